@@ -1,0 +1,98 @@
+using Platform;
+using Platform.Content;
+
+namespace App;
+
+public static class Program
+{
+    public const string Usage = """
+        usage: app [flags]
+          --headless          run without a window or graphics (fixed 1/60 s frames)
+          --scene NAME        start in this scene of the build instead of the first one
+          --frames N          run N frames, then exit
+          --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120)
+          --data-dir DIR      keep preferences, saves and logs under DIR
+          --content DIR       read content from DIR instead of the content folder found above the program
+          --help              show this text
+        Exit code: 0, or 1 when the scene failed to load or an error was logged (headless), 2 for bad flags.
+        """;
+
+    public static int Main(string[] args)
+    {
+        AppInfo.SetCommandLine(args);
+        Options opts;
+        try { opts = Options.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"app: {ex.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        return Run(opts);
+    }
+
+    public static int Run(Options opts)
+    {
+        if (opts.DataDir != null) AppInfo.DataDirectory = opts.DataDir;
+        Directory.CreateDirectory(AppInfo.DataDirectory);
+        Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
+        if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
+        Boot.RegisterAssemblies();
+        try
+        {
+            return opts.Headless ? RunHeadless(opts) : WindowRunner.Run(opts);
+        }
+        finally
+        {
+            Prefs.Save();
+            Log.SetFile(null);
+        }
+    }
+
+    static int RunHeadless(Options opts)
+    {
+        Log.ResetErrorCount();
+        using var host = new HeadlessHost();
+        string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
+        if (!host.LoadScene(scene)) return 1;
+        int frames = opts.Frames ?? 600;
+        for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) host.Step();
+        Log.Info($"headless run of '{scene}' ended after {host.Engine.Time.FrameCount} frames, {host.Engine.Time.Time:0.00} s of game time");
+        return Log.ErrorCount > 0 ? 1 : 0;
+    }
+}
+
+public sealed class Options
+{
+    public bool Headless, Help;
+    public string? Scene, Screenshot, DataDir, ContentDir;
+    public int? Frames;
+    public readonly Dictionary<string, string> Extra = new();
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--content": o.ContentDir = Value(); break;
+                case "--frames":
+                    if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
+                    o.Frames = f; break;
+                default:
+                    if (a.StartsWith("--") && i + 1 < args.Length && !args[i + 1].StartsWith("--")) { o.Extra[a[2..]] = args[++i]; break; }
+                    throw new ArgumentException($"unknown flag '{a}'");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Text.Json;
+using Platform.Content;
+
+namespace Platform;
+
+/// <summary>A scene load under way; completes on the main thread.</summary>
+public sealed class SceneLoadOperation
+{
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public string? Error { get; internal set; }
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal SceneLoadOperation(string name) { SceneName = name; }
+    internal Task<JsonDocument>? Parse;
+
+    internal void Finish(string? error)
+    {
+        Error = error; Progress = 1; IsDone = true;
+        try { Completed?.Invoke(this); }
+        catch (Exception ex) { Log.Error($"scene load callback failed: {ex.Message}"); }
+    }
+}
+
+/// <summary>
+/// The scenes of the build (content/scenes/build.json, in build-index order), loading by name and the
+/// current scene. A load replaces every object that does not survive scene loads.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly Engine _engine;
+    readonly string _contentRoot;
+    List<string>? _build;
+    string? _pendingName;
+    readonly List<SceneLoadOperation> _async = new();
+
+    public string? CurrentName { get; private set; }
+    public int CurrentBuildIndex => CurrentName == null ? -1 : Build.IndexOf(CurrentName);
+
+    /// <summary>Raised with the name of the scene whose objects were just destroyed.</summary>
+    public event Action<string>? SceneUnloaded;
+    public event Action<string>? SceneLoaded;
+
+    internal SceneManager(Engine engine, string contentRoot) { _engine = engine; _contentRoot = contentRoot; }
+
+    public IReadOnlyList<string> BuildScenes => Build;
+
+    List<string> Build => _build ??= ReadBuild();
+
+    List<string> ReadBuild()
+    {
+        var file = Path.Combine(_contentRoot, "scenes", "build.json");
+        if (!File.Exists(file)) { Log.Error($"no scene manifest at {file}"); return new(); }
+        using var doc = ContentLoader.ParseFile(file, "content/scenes/build.json");
+        if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            throw new ContentException("content/scenes/build.json", null, "scenes", "expected { \"scenes\": [\"name\", …] }");
+        return scenes.EnumerateArray().Select(s => s.GetString() ?? "").ToList();
+    }
+
+    public bool IsInBuild(string name) => Build.Contains(name);
+    public string? NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < Build.Count ? Build[buildIndex] : null;
+
+    string FileOf(string name) => Path.Combine(_contentRoot, "scenes", name + ".json");
+
+    /// <summary>Loads the scene at the start of the next frame.</summary>
+    public void Load(string name)
+    {
+        if (!IsInBuild(name)) { Log.Error($"scene '{name}' is not in the build (content/scenes/build.json)"); return; }
+        _pendingName = name;
+    }
+
+    public void Load(int buildIndex)
+    {
+        var name = NameAt(buildIndex);
+        if (name == null) { Log.Error($"no scene has build index {buildIndex}"); return; }
+        Load(name);
+    }
+
+    /// <summary>Reads the file on a worker thread, then builds the scene on the main thread.</summary>
+    public SceneLoadOperation LoadAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        if (!IsInBuild(name)) { op.Finish($"scene '{name}' is not in the build"); Log.Error(op.Error!); return op; }
+        var file = FileOf(name);
+        op.Parse = Task.Run(() => ContentLoader.ParseFile(file, $"content/scenes/{name}.json"));
+        op.Progress = 0.1f;
+        _async.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads at once; false (with an error logged) when the file is faulty, and the current scene stays.</summary>
+    public bool LoadNow(string name)
+    {
+        if (!IsInBuild(name)) { Log.Error($"scene '{name}' is not in the build (content/scenes/build.json)"); return false; }
+        try
+        {
+            using var doc = ContentLoader.ParseFile(FileOf(name), $"content/scenes/{name}.json");
+            Replace(name, ContentLoader.BuildScene(doc, $"content/scenes/{name}.json"));
+            return true;
+        }
+        catch (ContentException ex) { Log.Error($"scene '{name}' failed to load: {ex.Message}"); return false; }
+    }
+
+    internal void ProcessPending()
+    {
+        if (_pendingName != null)
+        {
+            var name = _pendingName;
+            _pendingName = null;
+            LoadNow(name);
+        }
+        for (int i = 0; i < _async.Count; i++)
+        {
+            var op = _async[i];
+            if (!op.Parse!.IsCompleted) { op.Progress = 0.5f; continue; }
+            _async.RemoveAt(i--);
+            if (op.Parse.IsFaulted)
+            {
+                var msg = op.Parse.Exception!.InnerException?.Message ?? op.Parse.Exception.Message;
+                Log.Error($"scene '{op.SceneName}' failed to load: {msg}");
+                op.Finish(msg);
+                continue;
+            }
+            op.Progress = 0.9f;
+            using var doc = op.Parse.Result;
+            try
+            {
+                Replace(op.SceneName, ContentLoader.BuildScene(doc, $"content/scenes/{op.SceneName}.json"));
+                op.Finish(null);
+            }
+            catch (ContentException ex)
+            {
+                Log.Error($"scene '{op.SceneName}' failed to load: {ex.Message}");
+                op.Finish(ex.Message);
+            }
+        }
+    }
+
+    void Replace(string name, List<SceneObject> roots)
+    {
+        var old = CurrentName;
+        _engine.DestroySceneObjects();
+        if (old != null) SceneUnloaded?.Invoke(old);
+        CurrentName = name;
+        _engine.AttachAll(roots);
+        SceneLoaded?.Invoke(name);
+    }
+
+    /// <summary>Builds a scene file that is not part of the build (tests, samples, bundles).</summary>
+    public bool LoadFile(string file, string? sceneName = null)
+    {
+        var name = sceneName ?? Path.GetFileNameWithoutExtension(file);
+        try
+        {
+            using var doc = ContentLoader.ParseFile(file, file);
+            Replace(name, ContentLoader.BuildScene(doc, file));
+            return true;
+        }
+        catch (ContentException ex) { Log.Error($"scene '{name}' failed to load: {ex.Message}"); return false; }
+    }
+
+    /// <summary>Builds a scene from JSON text (tests and generated content).</summary>
+    public void LoadJson(string json, string sceneName)
+    {
+        using var doc = ContentLoader.Parse(System.Text.Encoding.UTF8.GetBytes(json), sceneName);
+        Replace(sceneName, ContentLoader.BuildScene(doc, sceneName));
+    }
+}

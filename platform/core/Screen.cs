@@ -1,0 +1,12 @@
+namespace Platform;
+
+/// <summary>The size of the drawing surface in pixels; hosts keep it current.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    public static bool FullScreen { get; set; }
+    public static float Dpi { get; set; } = 96;
+    /// <summary>Frames per second the host aims for; -1 lets the host choose.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+}

@@ -1,0 +1,41 @@
+using Platform;
+using Platform.Content;
+
+namespace Tests;
+
+/// <summary>A headless host with its own data folder and a log capture, cleaned up after the test.</summary>
+public sealed class TestHost : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public LogCapture Log { get; }
+    public string DataDir { get; }
+    public Engine Engine => Host.Engine;
+
+    public TestHost()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "slide-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        AppInfo.DataDirectory = DataDir;
+        Prefs.FilePath = Path.Combine(DataDir, "prefs.json");
+        MainThread.Clear();
+        App.Boot.RegisterAssemblies();
+        Log = Platform.Log.Capture();
+        Platform.Log.ConsoleEnabled = false;
+        Host = new HeadlessHost();
+    }
+
+    /// <summary>Loads a scene given as JSON text.</summary>
+    public void LoadJson(string json, string name = "test") => Engine.Scenes.LoadJson(json, name);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void RunSeconds(float s) => Host.RunSeconds(s);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        Platform.Log.ConsoleEnabled = true;
+        MainThread.Clear();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,2 @@
+// the engine, the preferences and the game state are process-wide: tests run one at a time
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
