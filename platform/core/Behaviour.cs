@@ -4,7 +4,7 @@ namespace Platform;
 /// A component with handlers. Override only what you need: the engine finds out once per type which
 /// handlers a behaviour overrides and calls nothing else, so an empty handler costs nothing.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     bool _enabled = true;
     internal bool _started;

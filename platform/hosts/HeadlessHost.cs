@@ -73,4 +73,7 @@ public static class HostHooks
     /// <summary>(engine, headless) for each new engine.</summary>
     public static readonly List<Action<Engine, bool>> EngineCreated = new();
     public static readonly List<Action<Engine>> EngineDisposed = new();
+
+    /// <summary>Drawn by the window host after every camera, in ascending order (the UI draws here).</summary>
+    public static readonly List<(int Order, Action<Engine> Draw)> Overlays = new();
 }
