@@ -75,6 +75,7 @@ public sealed partial class Engine
     public void Frame(float realDelta)
     {
         Current = this;
+        InFrame = true;
         Time.BeginFrame(realDelta);
         InputPoller?.Invoke(this);
         MainThread.Drain();
@@ -111,7 +112,11 @@ public sealed partial class Engine
         Routines.Run(Routine.Phase.EndOfFrame);
         ProcessDestroys();
         Time.EndFrame();
+        InFrame = false;
     }
+
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame { get; private set; }
 
     enum HandlerKind { Update, Physics, Late }
 
