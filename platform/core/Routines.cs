@@ -120,9 +120,9 @@ public sealed class RoutineScheduler
             case WaitSeconds s:
                 r.WaitPhase = Routine.Phase.Frame;
                 r.RealClock = s.Real;
-                r.ResumeAt = (s.Real ? time.RealTimeSinceStartup : time.Time) + Math.Max(0, s.Seconds);
+                r.ResumeAt = (s.Real ? time.RealTimeSinceStartup : time.Time) + Math.Max(0, s.Duration);
                 // a zero wait still yields the frame
-                r.NotBeforeFrame = s.Seconds <= 0 ? NextFrame() : 0;
+                r.NotBeforeFrame = s.Duration <= 0 ? NextFrame() : 0;
                 if (r.ResumeAt == 0) r.ResumeAt = 1e-12;
                 return true;
             case WaitCondition c:

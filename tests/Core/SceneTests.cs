@@ -10,7 +10,7 @@ public sealed class Survivor : Behaviour
     public int ticks;
     public List<string> unloaded = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         StartRoutine(Tick());
         Engine.Current!.Scenes.SceneUnloaded += n => unloaded.Add(n);

@@ -41,7 +41,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void Http_get_reports_progress_and_completes_on_the_main_thread()
+    public async Task Http_get_reports_progress_and_completes_on_the_main_thread()
     {
         using var t = new TestHost();
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -67,7 +67,7 @@ public class ServiceTests
             new Dictionary<string, string> { ["X-Test"] = "yes" }, p => progress.Add(p));
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (result == null && DateTime.UtcNow < deadline) { t.Step(); Thread.Sleep(2); }
-        server.Wait(5000);
+        await server.WaitAsync(TimeSpan.FromSeconds(5));
         listener.Stop();
         Assert.NotNull(result);
         Assert.True(result!.Ok, result.Error);
