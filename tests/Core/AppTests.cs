@@ -38,7 +38,9 @@ public class AppTests
         Assert.False(op.IsDone);
         bool completed = false;
         op.Completed += o => completed = o.Error == null;
-        t.Host.RunUntil(() => op.IsDone, 10);
+        // the file is read on a worker thread: wait in wall-clock time, not in simulated frames
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!op.IsDone && DateTime.UtcNow < deadline) { t.Step(); Thread.Sleep(1); }
         Assert.True(completed);
         Assert.Equal(1f, op.Progress);
         Assert.Equal("boot", t.Engine.Scenes.CurrentName);
