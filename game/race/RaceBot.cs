@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Globalization;
+using Platform;
+
+/// <summary>
+/// Plays races by itself: presses start, keeps the player low on the slide, flicks toward a contender in
+/// reach now and then to smash it, and goes on to the next race when one ends. It survives scene reloads
+/// and prints one line per race. Used for tests, balancing and benchmarks.
+/// </summary>
+public class RaceBot : Behaviour
+{
+    /// <summary>How many races to play before asking the application to quit (0: forever).</summary>
+    public int races = 1;
+    /// <summary>Chance per second of trying a smash while a contender is in reach.</summary>
+    public float smashEagerness = 0.8f;
+    /// <summary>Steering amount of a smash flick (before the rider's caps).</summary>
+    public float flickInput = 400f;
+    public int seed = 1;
+
+    [Platform.Content.RuntimeState] public readonly List<RaceResult> results = new();
+    public event Action<RaceResult>? RaceEnded;
+
+    System.Random _random = new(1);
+    bool _running;
+
+    public sealed record RaceResult(int Number, string Park, int ParkIndex, int Track, int Position, int Coins, int Smashes, int Crashes, float RaceTime)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"race {Number}: park \"{Park}\" ({ParkIndex}) track {Track}, position {Position}, coins {Coins}, smashes {Smashes}, crashes {Crashes}, race time {RaceTime:0.0} s");
+    }
+
+    protected override void OnCreate()
+    {
+        SceneObject.KeepAcrossScenes(SceneObject);
+        _random = new System.Random(seed);
+    }
+
+    protected override void Start()
+    {
+        if (!_running) { _running = true; StartRoutine(Play()); }
+    }
+
+    IEnumerator Play()
+    {
+        int played = 0;
+        while (races <= 0 || played < races)
+        {
+            SlideGameManager? manager = null;
+            yield return Wait.Until(() => (manager = SceneObject.FindObjectOfType<SlideGameManager>()) != null && manager.GetPlayer() != null);
+            var player = manager!.GetPlayer()!;
+            yield return Wait.Seconds(0.6f);   // the riders settle and freeze
+            if (manager.IsInParkPreview())
+            {
+                yield return Wait.Seconds(0.8f);
+                manager.SkipNewParkPreview();
+            }
+            manager.StartRace();
+            float startTime = Time.GameTime;
+            float flickLeft = 0; int flickDir = 0;
+            while (!manager.IsRaceCompleted() && !SceneObject.IsDestroyed && !manager.IsDestroyed)
+            {
+                Steer(manager, player, ref flickLeft, ref flickDir);
+                yield return null;
+            }
+            if (manager.IsDestroyed) continue;
+            var race = manager.GetCurrentRaceStats()!;
+            var scenery = SceneObject.FindObjectOfType<TrackManager>()?.GetCurrentScenery();
+            var result = new RaceResult(++played, scenery?.parkName ?? "", race.park, race.track, race.position, race.coins, race.smash, race.crash, Time.GameTime - startTime);
+            results.Add(result);
+            Console.WriteLine(result.ToString());
+            RaceEnded?.Invoke(result);
+            player.hInput = 0; player.bInput = false;
+
+            if (races > 0 && played >= races) break;
+            yield return NextRace(manager);
+        }
+        AppInfo.Quit();
+    }
+
+    void Steer(SlideGameManager manager, SlideRiderPhysics player, ref float flickLeft, ref int flickDir)
+    {
+        if (!player.IsInRace() || player.IsFinished()) { player.hInput = 0; player.bInput = false; return; }
+        if (flickLeft > 0)
+        {
+            flickLeft -= Time.DeltaTime;
+            player.hInput = flickDir * flickInput; player.bInput = true;
+            return;
+        }
+        player.hInput = 0; player.bInput = false;
+        if (player.GetNormalizedRotation() > 20f) return;
+        foreach (var other in manager.GetRides())
+        {
+            if (other == player) continue;
+            int hint = player.CanSmashHint(other);
+            if (hint == 0 || other.IsSmashed()) continue;
+            if (_random.NextDouble() < smashEagerness * Time.DeltaTime * 8)
+            {
+                flickDir = hint;
+                flickLeft = 0.08f + (float)_random.NextDouble() * 0.14f;
+            }
+            break;
+        }
+    }
+
+    /// <summary>Claims the payout through the end-of-race view when there is one, else reloads the race scene itself.</summary>
+    IEnumerator NextRace(SlideGameManager manager)
+    {
+        var hud = OptionalParts.Exists("UISlideGameManager");
+        float waited = 0;
+        while (!manager.IsDestroyed && waited < 15f)
+        {
+            if (hud && OptionalParts.Call("UIEndRaceView", "Claim")) { hud = true; break; }
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+            if (!hud) break;
+        }
+        if (!hud)
+        {
+            Time.Scale = 1f;
+            yield return Wait.Seconds(1f);
+            Engine.Require().Scenes.Load("game");
+        }
+        yield return Wait.Until(() => manager.IsDestroyed);
+    }
+}

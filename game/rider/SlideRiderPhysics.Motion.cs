@@ -1,0 +1,111 @@
+using Platform;
+
+public partial class SlideRiderPhysics
+{
+    protected override void PhysicsUpdate()
+    {
+        float targetSpeed = GetTargetForwardVelocity();
+        currentForwardVelocity = MathUtil.MoveTowards(currentForwardVelocity, targetSpeed, accelDecel * Time.DeltaTime);
+        if (_body != null && !_body.IsKinematicOrStatic()) _body.Velocity = Transform.Forward * currentForwardVelocity;
+        CalcTrackProgress();
+    }
+
+    /// <summary>Piece index of the cart's current piece plus the fraction of it covered.</summary>
+    void CalcTrackProgress()
+    {
+        if (_cart != null && _cart.TryGetTrackPosition(out var p)) _trackPosition = p;
+    }
+
+    protected override void Update()
+    {
+        if (_manager != null && _manager.IsRaceStarted()) UpdateSwing(Time.DeltaTime);
+        UpdateEffects();
+    }
+
+    /// <summary>One frame of the swing model: multipliers, damping, swing, release, spin, side force, danger zone.</summary>
+    internal void UpdateSwing(float dt)
+    {
+        if (_shake != null)
+        {
+            if (smash) { _shake.speed = 0; releaseForce = 0; }
+            else _shake.speed = IsSpeedBoosting() ? 4.5f : 1f;
+        }
+
+        if (speedMultiplierDuration > 0)
+        {
+            speedMultiplierDuration -= dt;
+            if (speedMultiplierDuration < 0) { speedMultiplier = 1f; speedMultiplierDuration = 0f; }
+        }
+
+        directionalDamp = TowardZero(directionalDamp, dampWindDown * dt);
+
+        float swing = GetSideVelocity();
+        if (target != null && center != null)
+        {
+            var axis = Transform.Forward;
+            if (bInput || MathF.Abs(swing) > 0.1f) target.Transform.RotateAround(center.Position, axis, swing * dt);
+            if (!bInput)
+            {
+                float a = RollAngle();
+                if (a > 0.1f && a <= 180f) target.Transform.RotateAround(center.Position, axis, -(a * 0.1f * releaseSpeed * dt));
+                else if (a > 180f && a < 359.9f) target.Transform.RotateAround(center.Position, axis, (360f - a) * 0.1f * releaseSpeed * dt);
+            }
+        }
+
+        if (model != null)
+        {
+            if (spinForce > 0.1f || spinForce < -0.1f)
+            {
+                model.Transform.LocalRotation *= MathUtil.Euler(0, spinForce * dt, 0);
+                spinForce = spinForce > 0 ? MathF.Max(0, spinForce - releaseSpin * dt) : MathF.Min(0, spinForce + releaseSpin * dt);
+            }
+            else
+            {
+                spinForce = 0;
+                model.Transform.LocalRotation = System.Numerics.Quaternion.Slerp(model.Transform.LocalRotation, System.Numerics.Quaternion.Identity, 0.01f);
+            }
+        }
+
+        sideForce = MathF.Abs(sideForce) <= 0.1f ? 0f : TowardZero(sideForce, releaseForce * dt);
+
+        if (flipped) return;
+        UpdateDangerZone(GetNormalizedRotation());
+    }
+
+    internal void UpdateDangerZone(float r)
+    {
+        if (!inDangerZone && r >= DANGER_POINT)
+        {
+            inDangerZone = true;
+            if (!smash) directionalDamp = target != null && target.Transform.LocalPosition.X < 0 ? -1f : 1f;
+            if (canSmash) Platform.Haptics.Haptics.Light();
+            OnDangerZone?.Invoke(this, true);
+        }
+        else if (inDangerZone && r < DANGER_POINT)
+        {
+            inDangerZone = false;
+            OnDangerZone?.Invoke(this, false);
+        }
+        else if (inDangerZone && r > FLIPPING_POINT)
+        {
+            ProcessFlip();
+            OnFlipped?.Invoke(this);
+        }
+    }
+
+    /// <summary>Moves toward 0 by step and lands on 0 instead of crossing it.</summary>
+    static float TowardZero(float v, float step)
+    {
+        if (v > 0) return MathF.Max(0, v - step);
+        if (v < 0) return MathF.Min(0, v + step);
+        return 0;
+    }
+
+    void UpdateEffects()
+    {
+        bool started = _manager != null && _manager.IsRaceStarted();
+        boostEffect?.EnableEffect(IsSpeedBoosting());
+        raceRippleEffect?.EnableEffect(canSmash && started && IsInRace() && !finished && !smash && GetNormalizedRotation() < 26f);
+        startRippleEffect?.EnableEffect(!started);
+    }
+}
