@@ -121,11 +121,11 @@ public sealed class PhysicsBody : Behaviour
         }
     }
 
-    /// <summary>World position of the body (its object's origin). Setting it teleports object and body at once.</summary>
+    /// <summary>World position of the body (its object's origin); after code moved the object, where it was moved to. Setting it teleports object and body at once.</summary>
     [RuntimeState]
     public Vector3 Position
     {
-        get => J != null ? (Vector3)J.Position : Transform.Position;
+        get => J != null && !Transform.HasChanged ? (Vector3)J.Position : Transform.Position;
         set
         {
             Transform.Position = value;
@@ -136,7 +136,7 @@ public sealed class PhysicsBody : Behaviour
     [RuntimeState]
     public Quaternion Rotation
     {
-        get => J != null ? (Quaternion)J.Orientation : Transform.Rotation;
+        get => J != null && !Transform.HasChanged ? (Quaternion)J.Orientation : Transform.Rotation;
         set
         {
             var q = Quaternion.Normalize(value);
