@@ -63,13 +63,13 @@ public class ParticleSystem : Behaviour
     public int ParticleCount => _count;
     internal Mesh? BillboardMesh => _mesh;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderWorld.For(SceneObject.Engine).Add(this);
         if (PlayOnAwake && !_playing) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RenderWorld.For(SceneObject.Engine).Remove(this);
         Stop(true);
@@ -112,7 +112,7 @@ public class ParticleSystem : Behaviour
         }
     }
 
-    protected internal override void Update() => Simulate(Platform.Time.DeltaTime);
+    protected override void Update() => Simulate(Platform.Time.DeltaTime);
 
     /// <summary>Advances the system by a time step (the frame's; tests may call it directly).</summary>
     public void Simulate(float dt)
