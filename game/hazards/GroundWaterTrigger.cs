@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Puppet;
 
 /// <summary>The surface of the finish pool: ragdoll limbs (layer 9) arriving in it start their rider's pool handling.</summary>
 public class GroundWaterTrigger : Behaviour

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Track;
 using Platform.Content;
 
 /// <summary>
@@ -16,7 +17,7 @@ public class SpeedBooster : Behaviour
     public static Transform? root;
 
     PhysicsBody? _body;
-    TrackCart? _cart;
+    Cart? _cart;
     SlideGameManager? _manager;
     SlideRiderPhysics? _player;
 
@@ -30,7 +31,7 @@ public class SpeedBooster : Behaviour
         _body = GetComponent<PhysicsBody>();
         _manager = SceneObject.FindObjectOfType<SlideGameManager>();
         _player = _manager?.GetPlayer();
-        _cart = GetComponent<TrackCart>() ?? GetComponentInChildren<TrackCart>(true);
+        _cart = GetComponent<Cart>() ?? GetComponentInChildren<Cart>(true);
         Place();
     }
 
@@ -45,7 +46,7 @@ public class SpeedBooster : Behaviour
         var before = riderPiece.Previous;
         if (before == null || _cart == null) { SceneObject.Destroy(SceneObject); return; }
         _cart.CurrentPiece = before;
-        TrackSnap.SnapToPiece(Transform, before);
+        if (_body != null) before.SnapBody(_body, _cart.Reversed);
         if (slots.Length > 0)
         {
             int shown = Rng.Range(0, slots.Length);
@@ -57,7 +58,7 @@ public class SpeedBooster : Behaviour
 
     public void CalcTrackProgress()
     {
-        if (_cart != null && _cart.TryGetTrackPosition(out var p)) _trackPosition = p;
+        if (_cart?.CurrentPiece != null) _trackPosition = _cart.TrackPosition;
     }
 
     protected override void PhysicsUpdate()

@@ -27,7 +27,7 @@ public partial class SlideRiderPhysics
                 other.OnReceiveSmash(this, MathF.Abs(dx) * v);
                 var race = _manager?.GetCurrentRaceStats();
                 if (race != null) race.smash++;
-                Platform.Haptics.Haptics.Heavy();
+                Haptics.Heavy();
             }
             if (!smash) directionalDamp = v < 0 ? -1f : 1f;
             OnCollision?.Invoke(other, true);
@@ -44,7 +44,7 @@ public partial class SlideRiderPhysics
             }
             else ApplySpeedMultiplier(obstacleSpeedMultiplier, obstacleSpeedMultiplierDuration);
         }
-        if (canSmash) Platform.Haptics.Haptics.Medium();
+        if (canSmash) Haptics.Medium();
         OnCollision?.Invoke(other, false);
     }
 
@@ -68,7 +68,7 @@ public partial class SlideRiderPhysics
             return;
         }
         ApplySpeedMultiplier(obstacleSpeedMultiplier, obstacleSpeedMultiplierDuration);
-        if (canSmash) { Platform.Haptics.Haptics.Light(); return; }
+        if (canSmash) { Haptics.Light(); return; }
         if (spinForce <= 5f && target != null)
         {
             float x = contact.Points.Count > 0 ? contact.Points[0].Point.X : contact.Object.Transform.Position.X;

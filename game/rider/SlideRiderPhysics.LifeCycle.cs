@@ -1,7 +1,9 @@
 using System.Collections;
 using Platform;
+using Platform.Track;
 using Platform.Content;
 using Platform.Rendering;
+using Platform.Puppet;
 
 public partial class SlideRiderPhysics
 {
@@ -15,7 +17,7 @@ public partial class SlideRiderPhysics
         riders.Add(this);
         _shake = model?.GetComponentInChildren<ShakeEffect>(true);
         _manager = SceneObject.FindObjectOfType<SlideGameManager>();
-        _cart = GetComponent<TrackCart>() ?? GetComponentInChildren<TrackCart>(true);
+        _cart = GetComponent<Cart>() ?? GetComponentInChildren<Cart>(true);
         _body = GetComponent<PhysicsBody>();
         if (canSmash)
         {
@@ -287,8 +289,12 @@ public partial class SlideRiderPhysics
         if (puppet != null)
         {
             puppet.Revive();
-            puppet.swimming = true;
-            puppet.applyRootMotion = false;
+            var animator = characterModel?.GetComponentInChildren<PuppetAnimator>(true) ?? puppet.GetComponentInChildren<PuppetAnimator>(true);
+            if (animator != null)
+            {
+                animator.SetBool("swimming", true);
+                animator.ApplyRootMotion = false;
+            }
         }
         yield return Wait.Seconds(0.1f);
         while (true)

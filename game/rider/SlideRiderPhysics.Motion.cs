@@ -13,7 +13,7 @@ public partial class SlideRiderPhysics
     /// <summary>Piece index of the cart's current piece plus the fraction of it covered.</summary>
     void CalcTrackProgress()
     {
-        if (_cart != null && _cart.TryGetTrackPosition(out var p)) _trackPosition = p;
+        if (_cart?.CurrentPiece != null) _trackPosition = _cart.TrackPosition;
     }
 
     protected override void Update()
@@ -78,7 +78,7 @@ public partial class SlideRiderPhysics
         {
             inDangerZone = true;
             if (!smash) directionalDamp = target != null && target.Transform.LocalPosition.X < 0 ? -1f : 1f;
-            if (canSmash) Platform.Haptics.Haptics.Light();
+            if (canSmash) Haptics.Light();
             OnDangerZone?.Invoke(this, true);
         }
         else if (inDangerZone && r < DANGER_POINT)

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Track;
 using Platform.Content;
 
 /// <summary>
@@ -66,7 +67,7 @@ public partial class SlideRiderPhysics : Behaviour
 
     SlideGameManager? _manager;
     TrackGenerator? _track;
-    TrackCart? _cart;
+    Cart? _cart;
     PhysicsBody? _body;
     ShakeEffect? _shake;
 
@@ -93,7 +94,7 @@ public partial class SlideRiderPhysics : Behaviour
     internal float SideForce => sideForce;
     internal float DirectionalDamp => directionalDamp;
     internal float SpinForce => spinForce;
-    internal TrackCart? Cart => _cart;
+    internal Cart? Cart => _cart;
     internal PhysicsBody? Body => _body;
 
     /// <summary>The target's local roll folded to 0–180; 0 is the slide's bottom.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform;
+using Platform.Puppet;
 
 /// <summary>
 /// The camera rig: follows the player's rider, shows the park preview camera while the new-park preview is
