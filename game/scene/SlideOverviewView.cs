@@ -9,12 +9,15 @@ using Platform.Track;
 /// </summary>
 public class SlideOverviewView : Behaviour
 {
-    /// <summary>Distance from the slide's middle as a multiple of its size.</summary>
-    public float distance = 1.1f;
+    /// <summary>Distance as a part of the one at which the whole slide just fits the view.</summary>
+    public float distance = 0.95f;
     /// <summary>Degrees above the horizon the view looks down from.</summary>
-    public float elevation = 22f;
+    public float elevation = 16f;
     /// <summary>Degrees the view is turned around the slide from the finish's facing.</summary>
     public float azimuth = 35f;
+
+    /// <summary>Look back up at the start piece and its platform instead of at all of the slide.</summary>
+    public bool fromStart;
 
     protected override void Start() => Frame();
 
@@ -24,6 +27,15 @@ public class SlideOverviewView : Behaviour
         var track = tm?.GetCurrentTrack();
         var first = track?.GetStartTrack();
         if (first == null) return;
+
+        if (fromStart)
+        {
+            var s = first.AbsoluteStartFrame;
+            var flat = Vector3.Normalize(new Vector3(s.Forward.X, 0, s.Forward.Z));
+            Transform.Position = s.Position + flat * 18f + new Vector3(0, 4f, 0) + s.Right * 6f;
+            Transform.LookAt(s.Position + flat * 5f);
+            return;
+        }
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -36,12 +48,22 @@ public class SlideOverviewView : Behaviour
                 max = Vector3.Max(max, v);
             }
         }
-        var center = (min + max) * 0.5f;
-        float size = MathF.Max(20f, (max - min).Length());
+        // the pool the riders land in lies ahead of the off-ramp's end
         var end = track!.GetEndTransform();
+        if (end != null)
+        {
+            var pool = end.Position + Vector3.Normalize(new Vector3(end.Forward.X, 0, end.Forward.Z)) * 45f;
+            min = Vector3.Min(min, pool with { Y = 0 });
+            max = Vector3.Max(max, pool with { Y = 0 });
+        }
+        var center = (min + max) * 0.5f;
+        float radius = MathF.Max(10f, (max - min).Length() * 0.5f);
+        float fov = GetComponent<Platform.Rendering.Camera>()?.FieldOfView ?? 60f;
+        // far enough that a sphere round the whole slide fits the view's height
+        float fit = radius / MathF.Sin(fov * 0.5f * MathUtil.Deg2Rad);
         float yaw = (end != null ? end.EulerAngles.Y : 0) + 180f + azimuth;
         var dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(elevation, yaw, 0));
-        Transform.Position = center - dir * size * distance;
+        Transform.Position = center - dir * fit * distance;
         Transform.LookAt(center);
     }
 }

@@ -72,7 +72,9 @@ public class TrackGenUnit : Behaviour
         // the end lies half-way between running straight on and running in the new direction, so the curve
         // between the two frames keeps roughly the asked-for length
         var end = s.Position + (Vector3.Transform(reach, s.Rotation) + Vector3.Transform(reach, r)) * 0.5f;
+        // setting the frame marks the piece for a rebuild; the frame itself is final at once, so a chain of
+        // reshapes sweeps the piece's meshes only once (generation refreshes every piece when the chain is done,
+        // and any piece still marked rebuilds itself at the end of the frame)
         piece.AbsoluteEndFrame = new Frame(end, r);
-        piece.Refresh();
     }
 }

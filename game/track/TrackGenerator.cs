@@ -59,6 +59,8 @@ public class TrackGenerator : Behaviour
                 if (maxDistanceFromStart > -1) KeepNearStart(piece, unit);
             }
 
+            // each piece's meshes are swept once, now that its shape is settled
+            for (var p = _template; p != null; p = p.Next) if (p != _template || p.IsDirty) p.Refresh();
             GenerateOfframp();
             // trackWater asks for the flowing film along every piece, which the slide-water manager lays; this
             // scene has none yet, so the flag has nothing to switch
@@ -86,7 +88,12 @@ public class TrackGenerator : Behaviour
             if (name.Contains("start")) _template = p;
             else if (name.Contains("end")) _ramp = p;
         }
-        _template ??= Adopt(_stock?.stockTrackStart);
+        if (_template == null && Adopt(_stock?.stockTrackStart) is { } stockStart)
+        {
+            // pieces are ranked by their place among the track's children, so the slide's first piece comes first
+            stockStart.Transform.SetAsFirstSibling();
+            _template = stockStart;
+        }
         _ramp ??= Adopt(_stock?.stockTrackEnd);
         if (_template == null || _ramp == null)
         {
