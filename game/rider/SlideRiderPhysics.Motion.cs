@@ -6,7 +6,7 @@ public partial class SlideRiderPhysics
     {
         float targetSpeed = GetTargetForwardVelocity();
         currentForwardVelocity = MathUtil.MoveTowards(currentForwardVelocity, targetSpeed, accelDecel * Time.DeltaTime);
-        if (_body != null && !_body.IsKinematicOrStatic()) _body.Velocity = Transform.Forward * currentForwardVelocity;
+        if (_body != null) _body.Velocity = Transform.Forward * currentForwardVelocity;
         CalcTrackProgress();
     }
 
