@@ -32,7 +32,7 @@ public class AudioSource : Behaviour
         if (_started && PlayOnAwake) Play();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake && !_playing) Play();
     }

@@ -70,7 +70,7 @@ public class ParticleSystem : Behaviour
         if (_started && PlayOnAwake && !_playing) Play();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake && !_playing) Play();
     }
