@@ -11,6 +11,7 @@ public static class Program
           --scene NAME        start in this scene of the build instead of the first one
           --frames N          run N frames, then exit
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120)
+          --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program
           --help              show this text
@@ -54,9 +55,11 @@ public static class Program
     {
         Log.ResetErrorCount();
         using var host = new HeadlessHost();
-        string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
+        string scene = opts.RaceBots != null ? "game" : opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;
-        int frames = opts.Frames ?? 600;
+        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races);
+        // a bot run ends when its races are done; the cap only stops a run that never ends
+        int frames = opts.Frames ?? (opts.RaceBots is { } n ? 60 * 60 * 5 * Math.Max(1, n) : 600);
         for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) host.Step();
         Log.Info($"headless run of '{scene}' ended after {host.Engine.Time.FrameCount} frames, {host.Engine.Time.Time:0.00} s of game time");
         return Log.ErrorCount > 0 ? 1 : 0;
@@ -68,6 +71,7 @@ public sealed class Options
     public bool Headless, Help;
     public string? Scene, Screenshot, DataDir, ContentDir;
     public int? Frames;
+    public int? RaceBots;
     public readonly Dictionary<string, string> Extra = new();
 
     public static Options Parse(string[] args)
@@ -85,6 +89,9 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--content": o.ContentDir = Value(); break;
+                case "--race-bot":
+                    if (!int.TryParse(Value(), out var r) || r < 1) throw new ArgumentException("--race-bot needs a number of races, 1 or more");
+                    o.RaceBots = r; break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
                     o.Frames = f; break;

@@ -22,9 +22,10 @@ public static class WindowRunner
         }
         using (host)
         {
-            string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
+            string scene = opts.RaceBots != null ? "game" : opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
             if (!host.LoadScene(scene)) return 1;
-            int? frames = opts.Frames ?? (opts.Screenshot != null ? 120 : null);
+            if (opts.RaceBots is { } races) RaceBotSetup.Attach(races);
+            int? frames = opts.Frames ?? (opts.Screenshot != null && opts.RaceBots == null ? 120 : null);
             bool ok = host.Run(frames, opts.Screenshot);
             Log.Info($"window run of '{scene}' ended after {host.Engine.Time.FrameCount} frames");
             return ok ? 0 : 1;

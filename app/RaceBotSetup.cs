@@ -1,0 +1,16 @@
+using Platform;
+
+namespace App;
+
+/// <summary>Puts a race bot into the running engine; it survives the scene reloads between races.</summary>
+public static class RaceBotSetup
+{
+    public static RaceBot Attach(int races, int seed = 1)
+    {
+        var obj = new SceneObject("[race-bot]");
+        var bot = obj.AddComponent<RaceBot>();
+        bot.races = races;
+        bot.seed = seed;
+        return bot;
+    }
+}

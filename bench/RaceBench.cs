@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Platform;
+
+namespace Bench;
+
+public static partial class BenchRegistry
+{
+    static void RegisterRace()
+    {
+        Program.Register("race", () => RunRaces(3, false));
+        Program.Register("race-trace", () => RunRaces(1, true));
+    }
+
+    /// <summary>Whole nine-rider races in the headless host, timed against the game time they cover.</summary>
+    static void RunRaces(int count, bool trace)
+    {
+        Log.ConsoleLevel = LogLevel.Warning;
+        App.Boot.RegisterAssemblies();
+        AppInfo.DataDirectory = Path.Combine(Path.GetTempPath(), "bench-race");
+        Prefs.FilePath = Path.Combine(AppInfo.DataDirectory, "prefs.json");
+        using var host = new HeadlessHost();
+        host.LoadScene("game");
+        var bot = App.RaceBotSetup.Attach(count);
+        var sw = Stopwatch.StartNew();
+        double lastTrace = 0;
+        int frames = 0;
+        while (!AppInfo.QuitRequested && frames < 60 * 60 * 10)
+        {
+            host.Step();
+            frames++;
+            if (trace && host.Engine.Time.Time - lastTrace >= 2)
+            {
+                lastTrace = host.Engine.Time.Time;
+                var m = SceneObject.FindObjectOfType<SlideGameManager>();
+                var p = m?.GetPlayer();
+                if (p == null) continue;
+                Console.WriteLine($"t={host.Engine.Time.Time:0.0} started={m!.IsRaceStarted()} pos={p.racePosition} track={p.GetTrackPosition():0.00} v={p.GetForwardVelocity():0.0} roll={p.GetNormalizedRotation():0} fin={p.IsFinished()} flipped={p.IsFlipped()} at={p.Transform.Position} piece={p.Cart?.CurrentPiece?.Name}");
+            }
+        }
+        sw.Stop();
+        double game = bot.results.Sum(r => r.RaceTime);
+        Console.WriteLine($"{bot.results.Count} races, {game:0.0} s of racing in {sw.Elapsed.TotalSeconds:0.00} s of wall time ({frames} frames): {(game / sw.Elapsed.TotalSeconds):0.0}× real time");
+    }
+}
