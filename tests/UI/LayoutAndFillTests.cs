@@ -32,6 +32,18 @@ public class LayoutAndFillTests
         Assert.Equal(amount, Area(fan), 4);
     }
 
+    [Theory]
+    [InlineData(0.25f, FillOrigin.Top)]
+    [InlineData(0.65f, FillOrigin.Left)]
+    public void A_round_panel_fills_as_a_pie_of_its_share(float amount, FillOrigin origin)
+    {
+        var fan = new List<Vector2>();
+        Image.RadialFillRound(amount, origin, true, (u, v) => fan.Add(new Vector2(u, v)));
+        // the inscribed ellipse of the unit square has area pi/4; 6-degree steps lose under 0.2 %
+        Assert.Equal(amount, Area(fan) / (MathF.PI / 4), 2);
+        Assert.All(fan.Skip(1), p => Assert.Equal(0.5f, Vector2.Distance(p, new Vector2(0.5f)), 4));
+    }
+
     [Fact]
     public void A_quarter_radial_fill_from_the_top_clockwise_is_the_top_right_quarter_of_the_drawn_rectangle()
     {

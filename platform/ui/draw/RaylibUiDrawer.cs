@@ -36,6 +36,24 @@ public static unsafe class RaylibUiDrawer
     /// <summary>Draws in a world-space pass set up by the drawing layer: (engine, canvas render list) → drawn.</summary>
     public static Action<Engine, UiRenderList>? WorldCanvasDrawer;
 
+    /// <summary>
+    /// Frees every uploaded texture and glyph atlas. Call before the window (its GL context) closes;
+    /// a later window uploads again on first use.
+    /// </summary>
+    public static void ReleaseAll()
+    {
+        foreach (var f in AtlasFaces)
+        {
+            if (f.HostData is Atlas a && a.Texture.Id != 0) Raylib.UnloadTexture(a.Texture);
+            f.HostData = null;
+            f.Font.ForgetFace(f);
+        }
+        AtlasFaces.Clear();
+        foreach (var (_, gpu) in Textures)
+            if (gpu.Texture.Id != 0) { Raylib.UnloadTexture(gpu.Texture); gpu.Texture = default; gpu.Version = -1; }
+        Textures.Clear();
+    }
+
     /// <summary>The overlay: every canvas of the engine, back to front.</summary>
     public static void Draw(Engine engine)
     {

@@ -17,7 +17,7 @@ public sealed class Image : Graphic
 {
     public Texture? texture;
     public Sprite? sprite;
-    public ImageType type = ImageType.Simple;
+    public ImageType imageType = ImageType.Simple;
     /// <summary>Keeps the texture's aspect ratio, centred in the rectangle.</summary>
     public bool preserveAspect;
     public FillMethod fillMethod = FillMethod.Horizontal;
@@ -62,14 +62,16 @@ public sealed class Image : Graphic
         var src = tex != null ? SourceRegion(tex) : new UiRect(0, 0, 1, 1);
         int clip = ctx.Clip;
 
-        if (type == ImageType.Filled)
+        if (imageType == ImageType.Filled)
         {
             float amount = Math.Clamp(fillAmount, 0f, 1f);
             if (amount <= 0) return;
             if (fillMethod == FillMethod.Radial360 && amount < 1)
             {
                 int first = list.Vertices.Count;
-                RadialFill(amount, fillOrigin, fillClockwise, (u, v) =>
+                // a round panel fills as a pie, a square one out to its corners
+                bool round = tex == null && cornerRadius * 2 >= MathF.Min(rect.Width, rect.Height) - 0.5f;
+                (round ? (RadialFillShape)RadialFillRound : RadialFill)(amount, fillOrigin, fillClockwise, (u, v) =>
                 {
                     var pos = new Vector2(rect.X + u * rect.Width, rect.Y + v * rect.Height);
                     var uv = tex == null ? new Vector2(u, v)
@@ -94,7 +96,7 @@ public sealed class Image : Graphic
 
         if (tex != null)
         {
-            if (type == ImageType.Sliced && sprite != null && sprite.border != Vector4.Zero)
+            if (imageType == ImageType.Sliced && sprite != null && sprite.border != Vector4.Zero)
             {
                 float ppu = MathF.Max(0.0001f, sprite.pixelsPerUnit);
                 list.Add(new UiCommand { Kind = UiCommandKind.SlicedTexture, Rect = rect, Source = src, Texture = tex, Border = sprite.border, Radius = 1f / ppu, Color = col, Clip = clip, Owner = this });
@@ -147,6 +149,24 @@ public sealed class Image : Graphic
         for (float c = firstCorner; c < a1; c += 90f)
             if (c > a0) Edge(c, vertex);
         Edge(a1, vertex);
+    }
+
+    delegate void RadialFillShape(float amount, FillOrigin origin, bool clockwise, Action<float, float> vertex);
+
+    /// <summary>The triangle fan of a radial fill over the ellipse inscribed in the unit square, hub first.</summary>
+    public static void RadialFillRound(float amount, FillOrigin origin, bool clockwise, Action<float, float> vertex)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        float start = origin switch { FillOrigin.Top => 0f, FillOrigin.Right => 90f, FillOrigin.Bottom => 180f, _ => 270f };
+        float sweep = 360f * amount;
+        float a0 = clockwise ? start : start - sweep;
+        int steps = Math.Max(1, (int)MathF.Ceiling(sweep / 6f));
+        vertex(0.5f, 0.5f);
+        for (int i = 0; i <= steps; i++)
+        {
+            float r = (a0 + sweep * i / steps) * MathF.PI / 180f;
+            vertex(0.5f + 0.5f * MathF.Sin(r), 0.5f - 0.5f * MathF.Cos(r));
+        }
     }
 
     static void Edge(float degreesClockwiseFromUp, Action<float, float> vertex)

@@ -65,6 +65,18 @@ public sealed class Font : Asset
 
     internal int FaceCount => _faces.Count;
 
+    /// <summary>
+    /// Drops a face whose glyph bitmaps went to a host atlas that is gone (the window closed): the next
+    /// use rasterises it again. Layouts holding the old face notice it is released and lay out again.
+    /// </summary>
+    internal void ForgetFace(FontFace face)
+    {
+        if (!_faces.TryGetValue(face.PixelSize, out var f) || f != face) return;
+        _faces.Remove(face.PixelSize);
+        _recent.Remove(face.PixelSize);
+        face.Release();
+    }
+
     static Font? _default, _defaultBold;
     static bool _defaultMissing;
 

@@ -14,6 +14,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public Graphic? targetGraphic;
     public ColorBlock colors = new();
     public Navigation navigation = new();
+    /// <summary>Shown only while this is the selected object (a ring or glow that marks the pad's focus).</summary>
+    public Graphic? selectionFrame;
 
     [RuntimeState] public bool IsPointerInside { get; private set; }
     [RuntimeState] public bool IsPointerDown { get; private set; }
@@ -86,6 +88,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     {
         var state = CurrentState;
         _shownState = state;
+        if (selectionFrame != null) selectionFrame.Enabled = HasSelection && IsActiveAndEnabled;
         if (targetGraphic == null) return;
         var c = state switch
         {
