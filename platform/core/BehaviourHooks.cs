@@ -12,10 +12,10 @@ internal sealed class BehaviourHooks
 
     public static BehaviourHooks For(Type t) => Cache.GetOrAdd(t, static type => new BehaviourHooks
     {
-        Update = Overrides(type, nameof(Behaviour.Update)),
-        PhysicsUpdate = Overrides(type, nameof(Behaviour.PhysicsUpdate)),
-        LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
-        Start = Overrides(type, nameof(Behaviour.Start)),
+        Update = Overrides(type, "Update"),
+        PhysicsUpdate = Overrides(type, "PhysicsUpdate"),
+        LateUpdate = Overrides(type, "LateUpdate"),
+        Start = Overrides(type, "Start"),
     });
 
     static bool Overrides(Type type, string name)

@@ -75,6 +75,7 @@ public sealed partial class Engine
     public void Frame(float realDelta)
     {
         Current = this;
+        InFrame = true;
         Time.BeginFrame(realDelta);
         InputPoller?.Invoke(this);
         MainThread.Drain();
@@ -111,7 +112,11 @@ public sealed partial class Engine
         Routines.Run(Routine.Phase.EndOfFrame);
         ProcessDestroys();
         Time.EndFrame();
+        InFrame = false;
     }
+
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame { get; private set; }
 
     enum HandlerKind { Update, Physics, Late }
 
@@ -128,9 +133,9 @@ public sealed partial class Engine
                 {
                     switch (kind)
                     {
-                        case HandlerKind.Update: b.Update(); break;
-                        case HandlerKind.Physics: b.PhysicsUpdate(); break;
-                        default: b.LateUpdate(); break;
+                        case HandlerKind.Update: b.CallUpdate(); break;
+                        case HandlerKind.Physics: b.CallPhysicsUpdate(); break;
+                        default: b.CallLateUpdate(); break;
                     }
                 }
                 catch (Exception ex) { Report(b, kind.ToString(), ex); }
@@ -150,7 +155,7 @@ public sealed partial class Engine
             {
                 if (b._started || !b.IsActiveAndEnabled) continue;
                 b._started = true;
-                try { b.Start(); }
+                try { b.CallStart(); }
                 catch (Exception ex) { Report(b, "Start", ex); }
             }
         }
@@ -250,7 +255,7 @@ public sealed partial class Engine
     {
         if (b._created || b._destroyed) return;
         b._created = true;
-        try { b.OnCreate(); }
+        try { b.CallOnCreate(); }
         catch (Exception ex) { Report(b, "OnCreate", ex); }
     }
 
@@ -262,7 +267,7 @@ public sealed partial class Engine
         if (hooks.PhysicsUpdate) _physicsUpdaters.Add(b);
         if (hooks.LateUpdate) _lateUpdaters.Add(b);
         if (!b._started) _startQueue.Add(b);
-        try { b.OnEnable(); }
+        try { b.CallOnEnable(); }
         catch (Exception ex) { Report(b, "OnEnable", ex); }
     }
 
@@ -275,7 +280,7 @@ public sealed partial class Engine
         if (hooks.PhysicsUpdate) _physicsUpdaters.Remove(b);
         if (hooks.LateUpdate) _lateUpdaters.Remove(b);
         Routines.StopAll(b);
-        try { b.OnDisable(); }
+        try { b.CallOnDisable(); }
         catch (Exception ex) { Report(b, "OnDisable", ex); }
     }
 
@@ -362,7 +367,7 @@ public sealed partial class Engine
                 c._destroyed = true;
                 if (c is Behaviour b && b._created)
                 {
-                    try { b.OnDestroy(); }
+                    try { b.CallOnDestroy(); }
                     catch (Exception ex) { Report(b, "OnDestroy", ex); }
                 }
             }
@@ -386,7 +391,7 @@ public sealed partial class Engine
             c._destroyed = true;
             if (b._created)
             {
-                try { b.OnDestroy(); }
+                try { b.CallOnDestroy(); }
                 catch (Exception ex) { Report(b, "OnDestroy", ex); }
             }
         }

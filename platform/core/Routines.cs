@@ -112,7 +112,7 @@ public sealed class RoutineScheduler
         {
             case null:
             case WaitFrame:
-                r.WaitPhase = Routine.Phase.Frame; r.NotBeforeFrame = time.FrameCount + 1; return true;
+                r.WaitPhase = Routine.Phase.Frame; r.NotBeforeFrame = NextFrame(); return true;
             case WaitEndOfFrame:
                 r.WaitPhase = Routine.Phase.EndOfFrame; return true;
             case WaitPhysicsStep:
@@ -120,9 +120,9 @@ public sealed class RoutineScheduler
             case WaitSeconds s:
                 r.WaitPhase = Routine.Phase.Frame;
                 r.RealClock = s.Real;
-                r.ResumeAt = (s.Real ? time.RealTimeSinceStartup : time.Time) + Math.Max(0, s.Seconds);
+                r.ResumeAt = (s.Real ? time.RealTimeSinceStartup : time.Time) + Math.Max(0, s.Duration);
                 // a zero wait still yields the frame
-                r.NotBeforeFrame = time.FrameCount + (s.Seconds <= 0 ? 1 : 0);
+                r.NotBeforeFrame = s.Duration <= 0 ? NextFrame() : 0;
                 if (r.ResumeAt == 0) r.ResumeAt = 1e-12;
                 return true;
             case WaitCondition c:
@@ -134,13 +134,16 @@ public sealed class RoutineScheduler
             case IEnumerator nested:
                 r.Stack.Push(nested); return false;
             default:
-                r.WaitPhase = Routine.Phase.Frame; r.NotBeforeFrame = time.FrameCount + 1; return true;
+                r.WaitPhase = Routine.Phase.Frame; r.NotBeforeFrame = NextFrame(); return true;
         }
     }
+
+    /// <summary>The frame a "wait one frame" resumes in: the next one when yielded inside a frame, else the coming one.</summary>
+    long NextFrame() => _engine.Time.FrameCount + (_engine.InFrame ? 1 : 0);
 
     void Fail(Routine r, Exception ex)
     {
         r.IsDone = true;
-        Log.Error($"routine of {r.Owner} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        Log.Error($"routine of {r.Owner.GetType().Name} on '{r.Owner._object?.Path}' failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }
 }

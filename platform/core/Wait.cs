@@ -19,7 +19,7 @@ internal sealed class WaitEndOfFrame : Wait { }
 internal sealed class WaitPhysicsStep : Wait { }
 internal sealed class WaitSeconds(float seconds, bool real) : Wait
 {
-    public readonly float Seconds = seconds;
+    public readonly float Duration = seconds;
     public readonly bool Real = real;
 }
 internal sealed class WaitCondition(Func<bool> condition, bool until) : Wait

@@ -9,17 +9,17 @@ public sealed class Recorder : Behaviour
     public string label = "";
     public bool throwInUpdate;
 
-    protected internal override void OnCreate() => Calls.Add($"{label}.create");
-    protected internal override void OnEnable() => Calls.Add($"{label}.enable");
-    protected internal override void Start() => Calls.Add($"{label}.start");
-    protected internal override void Update()
+    protected override void OnCreate() => Calls.Add($"{label}.create");
+    protected override void OnEnable() => Calls.Add($"{label}.enable");
+    protected override void Start() => Calls.Add($"{label}.start");
+    protected override void Update()
     {
         Calls.Add($"{label}.update");
         if (throwInUpdate) throw new InvalidOperationException("boom");
     }
-    protected internal override void LateUpdate() => Calls.Add($"{label}.late");
-    protected internal override void OnDisable() => Calls.Add($"{label}.disable");
-    protected internal override void OnDestroy() => Calls.Add($"{label}.destroy");
+    protected override void LateUpdate() => Calls.Add($"{label}.late");
+    protected override void OnDisable() => Calls.Add($"{label}.disable");
+    protected override void OnDestroy() => Calls.Add($"{label}.destroy");
 }
 
 public class LifecycleTests
