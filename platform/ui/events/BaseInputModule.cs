@@ -18,8 +18,8 @@ public abstract class BaseInputModule : Behaviour
     public UiInput InputSource => inputOverride ?? UiInput.Default;
     public EventSystem? EventSystem => GetComponent<EventSystem>();
 
-    protected internal override void OnEnable() => EventSystem?.UpdateModules();
-    protected internal override void OnDisable() => EventSystem?.UpdateModules();
+    protected override void OnEnable() => EventSystem?.UpdateModules();
+    protected override void OnDisable() => EventSystem?.UpdateModules();
 
     /// <summary>Called every frame while this module is the active one.</summary>
     public abstract void Process();

@@ -33,7 +33,7 @@ public sealed class EventSystem : Behaviour
 
     BaseEventData BaseData { get { _dummy ??= new BaseEventData(this); _dummy.Reset(); return _dummy; } }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _system = UiSystem.For(Engine.Require());
         if (!_system._eventSystems.Contains(this)) _system._eventSystems.Add(this);
@@ -42,7 +42,7 @@ public sealed class EventSystem : Behaviour
         UpdateModules();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (CurrentInputModule != null) { CurrentInputModule.DeactivateModule(); CurrentInputModule = null; }
         _system?._eventSystems.Remove(this);
@@ -95,7 +95,7 @@ public sealed class EventSystem : Behaviour
         (_system ?? UiSystem.For(Engine.Require())).RaycastAll(data.Position, results);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsCurrent) return;
         // dead modules (destroyed or disabled without telling) drop out

@@ -100,13 +100,13 @@ public sealed class Canvas : Behaviour
         return new Vector2(local.X + r.Width * pivot.X, -local.Y + r.Height * pivot.Y);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _system = UiSystem.For(Engine.Require());
         _system.AddCanvas(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _system?.RemoveCanvas(this);
         _system = null;

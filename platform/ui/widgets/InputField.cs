@@ -60,7 +60,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     int SelStart => Math.Min(SelectionAnchor, CaretPosition);
     int SelEnd => Math.Max(SelectionAnchor, CaretPosition);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         if (textComponent != null && textComponent.GetComponent<InputFieldCaret>() == null)
@@ -273,7 +273,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         base.OnDeselect(e);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         DeactivateInputField();
         base.OnDisable();
@@ -305,7 +305,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         return textComponent.GetLayout(unscaled, scaleFactor);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (textComponent == null) return;
         if (!IsFocused) { if (textComponent.scrollOffset != Vector2.Zero) textComponent.scrollOffset = Vector2.Zero; return; }

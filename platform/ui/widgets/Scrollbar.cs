@@ -54,7 +54,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     bool Reversed => direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.BottomToTop;
     int Axis => Horizontal ? 0 : 1;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         UpdateHandle();

@@ -52,12 +52,12 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         targetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _system = UiSystem.For(Engine.Require());
         if (!_system._selectables.Contains(this)) _system._selectables.Add(this);
@@ -66,7 +66,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         UpdateVisual(true);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _system?._selectables.Remove(this);
         _system = null;
@@ -77,7 +77,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         UpdateVisual(true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // a canvas group may switch interaction without telling: keep the tint in step
         if (CurrentState != _shownState) UpdateVisual(false);

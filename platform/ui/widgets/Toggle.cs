@@ -38,14 +38,14 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (graphic != null) graphic.Enabled = _isOn;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         group?.Register(this);
         ShowGraphic();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         group?.Unregister(this);
         base.OnDisable();
