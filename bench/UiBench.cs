@@ -129,6 +129,8 @@ static class UiBench
             using var host = MakeHost(ManyElements());
             var counters = Counters(host);
             var ui = new List<double>(); var whole = new List<double>();
+            var build = new List<double>(); var submit = new List<double>(); var flush = new List<double>();
+            var system = UiSystem.For(host.Engine);
             var sw = new Stopwatch(); var frameSw = new Stopwatch();
             for (int f = 0; f < Warmup + Frames / 2; f++)
             {
@@ -138,12 +140,19 @@ static class UiBench
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(30, 30, 40, 255));
                 sw.Restart();
-                RaylibUiDrawer.Draw(host.Engine);
+                var lists = system.BuildRenderLists();
+                double b = sw.Elapsed.TotalMilliseconds;
+                foreach (var l in lists) RaylibUiDrawer.DrawList(l, l.ScaleFactor, true);
+                double s = sw.Elapsed.TotalMilliseconds;
+                Rlgl.DrawRenderBatchActive();
                 double uiMs = sw.Elapsed.TotalMilliseconds;
                 Raylib.EndDrawing();
-                if (f >= Warmup) { ui.Add(uiMs); whole.Add(frameSw.Elapsed.TotalMilliseconds); }
+                if (f >= Warmup) { ui.Add(uiMs); whole.Add(frameSw.Elapsed.TotalMilliseconds); build.Add(b); submit.Add(s - b); flush.Add(uiMs - s); }
             }
-            Report("UI overlay call (draw lists + raylib calls, includes flushing the batch to the software GL)", ui);
+            Report("UI overlay (draw lists, raylib calls, flush to the software GL)", ui);
+            Report("  building draw lists", build);
+            Report("  raylib calls", submit);
+            Report("  final flush", flush);
             Report("whole frame incl. swap", whole);
         }
         finally { RaylibUiDrawer.ReleaseAll(); Raylib.CloseWindow(); }

@@ -76,6 +76,7 @@ public static unsafe class RaylibUiDrawer
             }
             DrawList(list, list.ScaleFactor, true);
         }
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -119,7 +120,6 @@ public static unsafe class RaylibUiDrawer
         finally
         {
             if (clip >= 0) Raylib.EndScissorMode();
-            Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
         }
     }
