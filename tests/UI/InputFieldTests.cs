@@ -102,4 +102,24 @@ public class InputFieldTests
         ui.Type("x");
         Assert.Equal("WWxWW", f.text);
     }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        using var ui = new UiHost(Field());
+        var f = ui.Get<InputField>("field");
+        ui.Click("field");
+        ui.Type("abcdefghij");
+        ui.Input.PressKey(Key.Backspace);
+        ui.T.Step();
+        Assert.Equal("abcdefghi", f.text);
+        ui.T.Step(20);   // 1/3 s: still within the delay
+        Assert.Equal("abcdefghi", f.text);
+        ui.T.Step(12);   // past the delay: repeats every 0.04 s
+        Assert.InRange(f.text.Length, 5, 8);
+        ui.Input.ReleaseKey(Key.Backspace);
+        int left = f.text.Length;
+        ui.T.Step(30);
+        Assert.Equal(left, f.text.Length);
+    }
 }

@@ -35,6 +35,21 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     [RuntimeState] public int SelectionAnchor { get; private set; }
     string _original = "";
     double _blinkStart;
+    Key _repeatKey;
+    double _repeatAt;
+
+    /// <summary>Seconds a held editing key waits before it repeats, and between repeats.</summary>
+    const double RepeatDelay = 0.45, RepeatInterval = 0.04;
+
+    /// <summary>Pressed this frame, or held long enough to repeat (Backspace, Delete and the arrows).</summary>
+    bool Pressed(UiInput inp, Key k)
+    {
+        if (inp.GetKeyDown(k)) { _repeatKey = k; _repeatAt = Now + RepeatDelay; return true; }
+        if (_repeatKey != k || !inp.GetKey(k)) return false;
+        if (Now < _repeatAt) return false;
+        _repeatAt = Now + RepeatInterval;
+        return true;
+    }
 
     public string text
     {
@@ -207,7 +222,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             }
             if (inp.GetKeyDown(Key.V) && !readOnly) Insert(Clipboard.Text);
         }
-        if (inp.GetKeyDown(Key.Backspace) && !readOnly)
+        if (Pressed(inp, Key.Backspace) && !readOnly)
         {
             if (HasSelectionRange) DeleteSelection();
             else if (CaretPosition > 0)
@@ -217,13 +232,13 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
                 ReplaceText(_text.Remove(at, 1));
             }
         }
-        if (inp.GetKeyDown(Key.Delete) && !readOnly)
+        if (Pressed(inp, Key.Delete) && !readOnly)
         {
             if (HasSelectionRange) DeleteSelection();
             else if (CaretPosition < _text.Length) ReplaceText(_text.Remove(CaretPosition, 1));
         }
-        if (inp.GetKeyDown(Key.Left)) MoveCaret(HasSelectionRange && !shift ? SelStart : CaretPosition - 1, shift);
-        if (inp.GetKeyDown(Key.Right)) MoveCaret(HasSelectionRange && !shift ? SelEnd : CaretPosition + 1, shift);
+        if (Pressed(inp, Key.Left)) MoveCaret(HasSelectionRange && !shift ? SelStart : CaretPosition - 1, shift);
+        if (Pressed(inp, Key.Right)) MoveCaret(HasSelectionRange && !shift ? SelEnd : CaretPosition + 1, shift);
         if (inp.GetKeyDown(Key.Home)) MoveCaret(0, shift);
         if (inp.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
         if (!ctrl)
