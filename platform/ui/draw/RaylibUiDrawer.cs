@@ -160,20 +160,22 @@ public static unsafe class RaylibUiDrawer
         }
     }
 
-    static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 16);
+    const int MaxSegments = 16;
+    static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, MaxSegments);
+    static readonly Vector2[] RoundedPoints = new Vector2[(MaxSegments + 1) * 4];
 
     /// <summary>A rounded rectangle as a triangle fan with the colour shaded from top to bottom.</summary>
     static void FillRounded(Rectangle r, float radius, Color top, Color bottom)
     {
         int seg = Segments(radius);
-        var pts = new Vector2[(seg + 1) * 4];
+        var pts = RoundedPoints;
         int n = 0;
         // corners clockwise on screen, starting top-left
-        var centres = new[]
-        {
+        Span<Vector2> centres =
+        [
             new Vector2(r.X + radius, r.Y + radius), new Vector2(r.X + r.Width - radius, r.Y + radius),
             new Vector2(r.X + r.Width - radius, r.Y + r.Height - radius), new Vector2(r.X + radius, r.Y + r.Height - radius),
-        };
+        ];
         for (int c = 0; c < 4; c++)
         {
             float a0 = MathF.PI + c * MathF.PI * 0.5f;
