@@ -80,6 +80,44 @@ public static unsafe class RaylibUiDrawer
     }
 
     /// <summary>
+    /// Draws a world-space canvas's list in the 3-D view given by view and projection matrices (System.Numerics
+    /// convention, world to clip), with depth testing so scenery in front hides it. Canvas units map to the
+    /// world through <see cref="Canvas.CanvasToWorld"/>.
+    /// </summary>
+    public static void DrawWorldList(UiRenderList list, Matrix4x4 view, Matrix4x4 projection)
+    {
+        var canvas = list.Canvas;
+        if (canvas == null) return;
+        var r = canvas.RootRect;
+        var pivot = canvas.GetComponent<RectTransform>()?.pivot ?? new Vector2(0.5f, 0.5f);
+        // canvas point (x, y) → local (x − w·px, −(y − h·py), 0) → the canvas object's world transform
+        var model = Matrix4x4.CreateTranslation(-r.Width * pivot.X, -r.Height * pivot.Y, 0)
+                    * Matrix4x4.CreateScale(1, -1, 1)
+                    * canvas.Transform.LocalToWorldMatrix;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(model * view));
+        // tested against the scenery but not written: the canvas's own layers lie in one plane
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        try { DrawList(list, 1f, false); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.PopMatrix();
+        }
+    }
+
+    /// <summary>
     /// Draws one render list with <paramref name="unit"/> drawing units per canvas unit; with
     /// <paramref name="snap"/> text origins snap to whole units (pixels).
     /// </summary>
