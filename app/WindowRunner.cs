@@ -1,11 +1,33 @@
+using Platform;
+
 namespace App;
 
-/// <summary>Plays in a window. Until the window host exists this says so and fails.</summary>
+/// <summary>Plays in a window: the first scene of the build (or --scene), until closed, or --frames N then exit.</summary>
 public static class WindowRunner
 {
     public static int Run(Options opts)
     {
-        Console.Error.WriteLine("app: the window host is not built yet; use --headless");
-        return 1;
+        var why = WindowHost.WhyNoDisplay();
+        if (why != null)
+        {
+            Console.Error.WriteLine($"app: {why}");
+            return 1;
+        }
+        WindowHost host;
+        try { host = new WindowHost(new WindowOptions()); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"app: {ex.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
+            if (!host.LoadScene(scene)) return 1;
+            int? frames = opts.Frames ?? (opts.Screenshot != null ? 120 : null);
+            bool ok = host.Run(frames, opts.Screenshot);
+            Log.Info($"window run of '{scene}' ended after {host.Engine.Time.FrameCount} frames");
+            return ok ? 0 : 1;
+        }
     }
 }
