@@ -167,7 +167,8 @@ static class UiBench
             OpenWindow(w, h);
             try
             {
-                using var host = MakeHost(null, Environment.GetEnvironmentVariable("UI_SHOT_SCENE") ?? "ui-sample");
+                var jsonFile = Environment.GetEnvironmentVariable("UI_SHOT_JSON");
+                using var host = MakeHost(jsonFile != null ? File.ReadAllText(jsonFile) : null, Environment.GetEnvironmentVariable("UI_SHOT_SCENE") ?? "ui-sample");
                 for (int f = 0; f < 10; f++)
                 {
                     host.Step();

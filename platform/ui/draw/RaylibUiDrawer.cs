@@ -229,9 +229,10 @@ public static unsafe class RaylibUiDrawer
         for (int i = 0; i < n; i++)
         {
             var a = pts[i]; var b = pts[(i + 1) % n];
+            // counter-clockwise on screen: front-facing for GL even where culling is back on
             Vertex(centre, r, top, bottom);
-            Vertex(a, r, top, bottom);
             Vertex(b, r, top, bottom);
+            Vertex(a, r, top, bottom);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -309,9 +310,12 @@ public static unsafe class RaylibUiDrawer
         Rlgl.Begin((int)DrawMode.Triangles);
         for (int i = 1; i + 1 < verts.Length; i++)
         {
+            // each triangle counter-clockwise on screen (Y down), whichever way the fill turns
+            var p0 = verts[0].Position; var p1 = verts[i].Position; var p2 = verts[i + 1].Position;
+            bool clockwise = (p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X) > 0;
             Fan(verts[0], unit, textured, cr, cg, cb, ca);
-            Fan(verts[i], unit, textured, cr, cg, cb, ca);
-            Fan(verts[i + 1], unit, textured, cr, cg, cb, ca);
+            Fan(clockwise ? verts[i + 1] : verts[i], unit, textured, cr, cg, cb, ca);
+            Fan(clockwise ? verts[i] : verts[i + 1], unit, textured, cr, cg, cb, ca);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
