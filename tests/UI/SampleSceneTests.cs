@@ -48,4 +48,25 @@ public class SampleSceneTests
         Assert.True(lists[0].Commands.Count > 40, $"{lists[0].Commands.Count} commands");
         Assert.Empty(t.Log.Errors);
     }
+
+    [Fact]
+    public void The_world_canvas_sample_is_clicked_through_the_main_camera()
+    {
+        using var t = new TestHost();
+        Screen.Width = 1280; Screen.Height = 720;
+        Assert.True(t.Host.LoadScene("ui-world-sample"));
+        t.Step();
+        Assert.Empty(t.Log.Errors);
+        var race = SceneObject.Find("race")!.GetComponent<RectTransform>()!;
+        var canvas = race.Canvas!;
+        Assert.Equal(CanvasRenderMode.WorldSpace, canvas.renderMode);
+        var screen = Platform.Rendering.Camera.Main!.WorldToScreenPoint(canvas.CanvasToWorld(race.Rect.Center));
+        var input = t.Host.Input;
+        input.MoveMouse(new Vector2(screen.X, screen.Y)); input.PressMouse(); t.Step(); input.ReleaseMouse(); t.Step();
+        var status = SceneObject.FindObjectOfType<UiSampleController>()!.status!;
+        Assert.Equal("You picked Race", status.text);
+        // beside the sign the pointer meets nothing of the UI
+        input.MoveMouse(new Vector2(100, 400)); t.Step();
+        Assert.False(EventSystem.Current!.IsPointerOverGameObject());
+    }
 }

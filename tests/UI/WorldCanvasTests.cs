@@ -18,6 +18,7 @@ public class WorldCanvasTests
     [Fact]
     public void A_world_canvas_is_hit_through_the_camera_ray_and_the_nearest_canvas_wins()
     {
+        var before = UiSystem.ScreenRay;
         UiSystem.ScreenRay = Ray;
         try
         {
@@ -40,12 +41,13 @@ public class WorldCanvasTests
             var hit = (ui.Events.CurrentInputModule as PointerInputModule)!.GetLastPointerEventData(PointerInputModule.MouseId)!.PointerCurrentRaycast;
             Assert.Equal(20, hit.Distance, 3);
         }
-        finally { UiSystem.ScreenRay = null; }
+        finally { UiSystem.ScreenRay = before; }
     }
 
     [Fact]
     public void A_screen_canvas_lies_in_front_of_world_canvases()
     {
+        var before = UiSystem.ScreenRay;
         UiSystem.ScreenRay = Ray;
         try
         {
@@ -61,6 +63,6 @@ public class WorldCanvasTests
             ui.Click(new Vector2(500, 300));
             Assert.Equal(["clicked:hud", "clicked:worldButton"], UiProbe.Calls);
         }
-        finally { UiSystem.ScreenRay = null; }
+        finally { UiSystem.ScreenRay = before; }
     }
 }

@@ -95,11 +95,10 @@ public static unsafe class RaylibUiDrawer
                     * Matrix4x4.CreateScale(1, -1, 1)
                     * canvas.Transform.LocalToWorldMatrix;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
+        // saved and restored by value: rlgl's matrix stack does not give the model-view back
+        var oldProjection = Rlgl.GetMatrixProjection();
+        var oldModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(model * view));
         // tested against the scenery but not written: the canvas's own layers lie in one plane
         Rlgl.EnableDepthTest();
@@ -110,10 +109,8 @@ public static unsafe class RaylibUiDrawer
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.PopMatrix();
+            Rlgl.SetMatrixProjection(oldProjection);
+            Rlgl.SetMatrixModelView(oldModelView);
         }
     }
 

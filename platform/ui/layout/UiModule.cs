@@ -12,6 +12,8 @@ public static class UiModule
         if (_installed) return;
         _installed = true;
         Font.RegisterLoader();
+        UiSystem.ScreenRay ??= WorldCanvases.Ray;
+        RaylibUiDrawer.WorldCanvasDrawer ??= WorldCanvases.Draw;
         HostHooks.Overlays.Add((OverlayOrder, RaylibUiDrawer.Draw));
     }
 }
