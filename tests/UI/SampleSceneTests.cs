@@ -19,6 +19,7 @@ public class SampleSceneTests
         var images = t.Engine.FindObjectsOfType<Image>();
         Assert.Contains(images, i => i.imageType == ImageType.Filled && i.fillMethod == FillMethod.Radial360);
         Assert.Contains(images, i => i.imageType == ImageType.Filled && i.fillMethod == FillMethod.Horizontal);
+        Assert.Contains(images, i => i.imageType == ImageType.Sliced && i.sprite?.texture != null && i.sprite.border != Vector4.Zero);
 
         var es = EventSystem.Current!;
         var status = SceneObject.FindObjectOfType<UiSampleController>()!.status!;
