@@ -158,6 +158,26 @@ static class UiBench
         finally { RaylibUiDrawer.ReleaseAll(); Raylib.CloseWindow(); }
     }
 
+    /// <summary>For a look at the live states: the sound toggle under the pointer, a nickname being typed, part of it selected.</summary>
+    static void ScriptEdit(HeadlessHost host, int frame)
+    {
+        var input = host.Input;
+        Vector2 Centre(string name)
+        {
+            var rt = host.Engine.FindByName(name)!.GetComponent<RectTransform>()!;
+            return rt.Rect.Center * rt.Canvas!.ScaleFactor;
+        }
+        switch (frame)
+        {
+            case 1: input.MoveMouse(Centre("nick")); input.PressMouse(); break;
+            case 2: input.ReleaseMouse(); break;
+            case 3: input.Type("Mia Splash"); break;
+            case 4: input.PressKey(Platform.Key.LeftShift); input.PressKey(Platform.Key.Left); break;
+            case 5: input.ReleaseKey(Platform.Key.Left); input.PressKey(Platform.Key.Left); break;
+            case 6: input.ReleaseKey(Platform.Key.Left); input.ReleaseKey(Platform.Key.LeftShift); input.MoveMouse(Centre("music")); break;
+        }
+    }
+
     public static void Screenshots()
     {
         var dir = Path.GetFullPath(Environment.GetEnvironmentVariable("UI_SHOT_DIR") ?? "out");
@@ -169,8 +189,10 @@ static class UiBench
             {
                 var jsonFile = Environment.GetEnvironmentVariable("UI_SHOT_JSON");
                 using var host = MakeHost(jsonFile != null ? File.ReadAllText(jsonFile) : null, Environment.GetEnvironmentVariable("UI_SHOT_SCENE") ?? "ui-sample");
+                bool editing = Environment.GetEnvironmentVariable("UI_SHOT_EDIT") == "1";
                 for (int f = 0; f < 10; f++)
                 {
+                    if (editing) ScriptEdit(host, f);
                     host.Step();
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -178,7 +200,7 @@ static class UiBench
                     Raylib.EndDrawing();
                 }
                 var img = Raylib.LoadImageFromScreen();
-                var file = Path.Combine(dir, $"ui-sample-{w}x{h}.png");
+                var file = Path.Combine(dir, $"ui-sample{(editing ? "-editing" : "")}-{w}x{h}.png");
                 Raylib.ExportImage(img, file);
                 Raylib.UnloadImage(img);
                 Console.WriteLine($"wrote {file}");

@@ -78,9 +78,14 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (textComponent != null && textComponent.GetComponent<InputFieldCaret>() == null)
-            textComponent.SceneObject.AddComponent<InputFieldCaret>();
-        if (textComponent?.GetComponent<InputFieldCaret>() is { } caret) caret.field = this;
+        if (textComponent != null)
+        {
+            // the caret draws over the label; the selection goes on the field itself, so it lies under the text
+            var caret = textComponent.GetComponent<InputFieldCaret>() ?? textComponent.SceneObject.AddComponent<InputFieldCaret>();
+            caret.field = this;
+            var selection = GetComponent<InputFieldSelection>() ?? SceneObject.AddComponent<InputFieldSelection>();
+            selection.field = this;
+        }
         if (textComponent != null) { textComponent.wrap = false; textComponent.clipToRect = true; }
         UpdateLabel();
     }
@@ -338,7 +343,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     }
 }
 
-/// <summary>Draws an input field's caret and selection over its label (added by the field at run time).</summary>
+/// <summary>Draws an input field's caret over its label (added by the field at run time).</summary>
 public sealed class InputFieldCaret : Graphic
 {
     [RuntimeState] public InputField? field;
@@ -348,35 +353,59 @@ public sealed class InputFieldCaret : Graphic
     protected internal override void Populate(UiRenderList list, in UiDrawContext ctx)
     {
         var f = field;
-        var label = f?.textComponent;
-        if (f == null || label == null || !f.IsFocused) return;
-        var layout = label.GetLayout(new Vector2(ctx.Space.Scale.X == 0 ? 0 : ctx.Rect.Width / ctx.Space.Scale.X, ctx.Space.Scale.Y == 0 ? 0 : ctx.Rect.Height / ctx.Space.Scale.Y), ctx.ScaleFactor);
+        if (f == null || !f.IsFocused || !f.CaretVisible) return;
+        InputFieldMarks.Add(list, ctx, f, ctx.Rect, ctx.Space, caret: true);
+    }
+}
+
+/// <summary>Draws an input field's selected range under its label's text (added by the field at run time).</summary>
+public sealed class InputFieldSelection : Graphic
+{
+    [RuntimeState] public InputField? field;
+
+    public InputFieldSelection() { raycastTarget = false; }
+
+    protected internal override void Populate(UiRenderList list, in UiDrawContext ctx)
+    {
+        var f = field;
+        var rt = f?.textComponent?.RectTransform;
+        if (f == null || rt == null || !f.IsFocused || !f.HasSelectionRange) return;
+        // this graphic sits on the field: place the marks in the label's rectangle
+        var (rect, space) = UiLayout.Resolve(rt);
+        InputFieldMarks.Add(list, ctx, f, rect, space, caret: false);
+    }
+}
+
+static class InputFieldMarks
+{
+    public static void Add(UiRenderList list, in UiDrawContext ctx, InputField f, UiRect labelRect, UiTransform labelSpace, bool caret)
+    {
+        var label = f.textComponent!;
+        var scale = labelSpace.Scale;
+        var layout = label.GetLayout(new Vector2(scale.X == 0 ? 0 : labelRect.Width / scale.X, scale.Y == 0 ? 0 : labelRect.Height / scale.Y), ctx.ScaleFactor);
         if (layout == null) return;
         float sf = ctx.ScaleFactor;
-        var scale = ctx.Space.Scale;
-        float ox = ctx.Rect.X + label.scrollOffset.X * scale.X, oy = ctx.Rect.Y;
+        float ox = labelRect.X + label.scrollOffset.X * scale.X, oy = labelRect.Y;
         float lineH = layout.LineHeight / sf * scale.Y;
-        // clip to the field's label box so scrolled text and caret stay inside
-        int clip = list.PushClip(ctx.Rect, ctx.Clip);
-        if (f.HasSelectionRange)
+        // clipped to the label's box so scrolled text and caret stay inside the field
+        int clip = list.PushClip(labelRect, ctx.Clip);
+        if (!caret)
         {
             int a = Math.Min(f.SelectionAnchor, f.CaretPosition), b = Math.Max(f.SelectionAnchor, f.CaretPosition);
             var (x0, y0) = layout.CaretPosition(a);
             var (x1, _) = layout.CaretPosition(b);
             list.Add(new UiCommand
             {
-                Kind = UiCommandKind.Rect, Color = f.selectionColor with { A = f.selectionColor.A * ctx.Alpha }, Clip = clip, Owner = this,
+                Kind = UiCommandKind.Rect, Color = f.selectionColor with { A = f.selectionColor.A * ctx.Alpha }, Clip = clip, Owner = f.textComponent,
                 Rect = new UiRect(ox + x0 / sf * scale.X, oy + y0 / sf * scale.Y, (x1 - x0) / sf * scale.X, lineH),
             });
+            return;
         }
-        if (f.CaretVisible)
+        var (cx, cy) = layout.CaretPosition(f.CaretPosition);
+        list.Add(new UiCommand
         {
-            var (cx, cy) = layout.CaretPosition(f.CaretPosition);
-            list.Add(new UiCommand
-            {
-                Kind = UiCommandKind.Rect, Color = f.caretColor with { A = f.caretColor.A * ctx.Alpha }, Clip = clip, Owner = this,
-                Rect = new UiRect(ox + cx / sf * scale.X - f.caretWidth * 0.5f, oy + cy / sf * scale.Y, f.caretWidth, lineH),
-            });
-        }
+            Kind = UiCommandKind.Rect, Color = f.caretColor with { A = f.caretColor.A * ctx.Alpha }, Clip = clip, Owner = f.textComponent,
+            Rect = new UiRect(ox + cx / sf * scale.X - f.caretWidth * 0.5f, oy + cy / sf * scale.Y, f.caretWidth, lineH),
+        });
     }
 }
