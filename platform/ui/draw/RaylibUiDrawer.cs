@@ -23,6 +23,10 @@ public static unsafe class RaylibUiDrawer
         public Rectangle[] Recs = [];
     }
 
+    /// <summary>
+    /// The UI's own upload of a texture: clamped and without mipmaps, unlike the scene's repeated, mipmapped
+    /// ones, so one texture used by both is uploaded once for each.
+    /// </summary>
     sealed class GpuTexture
     {
         public RlTexture Texture;
@@ -257,6 +261,8 @@ public static unsafe class RaylibUiDrawer
                 gpu.Texture = Raylib.LoadTextureFromImage(img);
             }
             Raylib.SetTextureFilter(gpu.Texture, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            // clamped: a nine-slice or a cropped fill must not sample the opposite edge
+            Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
             gpu.Version = tex.Version;
         }
         return gpu.Texture;

@@ -37,6 +37,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         }
     }
 
+    /// <summary>Every enabled selectable of the running engine (for changing colours of all of them at once).</summary>
+    public static IReadOnlyList<Selectable> AllSelectables => (IReadOnlyList<Selectable>?)UiSystem.Of(Engine.Current)?.Selectables ?? [];
+
     /// <summary>Interactable, and no canvas group above forbids it.</summary>
     public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(SceneObject);
 
