@@ -20,6 +20,7 @@ public sealed class EventSystem : Behaviour
     [RuntimeState] public BaseInputModule? CurrentInputModule { get; private set; }
 
     readonly List<BaseInputModule> _modules = new();
+    readonly List<BaseInputModule> _walk = new();
     bool _selecting;
     BaseEventData? _dummy;
     UiSystem? _system;
@@ -101,19 +102,24 @@ public sealed class EventSystem : Behaviour
         // dead modules (destroyed or disabled without telling) drop out
         for (int i = _modules.Count - 1; i >= 0; i--)
             if (_modules[i].IsDestroyed || !_modules[i].IsActiveAndEnabled) { UpdateModules(); break; }
-        foreach (var m in _modules) m.UpdateModule();
+        // a module may enable or disable modules while it runs: walk a copy
+        _walk.Clear();
+        _walk.AddRange(_modules);
+        foreach (var m in _walk) m.UpdateModule();
 
         bool changed = false;
-        foreach (var m in _modules)
+        foreach (var m in _walk)
         {
+            if (!_modules.Contains(m)) continue;
             if (!m.IsModuleSupported() || !m.ShouldActivateModule()) continue;
             if (CurrentInputModule != m) { ChangeModule(m); changed = true; }
             break;
         }
         if (CurrentInputModule == null)
         {
-            foreach (var m in _modules)
-                if (m.IsModuleSupported()) { ChangeModule(m); changed = true; break; }
+            // nothing asked to run: the first usable module runs anyway, so the first press is not lost
+            foreach (var m in _walk)
+                if (_modules.Contains(m) && m.IsModuleSupported()) { ChangeModule(m); changed = true; break; }
         }
         if (!changed && CurrentInputModule != null) CurrentInputModule.Process();
     }
