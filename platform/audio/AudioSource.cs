@@ -28,7 +28,13 @@ public class AudioSource : Behaviour
 
     protected override void OnEnable()
     {
-        if (PlayOnAwake) Play();
+        // the first time waits for Start, so code that adds the component can still set its fields
+        if (_started && PlayOnAwake) Play();
+    }
+
+    protected override void Start()
+    {
+        if (PlayOnAwake && !_playing) Play();
     }
 
     protected override void OnDisable() => Stop();

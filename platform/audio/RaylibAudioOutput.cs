@@ -23,6 +23,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public bool Open()
     {
+        AlsaQuiet.Apply();
         // raylib would print its own warning for a missing device; ours is the one that counts
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         try { Raylib.InitAudioDevice(); }
@@ -91,4 +92,26 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib.CloseAudioDevice();
         _open = false;
     }
+}
+
+/// <summary>
+/// Without a sound card ALSA prints a screen of configuration errors while the device is probed. Those lines
+/// say nothing our single warning does not, so its error printer is replaced by one that drops them.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    static bool _done;
+
+    public static void Apply()
+    {
+        if (_done || !OperatingSystem.IsLinux()) return;
+        _done = true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&Drop);
+    }
+
+    // the C handler is variadic; the extra arguments are simply not read
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    static void Drop(nint file, int line, nint function, int err, nint format) { }
 }

@@ -66,6 +66,12 @@ public class ParticleSystem : Behaviour
     protected override void OnEnable()
     {
         RenderWorld.For(SceneObject.Engine).Add(this);
+        // the first time waits for Start, so code that adds the component can still set its fields
+        if (_started && PlayOnAwake && !_playing) Play();
+    }
+
+    protected override void Start()
+    {
         if (PlayOnAwake && !_playing) Play();
     }
 
