@@ -250,10 +250,13 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         foreach (var b in _bodies)
         {
             var j = b._host!.J;
+            // a kinematic body whose transform was moved (by code, or by a parent written back just before)
+            // follows the transform: the next sync teleports it, so its stale pose must not overwrite the move
+            if (b.IsKinematic && b.Transform.HasChanged) continue;
             if (!j.IsActive) continue;
             b.Transform.SetPositionAndRotation(j.Position, j.Orientation);
+            b.Transform.HasChanged = false;
         }
-        foreach (var b in _bodies) b.Transform.HasChanged = false;
     }
 
     readonly List<(int Depth, int Order, PhysicsBody Body)> _sortScratch = new();
