@@ -23,7 +23,7 @@ public class Animation : Behaviour
     /// <summary>Seconds since the clip started, before wrapping.</summary>
     public float Time { get => _time; set { _time = MathF.Max(0, value); if (_current != null) Apply(_current, _current.LocalTime(_time)); } }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayAutomatically && !_playing) Play();
     }
@@ -58,7 +58,7 @@ public class Animation : Behaviour
         if (_current != null) Apply(_current, 0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_playing || _current == null) return;
         _time += Platform.Time.DeltaTime * Speed;

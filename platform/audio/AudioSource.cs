@@ -26,18 +26,18 @@ public class AudioSource : Behaviour
 
     AudioSystem Sys => AudioSystem.For(_object?.Engine);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // the first time waits for Start, so code that adds the component can still set its fields
         if (_started && PlayOnAwake) Play();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake && !_playing) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
     /// <summary>Plays the clip from the start (again, if it is playing).</summary>
     public void Play()
@@ -70,7 +70,7 @@ public class AudioSource : Behaviour
 
     float EffectiveVolume => Mute ? 0 : Math.Clamp(Volume, 0, 1);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Platform.Time.UnscaledDeltaTime * MathF.Max(0, Pitch);
         var output = Sys.Output;

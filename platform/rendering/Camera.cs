@@ -43,10 +43,10 @@ public class Camera : Behaviour
     /// <summary>Goes back to the aspect ratio of its viewport (after a stereo view stretched it).</summary>
     public void ResetAspect() => Aspect = 0;
 
-    protected internal override void OnEnable() => RenderWorld.For(SceneObject.Engine).Add(this);
-    protected internal override void OnDisable() => RenderWorld.For(SceneObject.Engine).Remove(this);
+    protected override void OnEnable() => RenderWorld.For(SceneObject.Engine).Add(this);
+    protected override void OnDisable() => RenderWorld.For(SceneObject.Engine).Remove(this);
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Follow == null || Follow.SceneObject.IsDestroyed) return;
         var target = Follow.TransformPoint(FollowOffset);

@@ -8,6 +8,6 @@ public class Light : Behaviour
 
     public Vector3 Direction => Vector3.Normalize(Transform.Forward);
 
-    protected internal override void OnEnable() => RenderWorld.For(SceneObject.Engine).Add(this);
-    protected internal override void OnDisable() => RenderWorld.For(SceneObject.Engine).Remove(this);
+    protected override void OnEnable() => RenderWorld.For(SceneObject.Engine).Add(this);
+    protected override void OnDisable() => RenderWorld.For(SceneObject.Engine).Remove(this);
 }

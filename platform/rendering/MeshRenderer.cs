@@ -28,6 +28,6 @@ public class MeshRenderer : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => RenderWorld.For(SceneObject.Engine).Add(this);
-    protected internal override void OnDisable() => RenderWorld.For(SceneObject.Engine).Remove(this);
+    protected override void OnEnable() => RenderWorld.For(SceneObject.Engine).Add(this);
+    protected override void OnDisable() => RenderWorld.For(SceneObject.Engine).Remove(this);
 }

@@ -63,19 +63,19 @@ public class ParticleSystem : Behaviour
     public int ParticleCount => _count;
     internal Mesh? BillboardMesh => _mesh;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderWorld.For(SceneObject.Engine).Add(this);
         // the first time waits for Start, so code that adds the component can still set its fields
         if (_started && PlayOnAwake && !_playing) Play();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake && !_playing) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RenderWorld.For(SceneObject.Engine).Remove(this);
         Stop(true);
@@ -118,7 +118,7 @@ public class ParticleSystem : Behaviour
         }
     }
 
-    protected internal override void Update() => Simulate(Platform.Time.DeltaTime);
+    protected override void Update() => Simulate(Platform.Time.DeltaTime);
 
     /// <summary>Advances the system by a time step (the frame's; tests may call it directly).</summary>
     public void Simulate(float dt)

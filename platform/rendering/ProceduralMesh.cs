@@ -19,7 +19,7 @@ public class ProceduralMesh : Behaviour
 
     static readonly Dictionary<(MeshShape, Vector3, float, float, int), Mesh> Shared = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         r.Mesh = Build();
@@ -60,7 +60,7 @@ public class GeneratedTexture : Behaviour
 
     static readonly Dictionary<(TexturePattern, int, int, Color, Color, int), Texture> Shared = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var r = GetComponent<MeshRenderer>();
         if (r == null) { Log.Warning($"GeneratedTexture on '{SceneObject.Path}' has no MeshRenderer to put its texture on"); return; }
@@ -81,9 +81,9 @@ public class ScrollTexture : Behaviour
     public int MaterialIndex;
     MeshRenderer? _renderer;
 
-    protected internal override void Start() => _renderer = GetComponent<MeshRenderer>();
+    protected override void Start() => _renderer = GetComponent<MeshRenderer>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_renderer == null || MaterialIndex >= _renderer.Materials.Count) return;
         var m = _renderer.Materials[MaterialIndex];

@@ -48,7 +48,7 @@ public class SceneAtmosphere : Behaviour
     public Color AmbientSky = new(0.55f, 0.6f, 0.7f);
     public Color AmbientGround = new(0.35f, 0.33f, 0.3f);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var env = RenderWorld.For(SceneObject.Engine).Environment;
         env.Fog = Fog; env.FogColor = FogColor; env.FogStart = FogStart; env.FogEnd = FogEnd;

@@ -6,7 +6,7 @@ public sealed class InputProbe : Behaviour
 {
     public readonly List<string> Seen = new();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         long f = Platform.Time.FrameCount;
         if (Input.GetMouseButtonDown(0)) Seen.Add($"{f}:down@{Input.MousePosition.X},{Input.MousePosition.Y}");

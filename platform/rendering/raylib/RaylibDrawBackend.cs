@@ -179,6 +179,9 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         Raylib.UnloadMaterial(_material);
     }
 
+    /// <summary>Sets the diffuse colour of a raylib material (for code that cannot reach its maps itself).</summary>
+    internal static void SetDiffuse(ref Raylib_cs.Material m, Color c) => m.Maps[0].Color = ToRl(c);
+
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     internal static RlColor ToRl(Color c)
