@@ -53,7 +53,7 @@ internal sealed unsafe class GpuMesh
         VertexCount = mesh.VertexCount;
         IndexCount = mesh.Indices.Length;
         var parts = new List<Part>();
-        Direct = mesh.SubMeshCount == 1 && (mesh.VertexCount <= MaxPartVertices || mesh.Dynamic);
+        Direct = mesh.SubMeshCount == 1 && (mesh.VertexCount <= MaxPartVertices || (mesh.Dynamic && mesh.VertexCount <= 65535));
         if (Direct)
         {
             parts.Add(new Part(Upload(mesh, null, mesh.Indices, mesh.Dynamic), 0));
