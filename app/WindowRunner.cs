@@ -17,7 +17,11 @@ public static class WindowRunner
             return 1;
         }
         WindowHost host;
-        try { host = new WindowHost(new WindowOptions()); }
+        var window = new WindowOptions();
+        // --size WIDTHxHEIGHT opens the window at that size (screenshots at other resolutions)
+        if (opts.Extra.TryGetValue("size", out var size) && size.Split('x') is [var w, var h] && int.TryParse(w, out var wi) && int.TryParse(h, out var hi) && wi > 0 && hi > 0)
+        { window.Width = wi; window.Height = hi; }
+        try { host = new WindowHost(window); }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"app: {ex.Message}");

@@ -1,0 +1,28 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Platform;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// The nearest solid collider on a layer of <paramref name="layerMask"/> along the ray. Triggers are not
+    /// hit, and triangles only from their front.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance > 0) || _disposed) return false;
+        if (_j == null && _pending.Count == 0) return false;
+        Sync(0);
+        var dir = direction / len;
+        uint mask = unchecked((uint)layerMask);
+        bool found = J.DynamicTree.RayCast(origin, dir, maxDistance,
+            proxy => ColliderOf(proxy) is { } c && (mask & (1u << c._layer)) != 0,
+            null, out var proxy, out var normal, out var lambda);
+        if (!found || proxy == null || ColliderOf(proxy) is not { } collider || lambda > maxDistance) return false;
+        hit = new RaycastHit(collider, origin + dir * lambda, Vector3.Normalize(normal), lambda);
+        return true;
+    }
+}

@@ -1,0 +1,160 @@
+using Platform;
+using static Tests.Physics.PhysicsFixtures;
+
+namespace Tests.Physics;
+
+public class QueryAndBodyTests
+{
+    [Fact]
+    public void A_ray_returns_the_nearest_hit_and_respects_the_mask_distance_and_triggers()
+    {
+        using var t = new TestHost();
+        var near = new SceneObject("near") { Layer = 12 };
+        near.Transform.Position = new Vector3(0, 0, 5);
+        near.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var far = new SceneObject("far") { Layer = 0 };
+        far.Transform.Position = new Vector3(0, 0, 10);
+        far.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var ghost = new SceneObject("ghost-trigger");
+        ghost.Transform.Position = new Vector3(0, 0, 2);
+        var g = ghost.AddComponent<SphereCollider>();
+        g.IsTrigger = true;
+
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 3), out var hit));
+        Assert.Same(near, hit.Object);
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.Equal(new Vector3(0, 0, 4), hit.Point);
+        Assert.True(hit.Normal.Z < -0.99f);
+
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100, ~(1 << 12)));
+        Assert.Same(far, hit.Object);
+        Assert.Equal(9f, hit.Distance, 3);
+
+        Assert.False(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 3.9f));
+        Assert.False(Platform.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out _));
+        near.Layer = Platform.Physics.IgnoreRaycastLayer;
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(far, hit.Object);
+    }
+
+    [Fact]
+    public void A_mesh_wound_for_the_renderer_holds_from_its_front_and_lets_through_from_behind()
+    {
+        using var t = new TestHost();
+        var ground = new SceneObject("ground");
+        ground.AddComponent<MeshCollider>().Mesh = UpFacingQuad(10);
+        Assert.True(ground.GetComponent<MeshCollider>()!.Mesh!.Normals[0].Y > 0.99f, "fixture faces up for the renderer");
+
+        var (_, above) = Ball(new Vector3(2, 2, 2));
+        var (_, below) = Ball(new Vector3(-2, -2, -2), name: "below");
+        below.UseGravity = false;
+        below.Velocity = new Vector3(0, 4, 0);
+        t.RunSeconds(1.5f);
+        Assert.InRange(above.Position.Y, 0.45f, 0.55f);
+        Assert.True(below.Position.Y > 2, "the back side does not collide");
+
+        Assert.True(Platform.Physics.Raycast(new Vector3(5, 5, -3), -Vector3.UnitY, out var hit));
+        Assert.True(hit.Normal.Y > 0.99f);
+        Assert.False(Platform.Physics.Raycast(new Vector3(5, -5, -3), Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void Turning_follows_the_engine_convention_for_spin_offsets_and_impulses()
+    {
+        using var t = new TestHost();
+        var (obj, body) = Box(new Vector3(0, 5, 0), Vector3.One);
+        body.UseGravity = false;
+        body.AngularDrag = 0;
+        body.AngularVelocity = new Vector3(0, MathF.PI / 2, 0);   // a quarter turn per second about +Y
+        t.Host.FrameTime = 0.02f;
+        t.Step(50);
+        // a positive yaw turns forward (+Z) toward +X, as MathUtil.Euler(0, 90, 0) does
+        var f = obj.Transform.Forward;
+        Assert.True(f.X > 0.99f, $"forward after a quarter turn is {f}");
+        Assert.True(MathUtil.Angle(obj.Transform.Rotation, MathUtil.Euler(0, 90, 0)) < 2f);
+
+        // a child collider turned with its object lies where the transform says: a plank across X
+        var plank = new SceneObject("plank-body");
+        plank.Transform.Position = new Vector3(20, 0, 0);
+        var child = new SceneObject("plank");
+        child.Transform.SetParent(plank.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0, 0, 3);
+        child.Transform.LocalRotation = MathUtil.Euler(0, 90, 0);
+        child.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 4);   // long along its Z: world X
+        var pb = plank.AddComponent<PhysicsBody>();
+        pb.IsKinematic = true;
+        Assert.True(Platform.Physics.Raycast(new Vector3(21.5f, 5, 3), -Vector3.UnitY, out var hit));
+        Assert.Equal("plank", hit.Object.Name);
+        Assert.False(Platform.Physics.Raycast(new Vector3(20, 5, 4.5f), -Vector3.UnitY, out _));
+
+        // an impulse changes velocity by impulse / mass
+        var (_, heavy) = Box(new Vector3(-20, 5, 0), Vector3.One, name: "heavy");
+        heavy.UseGravity = false;
+        heavy.Mass = 4;
+        t.Step();
+        heavy.AddImpulse(new Vector3(8, 0, 0));
+        Assert.Equal(2f, heavy.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Body_switches_gravity_freeze_kinematic_drag_and_sleep_work()
+    {
+        using var t = new TestHost();
+        t.Host.FrameTime = 0.02f;
+        var (_, floating) = Box(new Vector3(0, 10, 0), Vector3.One, name: "floating");
+        floating.UseGravity = false;
+        var (_, frozen) = Box(new Vector3(5, 10, 0), Vector3.One, name: "frozen");
+        frozen.Constraints = BodyConstraints.FreezeAll;
+        frozen.Velocity = new Vector3(0, 0, 30);
+        var (_, dragged) = Box(new Vector3(10, 10, 20), Vector3.One, name: "dragged");
+        dragged.UseGravity = false;
+        dragged.Drag = 1.6f;
+        dragged.Velocity = new Vector3(10, 0, 0);
+        var (_, sleeper) = Box(new Vector3(15, 10, 0), Vector3.One, name: "sleeper");
+        sleeper.Sleep();
+
+        t.Step(50);   // one second
+        Assert.Equal(10f, floating.Position.Y, 3);
+        Assert.Equal(new Vector3(5, 10, 0), frozen.Position);
+        Assert.InRange(dragged.Velocity.X, 10 * MathF.Exp(-1.6f) * 0.9f, 10 * MathF.Exp(-1.6f) * 1.1f);
+        Assert.True(sleeper.IsSleeping);
+        Assert.Equal(10f, sleeper.Position.Y, 3);
+
+        frozen.Constraints = BodyConstraints.None;
+        frozen.Velocity = new Vector3(0, 0, 30);
+        sleeper.WakeUp();
+        t.Step(25);
+        Assert.InRange(frozen.Position.Z, 14f, 15.5f);
+        Assert.True(sleeper.Position.Y < 9, "woken, it falls");
+
+        // a kinematic body moves by its velocity and pushes a dynamic one without being slowed
+        var (_, pusher) = Box(new Vector3(0, -20, 0), new Vector3(1, 1, 1), name: "pusher");
+        pusher.IsKinematic = true;
+        pusher.Velocity = new Vector3(5, 0, 0);
+        var (_, pushed) = Box(new Vector3(2, -20, 0), Vector3.One, name: "pushed");
+        pushed.UseGravity = false;
+        t.Step(50);
+        Assert.Equal(5f, pusher.Position.X, 1);
+        Assert.True(pushed.Position.X > 5.4f, $"pushed to {pushed.Position.X}");
+    }
+
+    [Fact]
+    public void Code_moving_a_transform_teleports_bodies_and_static_colliders()
+    {
+        using var t = new TestHost();
+        var wall = new SceneObject("wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 10, 10);
+        var (ball, body) = Ball(new Vector3(0, 0, 0));
+        body.UseGravity = false;
+        t.Step();
+        ball.Transform.Position = new Vector3(-30, 0, 0);
+        t.Step();
+        Assert.Equal(-30f, body.Position.X, 3);
+        Assert.Equal(-30f, ball.Transform.Position.X, 3);
+
+        wall.Transform.Position = new Vector3(-30, 40, 0);
+        Assert.False(Platform.Physics.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, out _));
+        Assert.True(Platform.Physics.Raycast(new Vector3(-40, 40, 0), Vector3.UnitX, out var hit));
+        Assert.Same(wall, hit.Object);
+    }
+}
