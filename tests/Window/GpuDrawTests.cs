@@ -46,6 +46,9 @@ public class GpuDrawTests
         Directory.CreateDirectory(dir);
         Action<Engine> blue = _ => Raylib.DrawRectangle(0, 0, 40, 40, new Raylib_cs.Color(0, 0, 255, 255));
         Action<Engine> yellow = _ => Raylib.DrawRectangle(20, 20, 40, 40, new Raylib_cs.Color(255, 255, 0, 255));
+        // only this test's overlays: others (the UI) would hook process-wide services to this short-lived window
+        var others = HostHooks.Overlays.ToList();
+        HostHooks.Overlays.Clear();
         HostHooks.Overlays.Add((10, blue));
         HostHooks.Overlays.Add((5, yellow));
         try
@@ -94,8 +97,8 @@ public class GpuDrawTests
         }
         finally
         {
-            HostHooks.Overlays.Remove((10, blue));
-            HostHooks.Overlays.Remove((5, yellow));
+            HostHooks.Overlays.Clear();
+            HostHooks.Overlays.AddRange(others);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
