@@ -79,6 +79,18 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         set { _gravity = value; if (_j != null) _j.Gravity = value; }
     }
 
+    bool _deterministic = true;
+
+    /// <summary>
+    /// Solves contacts in a repeatable order, so a seeded scene ends the same way in every run and process
+    /// (on by default; off is somewhat faster).
+    /// </summary>
+    public bool Deterministic
+    {
+        get => _deterministic;
+        set { _deterministic = value; if (_j != null) _j.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular; }
+    }
+
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
@@ -95,6 +107,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             Gravity = _gravity,
             AllowDeactivation = true,
             BroadPhaseFilter = new LayerFilter(this),
+            SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         return w;
     }
@@ -251,6 +264,9 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         {
             var j = b._host!.J;
             if (!j.IsActive) continue;
+            // a kinematic body without a velocity is placed by code (a posed limb riding on a parent that
+            // moved after the step): its transform is the truth, not the solver's copy
+            if (j.MotionType == MotionType.Kinematic && ((Vector3)j.Velocity).LengthSquared() == 0 && ((Vector3)j.AngularVelocity).LengthSquared() == 0) continue;
             b.Transform.SetPositionAndRotation(j.Position, j.Orientation);
         }
         foreach (var b in _bodies) b.Transform.HasChanged = false;
