@@ -36,7 +36,7 @@ public class DemoSceneTests
         var b = RunDemo(1100);
         Assert.Equal(a.Exact, b.Exact);
         // recorded on the development machine (x64); a different result here means the simulation changed
-        Assert.Equal("8A123F4F59ED5DC9", a.Rounded);
+        Assert.Equal("F7817014344D3740", a.Rounded);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class DemoSlide : Behaviour
 
     void Build()
     {
-        var start = GetComponentInChildren<TrackPiece>();
+        var start = GetComponentInChildren<TrackPiece>(true);
         if (start == null) { Log.Error($"demo slide '{SceneObject.Path}' has no start piece"); return; }
         var saved = Rng.State;
         Rng.InitState(Seed);
