@@ -10,5 +10,6 @@ public static class Boot
         TypeRegistry.Register(typeof(Platform.Engine).Assembly);
         TypeRegistry.Register(typeof(Halvek.FrameworkInfo).Assembly);
         TypeRegistry.Register(typeof(GameInfo).Assembly);
+        Platform.UI.UiModule.Install();
     }
 }

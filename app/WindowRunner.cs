@@ -1,11 +1,47 @@
+using Platform;
+
 namespace App;
 
-/// <summary>Plays in a window. Until the window host exists this says so and fails.</summary>
+/// <summary>
+/// Plays in a window: the first scene of the build (or --scene), until closed, or --frames N then exit;
+/// "--xr NAME" loads that XR device and starts in stereo.
+/// </summary>
 public static class WindowRunner
 {
     public static int Run(Options opts)
     {
-        Console.Error.WriteLine("app: the window host is not built yet; use --headless");
-        return 1;
+        var why = WindowHost.WhyNoDisplay();
+        if (why != null)
+        {
+            Console.Error.WriteLine($"app: {why}");
+            return 1;
+        }
+        WindowHost host;
+        var window = new WindowOptions();
+        // --size WIDTHxHEIGHT opens the window at that size (screenshots at other resolutions)
+        if (opts.Extra.TryGetValue("size", out var size) && size.Split('x') is [var w, var h] && int.TryParse(w, out var wi) && int.TryParse(h, out var hi) && wi > 0 && hi > 0)
+        { window.Width = wi; window.Height = hi; }
+        try { host = new WindowHost(window); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"app: {ex.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            // "--xr split" starts in split-screen stereo (a look at the VR view without a headset)
+            if (opts.Extra.TryGetValue("xr", out var device))
+            {
+                var xr = Platform.XR.XRSettings.For(host.Engine);
+                if (!xr.LoadDevice(device)) return 2;
+                xr.Enabled = true;
+            }
+            string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
+            if (!host.LoadScene(scene)) return 1;
+            int? frames = opts.Frames ?? (opts.Screenshot != null ? 120 : null);
+            bool ok = host.Run(frames, opts.Screenshot);
+            Log.Info($"window run of '{scene}' ended after {host.Engine.Time.FrameCount} frames");
+            return ok ? 0 : 1;
+        }
     }
 }

@@ -13,6 +13,8 @@ public sealed class Material
     /// <summary>Lit by the scene's light; unlit draws the colour as is (sky domes, effects).</summary>
     public bool Lit = true;
     public Color Emission = Color.Black;
+    /// <summary>Draws back faces too (thin films, things seen from inside).</summary>
+    public bool DoubleSided;
 
     public Material Clone() => (Material)MemberwiseClone();
 }

@@ -13,17 +13,33 @@ public sealed class Mesh : Content.Asset
     public Vector2[] Uvs = [];
     public Color[]? Colors;
     public int[] Indices = [];
+    /// <summary>Index offsets (multiples of 3) where sub-meshes 1, 2 … begin; empty for a single sub-mesh.</summary>
+    public int[] SubMeshStarts = [];
 
     /// <summary>Rises on every change, so drawing knows to upload again.</summary>
     public int Version { get; private set; }
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
 
+    /// <summary>Changed often (particles, effects): kept in buffers that are rewritten in place.</summary>
+    public bool Dynamic;
+    /// <summary>Draw only the first this many indices (−1: all); lets a dynamic mesh keep its capacity.</summary>
+    [Content.RuntimeState] public int DrawIndexCount = -1;
+
     /// <summary>Opaque per-host data (the uploaded GPU buffers); hosts own it.</summary>
     [Content.RuntimeState] public object? HostData;
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
+    public int SubMeshCount => SubMeshStarts.Length + 1;
+
+    /// <summary>First index and index count of a sub-mesh.</summary>
+    public (int Start, int Count) SubMeshRange(int subMesh)
+    {
+        int start = subMesh == 0 ? 0 : SubMeshStarts[subMesh - 1];
+        int end = subMesh < SubMeshStarts.Length ? SubMeshStarts[subMesh] : Indices.Length;
+        return (start, Math.Max(0, end - start));
+    }
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
     public Vector3 BoundsSize => BoundsMax - BoundsMin;
 
@@ -39,6 +55,9 @@ public sealed class Mesh : Content.Asset
         }
         Version++;
     }
+
+    /// <summary>The contents changed but not the sizes (a dynamic mesh): the buffers are rewritten in place, bounds stay.</summary>
+    public void MarkDynamicChanged() => Version++;
 
     /// <summary>Smooth normals from the triangles (area weighted).</summary>
     public void RecalculateNormals()

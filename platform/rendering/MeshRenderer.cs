@@ -8,10 +8,26 @@ public class MeshRenderer : Behaviour
     public List<Material> Materials = new() { new Material() };
     public bool CastShadows = true;
 
+    internal int _renderIndex = -1;
+
     public Material Material
     {
         get => Materials.Count > 0 ? Materials[0] : (Materials = new() { new Material() })[0];
         set { if (Materials.Count == 0) Materials.Add(value); else Materials[0] = value; }
     }
-}
 
+    /// <summary>World-space bounds of the mesh at the object's current pose (centre and half size).</summary>
+    public (Vector3 Center, Vector3 Extents) WorldBounds
+    {
+        get
+        {
+            if (Mesh == null) return (Transform.Position, Vector3.Zero);
+            var m = Transform.LocalToWorldMatrix;
+            ViewMath.TransformBounds(Mesh.BoundsMin, Mesh.BoundsMax, m, out var c, out var e);
+            return (c, e);
+        }
+    }
+
+    protected override void OnEnable() => RenderWorld.For(SceneObject.Engine).Add(this);
+    protected override void OnDisable() => RenderWorld.For(SceneObject.Engine).Remove(this);
+}

@@ -1,0 +1,115 @@
+using Platform;
+
+/// <summary>
+/// Knows the parks and their tracks: the children of this object are the parks in order, each park's
+/// children its tracks in order. Picks the current track from the game state, has it and the park's
+/// scenery generated, and moves the player on through tracks and parks when a race completes.
+/// </summary>
+public class TrackManager : Behaviour
+{
+    /// <summary>The park the previous race scene of this process showed; −1 before the first.</summary>
+    public static int lastPark = -1;
+
+    [Platform.Content.RuntimeState] public bool _parkChanged;
+
+    TrackGenerator? _track;
+    SceneryGenerator? _scenery;
+
+    public int ParkCount => Transform.ChildCount;
+
+    protected override void OnCreate()
+    {
+        CheckOvertimeNewParkAvail();
+        if (!KeepProgressInRange()) return;
+        _scenery = GetCurrentScenery();
+        _track = GetCurrentTrack();
+        if (_track == null || _scenery == null)
+        {
+            Log.Error($"track manager '{SceneObject.Path}': park {AquaAPI.GetGameState().park} track {AquaAPI.GetGameState().track} " +
+                "needs a SceneryGenerator on the park and a TrackGenerator on the track; nothing was generated");
+            return;
+        }
+        _track.SceneObject.SetActive(true);
+        _track.Generate(_scenery);
+        _scenery.Generate(_track);
+
+        int park = _scenery.Transform.GetSiblingIndex();
+        _parkChanged = lastPark >= 0 && lastPark != park;
+        lastPark = park;
+    }
+
+    /// <summary>
+    /// After the game was completed, a park added since is raced next. Only while the player is replaying
+    /// the parks already done: once in the new park, a later scene load must not pull them back to its start.
+    /// </summary>
+    public void CheckOvertimeNewParkAvail()
+    {
+        var s = AquaAPI.GetGameState();
+        if (s.lastParkReached >= 1 && s.lastParkReached < ParkCount - 1 && s.park <= s.lastParkReached)
+        {
+            lastPark = s.lastParkReached;
+            AquaAPI.GotoPark(s.lastParkReached + 1);
+        }
+    }
+
+    /// <summary>A saved park or track that this scene does not have (fewer parks than when it was saved) is moved back inside.</summary>
+    bool KeepProgressInRange()
+    {
+        if (ParkCount == 0) { Log.Error($"track manager '{SceneObject.Path}' has no parks"); return false; }
+        var s = AquaAPI.GetGameState();
+        if (s.park < 0 || s.park >= ParkCount)
+        {
+            Log.Warning($"saved park {s.park} does not exist in this scene ({ParkCount} parks); starting at park {ParkCount - 1}");
+            AquaAPI.GotoPark(ParkCount - 1);
+        }
+        int tracks = Transform.GetChild(s.park).ChildCount;
+        if (tracks == 0) { Log.Error($"park '{Transform.GetChild(s.park).SceneObject.Name}' has no tracks"); return false; }
+        if (s.track < 0 || s.track >= tracks)
+        {
+            Log.Warning($"saved track {s.track} does not exist in park {s.park} ({tracks} tracks); starting the park again");
+            AquaAPI.GotoPark(s.park);
+        }
+        return true;
+    }
+
+    Transform? CurrentPark()
+    {
+        int p = AquaAPI.GetGameState().park;
+        return p >= 0 && p < ParkCount ? Transform.GetChild(p) : null;
+    }
+
+    public TrackGenerator? GetCurrentTrack()
+    {
+        var park = CurrentPark();
+        int t = AquaAPI.GetGameState().track;
+        if (park == null || t < 0 || t >= park.ChildCount) return null;
+        return park.GetChild(t).SceneObject.GetComponent<TrackGenerator>();
+    }
+
+    public SceneryGenerator? GetCurrentScenery() => CurrentPark()?.SceneObject.GetComponent<SceneryGenerator>();
+
+    /// <summary>The scenery of the park after the current one, or of the first park after the last.</summary>
+    public SceneryGenerator? GetNextScenery()
+    {
+        if (ParkCount == 0) return null;
+        int next = AquaAPI.GetGameState().park + 1;
+        if (next >= ParkCount || next < 0) next = 0;
+        return Transform.GetChild(next).SceneObject.GetComponent<SceneryGenerator>();
+    }
+
+    public bool IsNewPark() => _parkChanged;
+
+    public bool IsInOvertimeMode() => AquaAPI.GetGameState().lastParkReached >= ParkCount;
+
+    /// <summary>Hands the race to the game state and moves on to the next park, or round to the first after the last.</summary>
+    public void OnRaceComplete(RACE_STATE race)
+    {
+        var park = CurrentPark();
+        int tracks = park?.ChildCount ?? 0;
+        AquaAPI.RaceCompleted(race);
+        if (AquaAPI.GetGameState().track < tracks) return;
+        AquaAPI.ParkCompleted();
+        if (AquaAPI.GetGameState().park >= ParkCount)
+            AquaAPI.GameCompleted(ParkCount - 1, tracks - 1);
+    }
+}

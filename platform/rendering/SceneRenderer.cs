@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Platform.XR;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Turns the registered renderers of one engine into draws, camera by camera in depth order (twice per camera
+/// in stereo): bounds are tested against each view's frustum and far plane on the CPU, opaque parts are drawn
+/// front to back and transparent ones back to front. It knows nothing of the GPU; a backend does the drawing.
+/// </summary>
+public sealed class SceneRenderer
+{
+    readonly List<Camera> _cameras = new();
+    readonly List<DrawItem> _opaque = new();
+    readonly List<DrawItem> _transparent = new();
+    readonly DrawStats _stats = new();
+
+    static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create((a, b) => a.DistanceSq.CompareTo(b.DistanceSq));
+    static readonly IComparer<DrawItem> FarFirst = Comparer<DrawItem>.Create((a, b) => b.DistanceSq.CompareTo(a.DistanceSq));
+
+    /// <summary>Counts of the last frame (also copied to the engine's <see cref="RenderWorld.LastFrame"/>).</summary>
+    public DrawStats Stats => _stats;
+
+    public void Render(Engine engine, IDrawBackend backend, int width, int height)
+    {
+        _stats.Clear();
+        long t0 = Stopwatch.GetTimestamp();
+        var world = RenderWorld.For(engine);
+        var xr = XRSettings.For(engine);
+        bool stereo = xr.StereoActive;
+        world.SortedCameras(_cameras);
+        long submit = 0;
+        backend.BeginFrame(new FrameSetup(width, height, stereo, xr.Lens));
+        foreach (var cam in _cameras)
+        {
+            if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            var (x, y, w, h) = cam.PixelRect(width, height);
+            if (!stereo) submit += DrawView(world, cam, backend, -1, x, y, w, h, 0);
+            else
+            {
+                int half = w / 2;
+                submit += DrawView(world, cam, backend, 0, x, y, half, h, -xr.EyeSeparation * 0.5f);
+                submit += DrawView(world, cam, backend, 1, x + half, y, w - half, h, xr.EyeSeparation * 0.5f);
+            }
+        }
+        long s = Stopwatch.GetTimestamp();
+        backend.EndFrame();
+        submit += Stopwatch.GetTimestamp() - s;
+        long total = Stopwatch.GetTimestamp() - t0;
+        _stats.SubmitMs = submit * 1000.0 / Stopwatch.Frequency;
+        _stats.PrepareMs = (total - submit) * 1000.0 / Stopwatch.Frequency;
+        _stats.CopyTo(world.LastFrame);
+    }
+
+    /// <returns>Stopwatch ticks spent in the backend.</returns>
+    long DrawView(RenderWorld world, Camera cam, IDrawBackend backend, int eye, int x, int y, int w, int h, float eyeOffset)
+    {
+        var rot = cam.Transform.Rotation;
+        var pos = cam.Transform.Position;
+        if (eyeOffset != 0) pos += Vector3.Transform(Vector3.UnitX, rot) * eyeOffset;
+        // in stereo each eye gets its own half of the viewport, so its own aspect, unless the camera forces one
+        float aspect = cam.Aspect > 0 && eye < 0 ? cam.Aspect : w / (float)Math.Max(1, h);
+        var view = ViewMath.View(pos, rot);
+        var proj = ViewMath.Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        var frustum = Frustum.FromViewProjection(view * proj);
+        var env = world.Environment;
+        var sun = world.Sun;
+
+        var setup = new ViewSetup
+        {
+            Camera = cam, Eye = eye, X = x, Y = y, Width = w, Height = h,
+            EyePosition = pos, EyeRotation = rot, View = view, Projection = proj,
+            Clear = cam.Clear, Background = cam.BackgroundColor, SkyTop = cam.SkyTop, SkyHorizon = cam.SkyHorizon,
+            Fog = new FogState(env.Fog, env.FogStart, env.FogEnd, env.FogColor),
+            Light = sun != null
+                ? new LightState(sun.Direction, sun.Color * new Color(sun.Intensity, sun.Intensity, sun.Intensity), env.AmbientSky, env.AmbientGround)
+                : new LightState(env.DefaultLightDirection, env.DefaultLightColor, env.AmbientSky, env.AmbientGround),
+        };
+        _stats.Views++;
+
+        _opaque.Clear(); _transparent.Clear();
+        int mask = cam.CullingMask;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.Indices.Length == 0) continue;
+            var so = r.SceneObject;
+            if (((mask >> so.Layer) & 1) == 0) continue;
+            _stats.ObjectsConsidered++;
+            var m = so.Transform.LocalToWorldMatrix;
+            ViewMath.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, m, out var c, out var e);
+            if (!frustum.Intersects(c, e)) { _stats.ObjectsCulled++; continue; }
+            float d = (c - pos).LengthSquared();
+            int subs = mesh.SubMeshCount, mats = r.Materials.Count;
+            if (mats == 0) continue;
+            bool counted = false;
+            for (int sub = 0; sub < subs; sub++)
+            {
+                var mat = r.Materials[Math.Min(sub, mats - 1)];
+                if (mat == null) continue;
+                var item = new DrawItem
+                {
+                    Mesh = mesh, SubMesh = sub, Material = mat, State = MaterialState.From(mat),
+                    World = m, DistanceSq = d, TwoSided = mat.DoubleSided,
+                };
+                (item.State.Transparent ? _transparent : _opaque).Add(item);
+                if (!counted) { _stats.ObjectsDrawn++; counted = true; }
+                _stats.TrianglesDrawn += (mesh.DrawIndexCount >= 0 ? Math.Min(mesh.DrawIndexCount, mesh.Indices.Length) : mesh.SubMeshRange(sub).Count) / 3;
+            }
+        }
+
+        if (world.ParticleSystems.Count > 0)
+        {
+            var right = Vector3.Transform(Vector3.UnitX, cam.Transform.Rotation);
+            var up = Vector3.Transform(Vector3.UnitY, cam.Transform.Rotation);
+            foreach (var ps in world.ParticleSystems)
+            {
+                if (ps.ParticleCount == 0 || ((mask >> ps.SceneObject.Layer) & 1) == 0) continue;
+                var (c, e) = ps.WorldBounds;
+                if (!frustum.Intersects(c, e)) continue;
+                // both eyes share the camera's billboards; building them once per eye would double the work
+                var mesh = eye <= 0 ? ps.BuildBillboards(right, up) : ps.BillboardMesh!;
+                var mat = ps.RenderMaterial;
+                _transparent.Add(new DrawItem
+                {
+                    Mesh = mesh, Material = mat, State = MaterialState.From(mat), World = Matrix4x4.Identity,
+                    DistanceSq = (c - pos).LengthSquared(), TwoSided = true,
+                });
+                _stats.ParticlesDrawn += ps.ParticleCount;
+                _stats.TrianglesDrawn += ps.ParticleCount * 2;
+            }
+        }
+
+        if (_opaque.Count > 1) _opaque.Sort(NearFirst);
+        if (_transparent.Count > 1) _transparent.Sort(FarFirst);
+
+        long s = Stopwatch.GetTimestamp();
+        backend.BeginView(setup);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque);
+        for (int i = 0; i < span.Length; i++) backend.Draw(span[i]);
+        span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent);
+        for (int i = 0; i < span.Length; i++) backend.Draw(span[i]);
+        backend.EndView();
+        return Stopwatch.GetTimestamp() - s;
+    }
+}
+
+/// <summary>Draws an engine's scene through a backend each frame; tests and benchmarks use it with a recorder.</summary>
+public sealed class BackendFrameRenderer : IFrameRenderer
+{
+    public SceneRenderer Scene { get; } = new();
+    public IDrawBackend Backend { get; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    public BackendFrameRenderer(IDrawBackend backend) { Backend = backend; }
+
+    public void Render(Engine engine) => Scene.Render(engine, Backend, Width, Height);
+}

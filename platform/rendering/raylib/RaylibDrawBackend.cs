@@ -1,0 +1,203 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Platform.Rendering.Gpu;
+
+/// <summary>
+/// Draws through raylib and OpenGL. Only the window host makes one, after its window exists: every call in
+/// here needs a GL context. Matrices come in as System.Numerics (row vectors) and are transposed for raylib.
+/// </summary>
+public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
+{
+    static int _contexts;
+    readonly int _context = Interlocked.Increment(ref _contexts);
+
+    readonly Shader _shader;
+    Raylib_cs.Material _material;
+    readonly int _locUv, _locEmission, _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locFog, _locFogColor;
+    readonly Shader _lens;
+    readonly int _locLens;
+    readonly Texture2D _white;
+    RenderTexture2D _target;
+    bool _hasTarget;
+    FrameSetup _frame;
+    int _fbWidth, _fbHeight;
+    bool _depthClearWarned;
+    // uniforms keep their values between draws: only changes are sent (most draws share them)
+    Vector4 _sentUv = new(float.NaN), _sentEmission = new(float.NaN);
+    Camera3D _dummy = new() { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+
+    public RaylibDrawBackend()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the scene shader did not compile (see the log above)");
+        _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbSky = Raylib.GetShaderLocation(_shader, "ambientSky");
+        _locAmbGround = Raylib.GetShaderLocation(_shader, "ambientGround");
+        _locFog = Raylib.GetShaderLocation(_shader, "fogParams");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        using (var fs = Shaders.LensFragment.ToUtf8Buffer()) _lens = Raylib.LoadShaderFromMemory((sbyte*)null, fs.AsPointer());
+        _locLens = Raylib.GetShaderLocation(_lens, "lens");
+    }
+
+    public void BeginFrame(in FrameSetup frame)
+    {
+        _frame = frame;
+        _fbWidth = frame.Width; _fbHeight = frame.Height;
+        if (!frame.Stereo) return;
+        if (!_hasTarget || _target.Texture.Width != frame.Width || _target.Texture.Height != frame.Height)
+        {
+            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(frame.Width, frame.Height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(RlColor.Black);
+    }
+
+    public void BeginView(in ViewSetup v)
+    {
+        ClearView(v);
+        Raylib.BeginMode3D(_dummy);
+        Rlgl.Viewport(v.X, _fbHeight - v.Y - v.Height, v.Width, v.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(v.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
+
+        var l = v.Light;
+        Raylib.SetShaderValue(_shader, _locLightDir, Vector3.Normalize(l.Direction), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, Rgb(l.Color), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbSky, Rgb(l.AmbientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbGround, Rgb(l.AmbientGround), ShaderUniformDataType.Vec3);
+        var f = v.Fog;
+        Raylib.SetShaderValue(_shader, _locFog, new Vector3(f.Start, f.End, f.Enabled ? 1 : 0), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, Rgb(f.Color), ShaderUniformDataType.Vec3);
+    }
+
+    void ClearView(in ViewSetup v)
+    {
+        if (v.Clear == CameraClear.Nothing) return;
+        Raylib.BeginScissorMode(v.X, v.Y, v.Width, v.Height);
+        switch (v.Clear)
+        {
+            case CameraClear.SolidColor:
+                Raylib.ClearBackground(ToRl(v.Background));
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                if (!GlDirect.ClearDepth() && !_depthClearWarned)
+                {
+                    _depthClearWarned = true;
+                    Log.Warning("no direct GL entry for a depth-only clear; such cameras clear colour too");
+                    Raylib.ClearBackground(ToRl(v.Background));
+                }
+                break;
+            default:
+                Raylib.ClearBackground(ToRl(v.SkyHorizon));
+                float horizon = HorizonLine(v);
+                int top = v.Y, bottom = (int)MathF.Min(v.Y + v.Height, MathF.Round(horizon));
+                if (bottom > top) Raylib.DrawRectangleGradientV(v.X, top, v.Width, bottom - top, ToRl(v.SkyTop), ToRl(v.SkyHorizon));
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>The pixel row of the horizon in this view (may lie outside it).</summary>
+    static float HorizonLine(in ViewSetup v)
+    {
+        var fwd = Vector3.Transform(Vector3.UnitZ, v.EyeRotation);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f) return fwd.Y > 0 ? v.Y + v.Height : v.Y;
+        var far = v.EyePosition + Vector3.Normalize(flat) * 10000f;
+        var ndc = ViewMath.ToNdc(far, v.View * v.Projection, out float depth);
+        if (depth <= 0) return fwd.Y > 0 ? v.Y + v.Height : v.Y;
+        return v.Y + (0.5f - ndc.Y * 0.5f) * v.Height;
+    }
+
+    public void Draw(in DrawItem item)
+    {
+        var gpu = GpuMesh.Get(item.Mesh, _context);
+        var s = item.State;
+        _material.Maps[0].Texture = s.Texture != null ? GpuTexture.Get(s.Texture, _context) : _white;
+        _material.Maps[0].Color = ToRl(s.Tint);
+        if (s.UvTransform != _sentUv)
+        {
+            Raylib.SetShaderValue(_shader, _locUv, s.UvTransform, ShaderUniformDataType.Vec4);
+            _sentUv = s.UvTransform;
+        }
+        var emission = new Vector4(s.Emission.R, s.Emission.G, s.Emission.B, s.Lit ? 1 : 0);
+        if (emission != _sentEmission)
+        {
+            Raylib.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Vec4);
+            _sentEmission = emission;
+        }
+        if (item.TwoSided) Rlgl.DisableBackfaceCulling();
+        if (s.Transparent) Rlgl.DisableDepthMask();
+        var world = Matrix4x4.Transpose(item.World);
+        foreach (var part in gpu.Parts)
+        {
+            if (part.SubMesh != item.SubMesh) continue;
+            var m = part.Mesh;
+            if (item.Mesh.DrawIndexCount >= 0 && gpu.Direct)
+            {
+                m.TriangleCount = Math.Min(item.Mesh.DrawIndexCount, item.Mesh.Indices.Length) / 3;
+                if (m.TriangleCount == 0) continue;
+            }
+            Raylib.DrawMesh(m, _material, world);
+        }
+        if (s.Transparent) Rlgl.EnableDepthMask();
+        if (item.TwoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    public void EndView()
+    {
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, _fbWidth, _fbHeight);
+    }
+
+    public void EndFrame()
+    {
+        if (!_frame.Stereo) return;
+        Raylib.EndTextureMode();
+        var lens = _frame.Lens;
+        float eyeAspect = _frame.Width * 0.5f / Math.Max(1, _frame.Height);
+        var src = new Rectangle(0, 0, _frame.Width, -_frame.Height);   // render textures are stored upside down
+        var dst = new Rectangle(0, 0, _frame.Width, _frame.Height);
+        if (lens.Enabled)
+        {
+            Raylib.SetShaderValue(_lens, _locLens, new Vector4(lens.K1, lens.K2, lens.Scale, eyeAspect), ShaderUniformDataType.Vec4);
+            Raylib.BeginShaderMode(_lens);
+            Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
+            Raylib.EndShaderMode();
+        }
+        else Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
+    }
+
+    public void Dispose()
+    {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+        Raylib.UnloadShader(_lens);
+        // unloading the material frees its shader and the textures in its maps: leave only the default one there
+        _material.Maps[0].Texture = _white;
+        Raylib.UnloadMaterial(_material);
+    }
+
+    /// <summary>Sets the diffuse colour of a raylib material (for code that cannot reach its maps itself).</summary>
+    internal static void SetDiffuse(ref Raylib_cs.Material m, Color c) => m.Maps[0].Color = ToRl(c);
+
+    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    internal static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+}

@@ -1,0 +1,83 @@
+namespace Platform.Rendering.Gpu;
+
+/// <summary>
+/// GLSL of the scene shader and the lens shader. Light and fog are worked out per vertex: on a software
+/// rasteriser the fragment stage is where the time goes, and linear fog in eye depth interpolates exactly.
+/// </summary>
+internal static class Shaders
+{
+    public const string SceneVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec4 uvTransform;     // scale xy, offset zw
+        uniform vec4 emission;        // rgb added, w: 1 lit, 0 unlit
+        uniform vec3 lightDir;        // the way the light travels, world space
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogParams;       // start, end, on
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragFog;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            vec4 base = vertexColor * colDiffuse;
+            vec3 light = vec3(1.0);
+            if (emission.w > 0.5)
+            {
+                vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + lightColor * diffuse;
+            }
+            fragColor = vec4(base.rgb * light + emission.rgb, base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // clip w is the distance in front of the eye
+            fragFog = fogParams.z > 0.5 ? clamp((fogParams.y - gl_Position.w) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0) : 1.0;
+        }
+        """;
+
+    public const string SceneFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(mix(fogColor, c.rgb, fragFog), c.a);
+        }
+        """;
+
+    /// <summary>Barrel distortion per eye half of a side-by-side image.</summary>
+    public const string LensFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 lens;            // k1, k2, scale, eye aspect (width / height of one eye)
+        out vec4 finalColor;
+        void main()
+        {
+            bool left = fragTexCoord.x < 0.5;
+            vec2 centre = vec2(left ? 0.25 : 0.75, 0.5);
+            // to a square space around the lens centre: x spans one eye, y the full height
+            vec2 p = (fragTexCoord - centre) * vec2(4.0 * lens.w, 2.0) / max(lens.w, 1.0);
+            float r2 = dot(p, p);
+            vec2 q = p * (1.0 + lens.x * r2 + lens.y * r2 * r2) * lens.z;
+            vec2 uv = centre + q * max(lens.w, 1.0) / vec2(4.0 * lens.w, 2.0);
+            float lo = left ? 0.0 : 0.5;
+            if (uv.x < lo || uv.x > lo + 0.5 || uv.y < 0.0 || uv.y > 1.0) { finalColor = vec4(0.0, 0.0, 0.0, 1.0); return; }
+            finalColor = texture(texture0, uv) * fragColor;
+        }
+        """;
+}

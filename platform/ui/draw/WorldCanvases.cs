@@ -1,0 +1,29 @@
+using Platform.Rendering;
+using Raylib_cs;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Connects world-space canvases to the scene's cameras: pointer rays for hit-testing (headless too) and
+/// drawing under the camera's view in the window host.
+/// </summary>
+internal static class WorldCanvases
+{
+    static Camera? CameraFor(SceneObject? cameraObject) =>
+        (cameraObject != null && !cameraObject.IsDestroyed ? cameraObject.GetComponent<Camera>() : null) ?? Camera.Main;
+
+    public static (Vector3 Origin, Vector3 Direction)? Ray(SceneObject? cameraObject, Vector2 screen) =>
+        CameraFor(cameraObject)?.ScreenPointToRay(screen);
+
+    public static void Draw(Engine engine, UiRenderList list)
+    {
+        var cam = CameraFor(list.Canvas?.worldCamera);
+        if (cam == null) return;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var (x, y, w, h) = cam.PixelRect(sw, sh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, sh - y - h, w, h);
+        try { RaylibUiDrawer.DrawWorldList(list, cam.ViewMatrix, cam.ProjectionMatrix(cam.AspectFor(sw, sh))); }
+        finally { Rlgl.Viewport(0, 0, sw, sh); }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Platform;
+
+namespace Tests.TrackGen;
+
+public class SceneryTests
+{
+    static string Scene(string scenery, string generator = "\"chunks\": 3, \"seed\": 2") =>
+        TrackScenes.Scene([1], generator).Replace("\"parkName\": \"Park 0\"", "\"parkName\": \"Park 0\", " + scenery);
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    public void Stock_platform_ground_water_and_clouds_follow_the_park_switches(bool platform, bool water, bool clouds)
+    {
+        using var h = new RaceSceneHost();
+        var tm = h.Load(Scene($"\"useStockStartPlatform\": {B(platform)}, \"useStockGroundWater\": {B(water)}, \"useStockClouds\": {B(clouds)}"));
+        var stock = SceneObject.FindObjectOfType<StockScenery>(includeInactive: true)!;
+        var start = tm.GetCurrentTrack()!.GetStartTransform()!.Position;
+        Assert.Equal(platform, stock.start!.ActiveSelf);
+        if (platform) Assert.True(Vector3.Distance(start, stock.start.Transform.Position) < 1e-3f);
+        Assert.Equal(water, stock.groundWater!.ActiveSelf);
+        Assert.Equal(clouds, stock.clouds!.ActiveSelf);
+        if (clouds) Assert.True(Vector3.Distance(start * 0.5f, stock.clouds.Transform.Position) < 1e-3f);
+        Assert.Equal(clouds, tm.GetCurrentScenery()!.heavyPieces.Contains(stock.clouds));
+    }
+
+    [Fact]
+    public void End_details_stand_on_the_ground_below_the_finish_facing_its_way_and_a_track_can_replace_them()
+    {
+        using var h = new RaceSceneHost();
+        var tm = h.Load(Scene("\"detailsRideEnd\": \"templates/track/finish-pool\", \"staticOuter\": \"templates/track/islands-storm\""));
+        var end = tm.GetCurrentTrack()!.GetEndTransform()!;
+        var pool = SceneObject.Find("[custom-scenery]")!.Transform.Find("finish-pool")!;
+        Assert.Equal(new Vector3(end.Position.X, 0, end.Position.Z), pool.Position);
+        Assert.Equal(MathUtil.Wrap180(end.EulerAngles.Y), MathUtil.Wrap180(pool.EulerAngles.Y), 2);
+        Assert.Equal(0f, pool.EulerAngles.X, 3);
+        var sg = tm.GetCurrentScenery()!;
+        Assert.Equal(["finish-pool", "storm-cliffs", "clouds"], sg.heavyPieces.Select(o => o.Name));
+
+        h.Load(Scene("\"detailsRideEnd\": \"templates/track/finish-pool\"", "\"chunks\": 1, \"overrideDetailsEnd\": \"templates/track/islands-palm\""));
+        var custom = SceneObject.Find("[custom-scenery]")!.Transform;
+        Assert.Null(custom.Find("finish-pool"));
+        Assert.NotNull(custom.Find("palm-grove"));
+    }
+
+    static string B(bool b) => b ? "true" : "false";
+}

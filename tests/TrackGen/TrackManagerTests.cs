@@ -1,0 +1,103 @@
+namespace Tests.TrackGen;
+
+public class TrackManagerTests
+{
+    static GAME_STATE S => AquaAPI.GetGameState();
+
+    [Theory]
+    // tracks per park, park, track, position → park, track, lastParkReached, lastTrackReached
+    [InlineData(new[] { 3, 2 }, 0, 0, 1, 0, 1, 0, 0)]
+    [InlineData(new[] { 3, 2 }, 0, 2, 1, 1, 0, 0, 0)]
+    [InlineData(new[] { 3, 2 }, 0, 2, 2, 0, 2, 0, 0)]
+    [InlineData(new[] { 3, 2 }, 0, 2, -1, 0, 2, 0, 0)]
+    [InlineData(new[] { 3, 2 }, 1, 1, 1, 0, 0, 1, 1)]
+    [InlineData(new[] { 3, 5, 4 }, 2, 3, 1, 0, 0, 2, 3)]
+    [InlineData(new[] { 1 }, 0, 0, 1, 0, 0, 0, 0)]
+    public void Race_completion_moves_through_tracks_parks_and_round_to_the_start(int[] parks, int park, int track, int position,
+        int parkAfter, int trackAfter, int lastPark, int lastTrack)
+    {
+        using var h = new RaceSceneHost();
+        S.park = park; S.track = track;
+        var tm = h.Load(TrackScenes.Scene(parks));
+        var race = AquaAPI.RaceStart();
+        race.position = position;
+        tm.OnRaceComplete(race);
+        Assert.Equal((parkAfter, trackAfter, lastPark, lastTrack), (S.park, S.track, S.lastParkReached, S.lastTrackReached));
+        Assert.Equal(1, S.races);
+    }
+
+    [Theory]
+    // parks, lastParkReached, park, track → park, track, preview
+    [InlineData(5, 2, 0, 3, 3, 0, true)]
+    [InlineData(5, 2, 1, 0, 3, 0, true)]
+    [InlineData(5, 0, 0, 1, 0, 1, false)]
+    [InlineData(5, 4, 0, 1, 0, 1, false)]
+    [InlineData(5, 3, 2, 0, 4, 0, true)]
+    // already in the added park: later loads must not pull the player back to its first track
+    [InlineData(5, 2, 3, 1, 3, 1, false)]
+    public void A_park_added_after_the_game_was_completed_is_raced_next(int parks, int lastReached, int park, int track,
+        int parkAfter, int trackAfter, bool preview)
+    {
+        using var h = new RaceSceneHost();
+        S.lastParkReached = lastReached; S.park = park; S.track = track;
+        var tm = h.Load(TrackScenes.Scene(Enumerable.Repeat(4, parks).ToArray()));
+        Assert.Equal((parkAfter, trackAfter), (S.park, S.track));
+        Assert.Equal(preview, tm.IsNewPark());
+        Assert.Same(tm.Transform.GetChild(parkAfter).GetChild(trackAfter).SceneObject.GetComponent<TrackGenerator>(), tm.GetCurrentTrack());
+        Assert.True(tm.GetCurrentTrack()!.SceneObject.ActiveSelf);
+        Assert.Equal(1, tm.Transform.GetChild(parkAfter).Children.Count(c => c.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_first_race_scene_after_launch_never_shows_the_preview_and_a_changed_park_does()
+    {
+        using var h = new RaceSceneHost();
+        var scene = TrackScenes.Scene([2, 2]);
+        S.park = 1;
+        Assert.False(h.Load(scene).IsNewPark());
+        Assert.False(h.Load(scene).IsNewPark());
+        S.park = 0;
+        Assert.True(h.Load(scene).IsNewPark());
+        Assert.False(h.Load(scene).IsNewPark());
+        Assert.Equal(0, TrackManager.lastPark);
+    }
+
+    [Theory]
+    [InlineData(3, 3, true)]
+    [InlineData(4, 3, true)]
+    [InlineData(2, 3, false)]
+    [InlineData(0, 1, false)]
+    public void Overtime_mode_is_having_reached_past_the_last_park(int lastReached, int parks, bool overtime)
+    {
+        using var h = new RaceSceneHost();
+        var tm = h.Load(TrackScenes.Scene(Enumerable.Repeat(1, parks).ToArray()));
+        S.lastParkReached = lastReached;
+        Assert.Equal(overtime, tm.IsInOvertimeMode());
+    }
+
+    [Fact]
+    public void Current_and_next_scenery_wrap_round_after_the_last_park()
+    {
+        using var h = new RaceSceneHost();
+        S.park = 2;
+        var tm = h.Load(TrackScenes.Scene([1, 1, 1]));
+        Assert.Equal("Park 2", tm.GetCurrentScenery()!.parkName);
+        Assert.Equal("Park 0", tm.GetNextScenery()!.parkName);
+        S.park = 0;
+        Assert.Equal("Park 1", tm.GetNextScenery()!.parkName);
+    }
+
+    [Fact]
+    public void A_saved_place_the_scene_does_not_have_is_moved_back_inside()
+    {
+        using var h = new RaceSceneHost();
+        S.park = 7; S.track = 2;
+        var tm = h.Load(TrackScenes.Scene([2, 3]));
+        Assert.Equal((1, 0), (S.park, S.track));
+        Assert.NotNull(tm.GetCurrentTrack()!.GetStartTransform());
+        S.track = 9;
+        h.Load(TrackScenes.Scene([2, 3]));
+        Assert.Equal((1, 0), (S.park, S.track));
+        Assert.Empty(h.T.Log.Errors);
+    }
+}
