@@ -27,7 +27,8 @@ public static partial class BenchRegistry
     {
         var host = new HeadlessHost { FrameTime = 0.02f };
         var slideProfile = Resources.Load<TrackProfile>("track/slide")!;
-        var colliderProfile = Resources.Load<TrackProfile>("track/slide-collider")!;
+        // the chute in 20 facets every 1.5 units: about 40,000 collision triangles over 60 pieces
+        var colliderProfile = new TrackProfile { Points = [new(-2.2f, 2.84f), new(-1.95f, 2.84f), new(-1.8794f, 2.684f), new(-1.9881f, 2.2177f), new(-1.9829f, 1.7389f), new(-1.864f, 1.2751f), new(-1.6383f, 0.8528f), new(-1.3187f, 0.4963f), new(-0.9235f, 0.226f), new(-0.4754f, 0.0573f), new(0.0f, 0.0f), new(0.4754f, 0.0573f), new(0.9235f, 0.226f), new(1.3187f, 0.4963f), new(1.6383f, 0.8528f), new(1.864f, 1.2751f), new(1.9829f, 1.7389f), new(1.9881f, 2.2177f), new(1.8794f, 2.684f), new(1.95f, 2.84f), new(2.2f, 2.84f)], SegmentLength = 1.5f };
 
         var carts = new List<Cart>();
         for (int i = 0; i < 10; i++)

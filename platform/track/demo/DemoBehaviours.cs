@@ -83,7 +83,8 @@ public sealed class DemoRagdollRider : Behaviour
 
 /// <summary>
 /// The pool's water volume: the first ragdoll limb (layer 9) that enters makes that ragdoll float (no
-/// gravity, drag), then after a while it comes alive again and swims slowly on.
+/// gravity, drag), then after a while it comes alive again and swims slowly on. Anything else that lands
+/// in it floats and is slowed down by the water.
 /// </summary>
 public sealed class DemoPool : Behaviour
 {
@@ -95,10 +96,24 @@ public sealed class DemoPool : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Layer != 9) return;
+        if (other.SceneObject.Layer != 9)
+        {
+            if (other.AttachedBody is { IsKinematic: false } b && b.UseGravity)
+            {
+                b.UseGravity = false;
+                b.Drag = 2.5f;
+                b.AngularDrag = 2;
+                b.Velocity = b.Velocity with { Y = MathF.Max(b.Velocity.Y, -2) };
+            }
+            return;
+        }
         var puppet = other.GetComponentInParent<PhysicsPuppet>();
         if (puppet == null || !_inWater.Add(puppet)) return;
-        foreach (var b in puppet.Bodies) { b.UseGravity = false; b.AngularDrag = 1; b.Drag = 1.6f; }
+        foreach (var b in puppet.Bodies)
+        {
+            b.UseGravity = false; b.AngularDrag = 1; b.Drag = 1.6f;
+            b.Velocity = b.Velocity with { Y = MathF.Max(b.Velocity.Y, -2) };
+        }
         StartRoutine(Swim(puppet));
     }
 

@@ -1,3 +1,4 @@
+using Platform.Rendering;
 using Platform.Track;
 
 namespace Platform.Demo;
@@ -19,6 +20,8 @@ public sealed class DemoSlide : Behaviour
     /// <summary>Bends back toward the start when a piece ends farther than this from it (0: never).</summary>
     public float MaxDistanceFromStart = 70;
     public TrackProfile? WaterProfile;
+    /// <summary>What the water films are drawn with (see-through); none keeps the slide's material.</summary>
+    public Material? WaterMaterial;
     public float WaterLift = 0.05f;
     public Cart[] Carts = [];
     public float CartSpacing = 3;
@@ -86,6 +89,7 @@ public sealed class DemoSlide : Behaviour
                 film.SceneObject.Layer = 15;
                 film.GetComponent<MeshCollider>()!.Enabled = false;
                 film.Profile = WaterProfile;
+                if (WaterMaterial != null && film.GetComponent<MeshRenderer>() is { } r) r.Material = WaterMaterial.Clone();
                 film.Refresh();
             }
         }
