@@ -52,17 +52,19 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
     {
         Collider = collider;
         Body = body;
-        var a = new List<JVector>(); var b = new List<JVector>(); var c = new List<JVector>(); var n = new List<JVector>();
+        int max = solverIndices.Length / 3;
+        _a = new JVector[max]; _b = new JVector[max]; _c = new JVector[max]; _n = new JVector[max];
+        int count = 0;
         for (int i = 0; i + 2 < solverIndices.Length; i += 3)
         {
             JVector va = worldVertices[solverIndices[i]], vb = worldVertices[solverIndices[i + 1]], vc = worldVertices[solverIndices[i + 2]];
             var cross = JVector.Cross(vb - va, vc - va);
             float len = cross.Length();
             if (len < 1e-9f) continue;   // a seam of a repeated section point: nothing to touch
-            a.Add(va); b.Add(vb); c.Add(vc); n.Add(cross * (1f / len));
+            _a[count] = va; _b[count] = vb; _c[count] = vc; _n[count] = cross * (1f / len);
+            count++;
         }
-        _a = a.ToArray(); _b = b.ToArray(); _c = c.ToArray(); _n = n.ToArray();
-        TriangleCount = _a.Length;
+        TriangleCount = count;
         FirstId = TriangleCount > 0 ? World.RequestId(TriangleCount).Item1 : 0;
         _chunks = new JBoundingBox[(TriangleCount + ChunkSize - 1) / ChunkSize];
         var all = JBoundingBox.SmallBox;
