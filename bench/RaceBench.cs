@@ -12,6 +12,7 @@ public static partial class BenchRegistry
         Program.Register("race-season", () => RunRaces(24, false));
         Program.Register("race-mt", () => RunRaces(3, false, multiThreaded: true));
         Program.Register("race-physics", () => RunRaces(3, false, timePhysics: true));
+        Program.Register("race-regular", () => RunRaces(3, false, deterministic: false));
     }
 
     /// <summary>Whole nine-rider races in the headless host, timed against the game time they cover.</summary>
@@ -28,7 +29,7 @@ public static partial class BenchRegistry
         }
     }
 
-    static void RunRaces(int count, bool trace, bool multiThreaded = false, bool timePhysics = false)
+    static void RunRaces(int count, bool trace, bool multiThreaded = false, bool timePhysics = false, bool deterministic = true)
     {
         Log.ConsoleLevel = LogLevel.Warning;
         App.Boot.RegisterAssemblies();
@@ -37,7 +38,7 @@ public static partial class BenchRegistry
         using var host = new HeadlessHost();
         host.LoadScene("game");
         var bot = App.RaceBotSetup.Attach(count);
-        if (host.Engine.Physics is PhysicsWorld pw) pw.MultiThreaded = multiThreaded;
+        if (host.Engine.Physics is PhysicsWorld pw) { pw.MultiThreaded = multiThreaded; pw.Deterministic = deterministic; }
         // timing every step costs a few per cent itself, so only the physics variant does it
         var timed = new TimedStepper(host.Engine.Physics!);
         if (timePhysics) host.Engine.Physics = timed;

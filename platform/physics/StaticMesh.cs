@@ -32,7 +32,7 @@ internal readonly struct TriangleSupport(JVector a, JVector b, JVector c) : ISup
 /// </summary>
 internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
 {
-    const int ChunkSize = 24;
+    const int ChunkSize = 12;
     const float Slop = 0.04f;
 
     public int NodePtr { get; set; }
@@ -101,9 +101,15 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
             for (int i = k * ChunkSize, end = Math.Min(TriangleCount, i + ChunkSize); i < end; i++)
             {
                 if (!TriangleTouchesBox(i, box)) continue;
+                var face = _n[i];
+                // the shape's deepest point toward the surface: when even that stays in front of the
+                // triangle's plane by more than the step can close, the costly convex test is skipped
+                float reach = Slop + MathF.Max(0, -JVector.Dot(v, face)) * dt;
+                if (PlaneDistance(shape, q, p, -face, _a[i], face) > reach) continue;
+                // and when all of it is behind the surface, it is on the far side: triangles count from the front only
+                if (PlaneDistance(shape, q, p, face, _a[i], face) < 0) continue;
                 var tri = new TriangleSupport(_a[i], _b[i], _c[i]);
                 if (!NarrowPhase.Collision(tri, shape, identity, q, zero, p, out var pA, out var pB, out var normal, out var penetration)) continue;
-                var face = _n[i];
                 // only the speed toward this triangle can close the gap within the step
                 if (penetration < -(Slop + MathF.Max(0, -JVector.Dot(v, face)) * dt)) continue;
                 // contacts from behind the surface (or along its edge) do not count: front side only
@@ -113,6 +119,15 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
                 world.RegisterContact(FirstId + (ulong)i, shape.ShapeId, Body, body, face, ref manifold, ContactData.SolveMode.None);
             }
         }
+    }
+
+    /// <summary>Signed distance from the plane (point, normal) of the shape's support point along a world direction.</summary>
+    static float PlaneDistance(RigidBodyShape shape, in JQuaternion q, in JVector p, in JVector direction, in JVector point, in JVector normal)
+    {
+        var local = JVector.Transform(direction, JQuaternion.Conjugate(q));
+        shape.SupportMap(local, out var support);
+        var world = JVector.Transform(support, q) + p;
+        return JVector.Dot(world - point, normal);
     }
 
     bool TriangleTouchesBox(int i, in JBoundingBox box)
