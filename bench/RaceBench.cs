@@ -29,6 +29,11 @@ public static partial class BenchRegistry
         }
     }
 
+    static void Host_RunUntilFirstResult(this HeadlessHost host, RaceBot bot)
+    {
+        while (!AppInfo.QuitRequested && bot.results.Count == 0) host.Step();
+    }
+
     static void RunRaces(int count, bool trace, bool multiThreaded = false, bool timePhysics = false, bool deterministic = true)
     {
         Log.ConsoleLevel = LogLevel.Warning;
@@ -42,10 +47,17 @@ public static partial class BenchRegistry
         // timing every step costs a few per cent itself, so only the physics variant does it
         var timed = new TimedStepper(host.Engine.Physics!);
         if (timePhysics) host.Engine.Physics = timed;
+        // the first race pays for compiling the game's code: it runs untimed unless tracing
+        if (!trace)
+        {
+            bot.races = count + 1;
+            host.Host_RunUntilFirstResult(bot);
+        }
         var sw = Stopwatch.StartNew();
         double lastTrace = 0;
         int frames = 0;
-        while (!AppInfo.QuitRequested && frames < 60 * 60 * 3 * count)
+        int warmups = bot.results.Count;
+        while (!AppInfo.QuitRequested && frames < 60 * 60 * 3 * (count + 1))
         {
             host.Step();
             frames++;
@@ -59,8 +71,9 @@ public static partial class BenchRegistry
             }
         }
         sw.Stop();
-        double game = bot.results.Sum(r => r.RaceTime);
+        var timedRaces = bot.results.Skip(warmups).ToList();
+        double game = timedRaces.Sum(r => r.RaceTime);
         if (timePhysics) Console.WriteLine($"physics steps: {timed.Steps}, {timed.Total.TotalMilliseconds / Math.Max(1, timed.Steps):0.000} ms each ({timed.Total.TotalSeconds:0.00} s of {sw.Elapsed.TotalSeconds:0.00} s)");
-        Console.WriteLine($"{bot.results.Count} races, {game:0.0} s of racing in {sw.Elapsed.TotalSeconds:0.00} s of wall time ({frames} frames): {(game / sw.Elapsed.TotalSeconds):0.0}× real time");
+        Console.WriteLine($"{timedRaces.Count} races, {game:0.0} s of racing in {sw.Elapsed.TotalSeconds:0.00} s of wall time ({frames} frames): {(game / sw.Elapsed.TotalSeconds):0.0}× real time");
     }
 }
