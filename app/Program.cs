@@ -55,7 +55,7 @@ public static class Program
     {
         Log.ResetErrorCount();
         using var host = new HeadlessHost();
-        string scene = opts.RaceBots != null ? "game" : opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
+        string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;
         if (opts.RaceBots is { } races) RaceBotSetup.Attach(races);
         // a bot run ends when its races are done; the cap only stops a run that never ends

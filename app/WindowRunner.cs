@@ -36,7 +36,7 @@ public static class WindowRunner
                 if (!xr.LoadDevice(device)) return 2;
                 xr.Enabled = true;
             }
-            string scene = opts.RaceBots != null ? "game" : opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
+            string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
             if (!host.LoadScene(scene)) return 1;
             if (opts.RaceBots is { } races) RaceBotSetup.Attach(races);
             int? frames = opts.Frames ?? (opts.Screenshot != null && opts.RaceBots == null ? 120 : null);
