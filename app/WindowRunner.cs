@@ -2,7 +2,10 @@ using Platform;
 
 namespace App;
 
-/// <summary>Plays in a window: the first scene of the build (or --scene), until closed, or --frames N then exit.</summary>
+/// <summary>
+/// Plays in a window: the first scene of the build (or --scene), until closed, or --frames N then exit. With
+/// --race-bot and --screenshot (no --frames) the screenshot is of the end-of-race view before the bot claims.
+/// </summary>
 public static class WindowRunner
 {
     public static int Run(Options opts)
@@ -28,7 +31,13 @@ public static class WindowRunner
         {
             string scene = opts.RaceBots != null ? "game" : opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
             if (!host.LoadScene(scene)) return 1;
-            if (opts.RaceBots is { } races) RaceBotSetup.Attach(races);
+            if (opts.RaceBots is { } races)
+            {
+                var bot = RaceBotSetup.Attach(races);
+                // with a bot the screenshot shows the end-of-race figures (of the last race), taken in the
+                // frame before the bot claims them
+                if (opts.Screenshot is { } shot && opts.Frames == null) bot.ClaimShown += _ => host.Frames.CaptureTo = shot;
+            }
             int? frames = opts.Frames ?? (opts.Screenshot != null && opts.RaceBots == null ? 120 : null);
             bool ok = host.Run(frames, opts.Screenshot);
             Log.Info($"window run of '{scene}' ended after {host.Engine.Time.FrameCount} frames");
