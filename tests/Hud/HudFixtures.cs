@@ -15,26 +15,56 @@ public sealed class Ads : Behaviour
     public void ShowAd(bool useCooldown) => Calls.Add("show:" + useCooldown);
 }
 
+/// <summary>A sound device that only writes down what it was asked to play and stop.</summary>
+public sealed class RecordingOutput : Platform.Audio.IAudioOutput
+{
+    public readonly List<string> Events = new();
+    readonly Dictionary<int, string> _voices = new();
+    int _next;
+    public bool Open() => true;
+    public int Play(Platform.Audio.AudioClip clip, float volume, float pitch)
+    {
+        Events.Add($"play {clip.Name} {volume.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        _voices[++_next] = clip.Name;
+        return _next;
+    }
+    public void Stop(int voice) { if (_voices.Remove(voice, out var name)) Events.Add("stop " + name); }
+    public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
+    public void SetVoice(int voice, float volume, float pitch) { }
+    public void SetMasterVolume(float volume) { }
+    public void Dispose() { }
+    public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
+}
+
 /// <summary>
 /// A headless engine with a fresh game state around a race scene: the real one ("game") or a small
-/// one made for the test. Ads are on, the ad stand-in's record is empty, no park was raced before.
+/// one made for the test, in an English locale. Ads are on, the ad stand-in's record is empty, no park was raced before.
 /// </summary>
 public sealed class HudHost : IDisposable
 {
     public TestHost T { get; } = new();
+    /// <summary>What the HUD played, through a device that records.</summary>
+    public RecordingOutput Sound { get; } = new();
     readonly List<string> _unloaded = new();
     public IReadOnlyList<string> Unloaded => _unloaded;
     /// <summary>Game time at each scene unload.</summary>
     public readonly List<double> UnloadTimes = new();
 
+    readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
+
     public HudHost(Action<GAME_STATE>? setUp = null)
     {
+        // figures in the tests are written the English way
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("en-US");
         AquaAPI.ResetState();
         TrackManager.lastPark = -1;
         AdProxy.InitAds(false);
         Ads.Calls.Clear();
+        // the same race every time: contender speeds and lines come from the shared generator
+        Rng.InitState(8);
         Screen.Width = 1280; Screen.Height = 720;
         setUp?.Invoke(AquaAPI.GetGameState());
+        Platform.Audio.AudioSystem.For(T.Engine).Open(Sound);
         T.Engine.Scenes.SceneUnloaded += name => { _unloaded.Add(name); UnloadTimes.Add(T.Engine.Time.Time); };
     }
 
@@ -123,6 +153,7 @@ public sealed class HudHost : IDisposable
     public void Dispose()
     {
         T.Dispose();
+        System.Globalization.CultureInfo.CurrentCulture = _culture;
         AquaAPI.ResetState();
         TrackManager.lastPark = -1;
         AdProxy.InitAds(false);

@@ -157,10 +157,12 @@ public class RaceHudTests
     {
         using var h = new HudHost().LoadRace();
         h.StartRace();
-        h.RunSeconds(1);
-        // leading is not winning
-        h.Player.racePosition = 1;
-        h.Step();
+        // the contenders drop out: the player leads, which is not winning
+        foreach (var r in h.Manager.GetRides())
+            if (r != h.Player) r.SceneObject.SetActive(false);
+        h.Step(2);
+        Assert.Equal(1, h.Player.racePosition);
+        Assert.Equal("1", h.Hud.txtPosition!.text);
         Assert.False(Shown(h.Hud.rootWinner));
 
         h.FinishPlayerAt(1);
