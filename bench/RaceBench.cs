@@ -9,10 +9,26 @@ public static partial class BenchRegistry
     {
         Program.Register("race", () => RunRaces(3, false));
         Program.Register("race-trace", () => RunRaces(1, true));
+        Program.Register("race-season", () => RunRaces(24, false));
+        Program.Register("race-mt", () => RunRaces(3, false, multiThreaded: true));
+        Program.Register("race-physics", () => RunRaces(3, false, timePhysics: true));
     }
 
     /// <summary>Whole nine-rider races in the headless host, timed against the game time they cover.</summary>
-    static void RunRaces(int count, bool trace)
+    sealed class TimedStepper(IPhysicsStepper inner) : IPhysicsStepper
+    {
+        public TimeSpan Total;
+        public int Steps;
+        public void Step(Engine engine, float dt)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.Step(engine, dt);
+            Total += Stopwatch.GetElapsedTime(t0);
+            Steps++;
+        }
+    }
+
+    static void RunRaces(int count, bool trace, bool multiThreaded = false, bool timePhysics = false)
     {
         Log.ConsoleLevel = LogLevel.Warning;
         App.Boot.RegisterAssemblies();
@@ -21,10 +37,14 @@ public static partial class BenchRegistry
         using var host = new HeadlessHost();
         host.LoadScene("game");
         var bot = App.RaceBotSetup.Attach(count);
+        if (host.Engine.Physics is PhysicsWorld pw) pw.MultiThreaded = multiThreaded;
+        // timing every step costs a few per cent itself, so only the physics variant does it
+        var timed = new TimedStepper(host.Engine.Physics!);
+        if (timePhysics) host.Engine.Physics = timed;
         var sw = Stopwatch.StartNew();
         double lastTrace = 0;
         int frames = 0;
-        while (!AppInfo.QuitRequested && frames < 60 * 60 * 10)
+        while (!AppInfo.QuitRequested && frames < 60 * 60 * 3 * count)
         {
             host.Step();
             frames++;
@@ -39,6 +59,7 @@ public static partial class BenchRegistry
         }
         sw.Stop();
         double game = bot.results.Sum(r => r.RaceTime);
+        if (timePhysics) Console.WriteLine($"physics steps: {timed.Steps}, {timed.Total.TotalMilliseconds / Math.Max(1, timed.Steps):0.000} ms each ({timed.Total.TotalSeconds:0.00} s of {sw.Elapsed.TotalSeconds:0.00} s)");
         Console.WriteLine($"{bot.results.Count} races, {game:0.0} s of racing in {sw.Elapsed.TotalSeconds:0.00} s of wall time ({frames} frames): {(game / sw.Elapsed.TotalSeconds):0.0}× real time");
     }
 }

@@ -43,6 +43,8 @@ def mesh_child(name, pos, shape, color, **dims):
 def dress(limb, spec):
     """Adds a visible mesh matching the limb's collider, a little fatter for a toy-like look."""
     name = limb["name"]
+    # the ragdoll template's own plain look gives way to the character's
+    limb["children"] = [c for c in limb.get("children", []) if c.get("name") != "mesh"]
     for c in limb.get("components", []):
         t = c["type"]
         centre = c.get("Center", [0, 0, 0])
@@ -214,7 +216,7 @@ def speed_boost():
                               "Curves": [{"Property": "Rotation", "Smooth": False, "Keys": [{"Time": 0, "Value": [0, 0, 0]}, {"Time": 0.5, "Value": [0, 180, 0]}, {"Time": 1, "Value": [0, 360, 0]}]}]}]}]},
         ]})
     return {
-        "name": "speed-boost", "layer": 12,
+        "name": "speed-boost", "layer": 0,
         "comment": "A speed-boost pickup: its own body on a cart, a trigger riders touch, and three looks of which one shows. Written by tools/make_race_content.py.",
         "components": [
             {"type": "PhysicsBody", "Mass": 1, "UseGravity": False, "Drag": 0, "AngularDrag": 0},

@@ -61,6 +61,8 @@ public class RaceBot : Behaviour
             }
             manager.StartRace();
             float startTime = Time.GameTime;
+            // the park is read now: a completed race moves the game state on before the line is printed
+            string parkName = SceneObject.FindObjectOfType<TrackManager>()?.GetCurrentScenery()?.parkName ?? "";
             float flickLeft = 0; int flickDir = 0;
             while (!manager.IsRaceCompleted() && !SceneObject.IsDestroyed && !manager.IsDestroyed)
             {
@@ -69,8 +71,7 @@ public class RaceBot : Behaviour
             }
             if (manager.IsDestroyed) continue;
             var race = manager.GetCurrentRaceStats()!;
-            var scenery = SceneObject.FindObjectOfType<TrackManager>()?.GetCurrentScenery();
-            var result = new RaceResult(++played, scenery?.parkName ?? "", race.park, race.track, race.position, race.coins, race.smash, race.crash, Time.GameTime - startTime);
+            var result = new RaceResult(++played, parkName, race.park, race.track, race.position, race.coins, race.smash, race.crash, Time.GameTime - startTime);
             results.Add(result);
             Console.WriteLine(result.ToString());
             RaceEnded?.Invoke(result);
@@ -101,7 +102,9 @@ public class RaceBot : Behaviour
             if (_random.NextDouble() < smashEagerness * Time.DeltaTime * 8)
             {
                 flickDir = hint;
-                flickLeft = 0.08f + (float)_random.NextDouble() * 0.14f;
+                // behind the leader the bot goes for it with longer flicks, which can carry it over the wall
+                float longest = player.racePosition > 1 && _random.NextDouble() < 0.12 ? 0.4f : 0.22f;
+                flickLeft = 0.08f + (float)_random.NextDouble() * (longest - 0.08f);
             }
             break;
         }

@@ -124,6 +124,9 @@ public partial class SlideRiderPhysics
     /// <summary>The finish trigger's call for a rider that has not finished yet.</summary>
     public void OnFinish()
     {
+        // a wiped-out player's body rides on invisibly and may cross the line before the wipe-out is booked;
+        // that race is lost already and must not end a second time, so the crossing is not a finish
+        if (canSmash && flipped) return;
         raceRippleEffect?.SceneObject.SetActive(false);
         finished = true;
         ProcessFinish();

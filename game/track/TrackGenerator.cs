@@ -202,7 +202,11 @@ public class TrackGenerator : Behaviour
     {
         var carts = SceneObject.Find("@@Carts@@");
         if (carts != null && _startTransform != null)
+        {
+            // turned with the start piece too, so riders lined up along the group's forward stand along the slide
+            carts.Transform.Rotation = _startTransform.Transform.Rotation;
             carts.Transform.Position = _startTransform.Transform.Position + new Vector3(0, 0.6f, 0);
+        }
         foreach (var cart in SceneObject.FindObjectsOfType<Cart>(includeInactive: true))
             cart.CurrentPiece = _template;
     }

@@ -13,6 +13,7 @@ public sealed class Routine
     internal long NotBeforeFrame;
     internal WaitCondition? Condition;
     internal Routine? Awaited;
+    internal bool Waiting;
     public bool IsDone { get; internal set; }
 
     internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; Stack.Push(body); }
@@ -25,7 +26,6 @@ public sealed class RoutineScheduler
 {
     readonly Engine _engine;
     readonly List<Routine> _routines = new();
-    readonly List<Routine> _snapshot = new();
 
     internal RoutineScheduler(Engine engine) { _engine = engine; }
 
@@ -47,25 +47,33 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Behaviour owner, IEnumerator<object?> body) => Start(owner, (IEnumerator)body);
 
-    public void Stop(Routine r)
-    {
-        r.IsDone = true;
-    }
+    public void Stop(Routine r) => End(r);
 
     public void StopAll(Behaviour owner)
     {
         foreach (var r in _routines)
-            if (r.Owner == owner) r.IsDone = true;
+            if (r.Owner == owner) End(r);
     }
+
+    void End(Routine r)
+    {
+        if (r.Waiting) { _waiting[(int)r.WaitPhase]--; r.Waiting = false; }
+        r.IsDone = true;
+    }
+
+    // how many routines wait in each phase, so a phase nobody waits in costs nothing
+    readonly int[] _waiting = new int[3];
 
     internal void Run(Routine.Phase phase)
     {
-        if (_routines.Count == 0) return;
-        _snapshot.Clear();
-        _snapshot.AddRange(_routines);
+        if (_routines.Count == 0 || _waiting[(int)phase] == 0) return;
         var time = _engine.Time;
-        foreach (var r in _snapshot)
+        // routines started during the walk are appended and wait for the next run; finished ones are only
+        // marked, and removed after the walk, so indices stay valid
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
         {
+            var r = _routines[i];
             if (r.IsDone || r.WaitPhase != phase) continue;
             if (phase == Routine.Phase.Frame)
             {
@@ -87,6 +95,7 @@ public sealed class RoutineScheduler
 
     void Advance(Routine r)
     {
+        if (r.Waiting) { _waiting[(int)r.WaitPhase]--; r.Waiting = false; }
         r.ResumeAt = 0; r.Condition = null; r.Awaited = null;
         while (!r.IsDone)
         {
@@ -100,7 +109,7 @@ public sealed class RoutineScheduler
                 if (r.Stack.Count == 0) { r.IsDone = true; return; }
                 continue;   // the parent goes on at once, within the same frame
             }
-            if (Schedule(r, top.Current)) return;
+            if (Schedule(r, top.Current)) { r.Waiting = true; _waiting[(int)r.WaitPhase]++; return; }
         }
     }
 
@@ -143,7 +152,7 @@ public sealed class RoutineScheduler
 
     void Fail(Routine r, Exception ex)
     {
-        r.IsDone = true;
+        End(r);
         Log.Error($"routine of {r.Owner.GetType().Name} on '{r.Owner._object?.Path}' failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }
 }

@@ -172,7 +172,8 @@ public sealed class WindowFrameRenderer : IFrameRenderer, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // a full-screen camera that clears makes a clear of the whole screen first a wasted pass
+            if (!FirstCameraCoversScreen(engine)) Raylib.ClearBackground(Raylib_cs.Color.Black);
             Scene.Render(engine, _backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             DrawOverlays(engine);
             if (ShowDebug) DebugOverlay.Draw(Scene.Stats);
@@ -180,6 +181,16 @@ public sealed class WindowFrameRenderer : IFrameRenderer, IDisposable
             if (CaptureTo != null) Capture(CaptureTo);
         }
         finally { Raylib.EndDrawing(); }
+    }
+
+    static bool FirstCameraCoversScreen(Engine engine)
+    {
+        if (Platform.XR.XRSettings.For(engine).StereoActive) return true;   // stereo draws into its own target
+        Camera? first = null;
+        foreach (var c in RenderWorld.For(engine).ActiveCameras)
+            if (first == null || c.Depth < first.Depth) first = c;
+        return first != null && (first.Clear is CameraClear.Sky or CameraClear.SolidColor)
+            && first.Viewport == new Vector4(0, 0, 1, 1);
     }
 
     void DrawOverlays(Engine engine)

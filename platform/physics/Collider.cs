@@ -27,6 +27,7 @@ public abstract class Collider : Behaviour
     internal Vector3 _relPosition;
     internal Quaternion _relRotation = Quaternion.Identity;
     internal RigidBodyShape? _triggerShape;     // a trigger's shape in its own space, never added to the solver
+    internal StaticMesh? _staticMesh;          // a static mesh collider's one entry in the broad phase
 
     /// <summary>Reports overlaps instead of colliding.</summary>
     public bool IsTrigger

@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
         ulong k1 = cd.Key.Key1, k2 = cd.Key.Key2;
         // the key orders shapes by id; find which one is body 1's
         ulong s1 = k1, s2 = k2;
-        if (_shapeOwners.TryGetValue(k1, out var c1) && c1._host != null && c1._host.J != a.Body1) (s1, s2) = (k2, k1);
+        if (ColliderOfId(k1) is { } c1 && c1._host != null && c1._host.J != a.Body1) (s1, s2) = (k2, k1);
         var raw = new RawContact { Begin = begin, Shape1 = s1, Shape2 = s2, Points = Contact.NoPoints };
         if (begin)
         {
@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var raw in _raw)
         {
-            if (!_shapeOwners.TryGetValue(raw.Shape1, out var a) || !_shapeOwners.TryGetValue(raw.Shape2, out var b)) continue;
+            if (ColliderOfId(raw.Shape1) is not { } a || ColliderOfId(raw.Shape2) is not { } b) continue;
             if (a == b) continue;
             long key = PairKey(a, b);
             if (raw.Begin)

@@ -34,6 +34,16 @@ public sealed partial class PhysicsWorld
             _j.DynamicTree.Query(_candidates, box);
             foreach (var proxy in _candidates)
             {
+                if (proxy is StaticMesh sm)
+                {
+                    var mc = sm.Collider;
+                    if (t._owner == null || !LayersCollide(t._layer, mc._layer)) continue;
+                    long mk = ((long)t._id << 32) | (uint)mc._id;
+                    if (_nowKeys.Contains(mk) || !sm.Overlaps(shape, q, p, box)) continue;
+                    _nowKeys.Add(mk);
+                    _now.Add((t, mc));
+                    continue;
+                }
                 if (proxy is not RigidBodyShape rs || !_shapeOwners.TryGetValue(rs.ShapeId, out var c)) continue;
                 if (t._owner != null && c._owner == t._owner) continue;          // its own body
                 if (t._owner == null && c._host is { IsStatic: true }) continue; // nothing moves: nothing to report

@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     readonly Dictionary<ulong, Collider> _shapeOwners = new();
     readonly List<IPhysicsStepListener> _listeners = new();
     readonly List<Collider> _rebuild = new();
+    readonly List<StaticMesh> _staticMeshes = new();
 
     PhysicsWorld(Engine engine) { _engine = engine; }
 
@@ -77,6 +78,18 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     {
         get => _gravity;
         set { _gravity = value; if (_j != null) _j.Gravity = value; }
+    }
+
+    bool _deterministic = true;
+
+    /// <summary>
+    /// Solves contacts in a repeatable order, so a seeded scene ends the same way in every run and process
+    /// (on by default; off is somewhat faster).
+    /// </summary>
+    public bool Deterministic
+    {
+        get => _deterministic;
+        set { _deterministic = value; if (_j != null) _j.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular; }
     }
 
     /// <summary>Physics steps taken so far.</summary>
@@ -95,6 +108,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             Gravity = _gravity,
             AllowDeactivation = true,
             BroadPhaseFilter = new LayerFilter(this),
+            SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
         };
         return w;
     }
@@ -105,7 +119,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         _disposed = true;
         _j?.Dispose();
         _j = null;
-        _bodies.Clear(); _colliders.Clear(); _triggers.Clear(); _pending.Clear(); _shapeOwners.Clear();
+        _bodies.Clear(); _colliders.Clear(); _triggers.Clear(); _pending.Clear(); _shapeOwners.Clear(); _staticMeshes.Clear();
         if (_engine.Physics == this) _engine.Physics = null;
     }
 
@@ -208,6 +222,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             var host = c._host!;
             var scale = c.Transform.LossyScale;
             if (scale != c._builtScale) { _rebuild.Add(c); continue; }
+            if (c._staticMesh != null) { _rebuild.Add(c); continue; }   // its triangles are placed in world space
             if (host.IsStatic)
             {
                 var p = c.Transform.Position; var q = c.Transform.Rotation;
@@ -250,10 +265,16 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         foreach (var b in _bodies)
         {
             var j = b._host!.J;
+            // a kinematic body whose transform was moved (by code, or by a parent written back just before)
+            // follows the transform: the next sync teleports it, so its stale pose must not overwrite the move
+            if (b.IsKinematic && b.Transform.HasChanged) continue;
             if (!j.IsActive) continue;
+            // a kinematic body without a velocity is placed by code (a posed limb riding on a parent that
+            // moved after the step): its transform is the truth, not the solver's copy
+            if (j.MotionType == MotionType.Kinematic && ((Vector3)j.Velocity).LengthSquared() == 0 && ((Vector3)j.AngularVelocity).LengthSquared() == 0) continue;
             b.Transform.SetPositionAndRotation(j.Position, j.Orientation);
+            b.Transform.HasChanged = false;
         }
-        foreach (var b in _bodies) b.Transform.HasChanged = false;
     }
 
     readonly List<(int Depth, int Order, PhysicsBody Body)> _sortScratch = new();
@@ -413,6 +434,28 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                 Log.Warning($"mesh collider on '{c.SceneObject.Path}' belongs to the dynamic body '{body.SceneObject.Path}': surfaces give no mass and collide only from the front");
             host.MassDirty = true;
         }
+        else if (c is MeshCollider mc)
+        {
+            var j = J.CreateRigidBody();
+            j.MotionType = MotionType.Static;
+            host = new BodyHost(j, null);
+            c._relPosition = Vector3.Zero; c._relRotation = Quaternion.Identity;
+            var t = c.Transform;
+            int count = 0;
+            if (mc.SolverTriangles(v => t.TransformPoint(v + mc.Center), scale, out var verts, out var idx))
+            {
+                var sm = new StaticMesh(c, j, verts, idx);
+                count = sm.TriangleCount;
+                if (count > 0)
+                {
+                    c._staticMesh = sm;
+                    _staticMeshes.Add(sm);
+                    J.DynamicTree.AddProxy(sm, false);
+                }
+            }
+            mc.SetTriangleCount(count);
+            HookContacts(host);
+        }
         else
         {
             var j = J.CreateRigidBody();
@@ -448,6 +491,12 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         foreach (var s in c._shapes) _shapeOwners.Remove(s.ShapeId);
         EndContactPairsOf(c);
         host.Colliders.Remove(c);
+        if (c._staticMesh is { } sm)
+        {
+            _staticMeshes.Remove(sm);
+            if (_j != null && !_disposed) _j.DynamicTree.RemoveProxy(sm);
+            c._staticMesh = null;
+        }
         if (_j != null && !_disposed)
         {
             if (host.IsStatic) _j.Remove(host.J);
@@ -483,13 +532,23 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
     }
 
     internal Collider? ColliderOf(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && _shapeOwners.TryGetValue(s.ShapeId, out var c) ? c : null;
+        proxy is RigidBodyShape s ? (_shapeOwners.TryGetValue(s.ShapeId, out var c) ? c : null)
+        : proxy is StaticMesh m ? m.Collider : null;
+
+    /// <summary>The collider of a contact feature: a shape's id or a static mesh's triangle.</summary>
+    internal Collider? ColliderOfId(ulong id)
+    {
+        if (_shapeOwners.TryGetValue(id, out var c)) return c;
+        foreach (var m in _staticMeshes) if (m.Owns(id)) return m.Collider;
+        return null;
+    }
 
     /// <summary>Layer and group filter; the solver may call it from worker threads, so it only reads.</summary>
     sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is StaticMesh || proxyB is StaticMesh) { world.CollideStaticMesh(proxyA, proxyB); return false; }
             var a = world.ColliderOf(proxyA);
             var b = world.ColliderOf(proxyB);
             if (a == null || b == null) return true;
@@ -498,6 +557,20 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
             if (ba != null && bb != null && ba.CollisionGroup != 0 && ba.CollisionGroup == bb.CollisionGroup) return false;
             return true;
         }
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A static mesh met a shape in the broad phase: the mesh makes the contacts itself.</summary>
+    void CollideStaticMesh(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var mesh = proxyA as StaticMesh ?? (StaticMesh)proxyB;
+        if ((proxyA is StaticMesh ? proxyB : proxyA) is not RigidBodyShape shape) return;
+        if (shape.RigidBody.MotionType != MotionType.Dynamic || _j == null) return;
+        if (!_shapeOwners.TryGetValue(shape.ShapeId, out var other)) return;
+        if ((Matrix[mesh.Collider._layer] & (1u << other._layer)) == 0) return;
+        mesh.Collide(_j, shape, _lastDt > 0 ? _lastDt : 0.02f);
     }
 }
 

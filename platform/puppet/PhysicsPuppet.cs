@@ -74,6 +74,7 @@ public sealed class PhysicsPuppet : Behaviour
         Collect();
         if (_state == PuppetState.Dead) return;
         _state = PuppetState.Dead;
+        SetLimbsInWorld(true);
         float dt = Engine.Current?.Time.FixedDeltaTime ?? 0.02f;
         foreach (var l in _limbs)
         {
@@ -106,6 +107,7 @@ public sealed class PhysicsPuppet : Behaviour
             var b = l.Body;
             if (b != null) { b.Velocity = Vector3.Zero; b.AngularVelocity = Vector3.Zero; b.IsKinematic = true; }
         }
+        SetLimbsInWorld(false);
         foreach (var l in _limbs)
         {
             l.Transform.LocalPosition = l.BindPosition;
@@ -124,10 +126,25 @@ public sealed class PhysicsPuppet : Behaviour
     Quaternion PoseRotation(PuppetLimb l) =>
         (Parent ?? SceneObject).GetComponentInChildren<PuppetAnimator>(true) is { } a && a.TargetRotation(l) is { } q ? q : l.BindRotation;
 
+    /// <summary>
+    /// A posed puppet touches nothing (its limbs pass through the slide and its rider ignores it), so its limbs
+    /// stay out of the physics world until it goes limp: a posed limb would otherwise be re-inserted into the
+    /// broad phase at every step as its rider moves.
+    /// </summary>
+    void SetLimbsInWorld(bool on)
+    {
+        foreach (var l in _limbs)
+        {
+            if (l.Body != null) l.Body.Enabled = on;
+            foreach (var c in l.SceneObject.GetComponents<Collider>()) c.Enabled = on;
+        }
+    }
+
     void ApplyState()
     {
         Collect();
         foreach (var b in _bodies) b.IsKinematic = _state == PuppetState.Alive;
+        SetLimbsInWorld(_state == PuppetState.Dead);
         if (_state == PuppetState.Dead) MakeJoints();
     }
 

@@ -214,7 +214,8 @@ public class ParticleSystem : Behaviour
     void Ensure()
     {
         _rng ??= Seed != 0 ? new Random(Seed) : new Random();
-        int cap = Math.Max(1, MaxParticles);
+        // four vertices a particle must stay within 16-bit indices
+        int cap = Math.Clamp(MaxParticles, 1, 16000);
         if (_pos.Length == cap) return;
         Array.Resize(ref _pos, cap); Array.Resize(ref _vel, cap); Array.Resize(ref _age, cap); Array.Resize(ref _life, cap);
         _count = Math.Min(_count, cap);

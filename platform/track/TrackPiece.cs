@@ -126,6 +126,7 @@ public sealed class TrackPiece : Behaviour
         _ = Curve;
         _dirty = false;
 
+        EnsureParts();
         var renderer = GetComponent<MeshRenderer>();
         var collider = GetComponent<MeshCollider>();
         if (_profile != null && Check(_profile))
@@ -179,9 +180,12 @@ public sealed class TrackPiece : Behaviour
         return piece;
     }
 
-    protected override void OnCreate()
+    protected override void OnCreate() => EnsureParts();
+
+    /// <summary>The renderer and collider a piece fills; content may bring its own (with its materials).</summary>
+    void EnsureParts()
     {
-        // the renderer and collider a piece fills; content may bring its own with its materials
+        if (_object == null) return;
         if (GetComponent<MeshRenderer>() == null) SceneObject.AddComponent<MeshRenderer>();
         if (GetComponent<MeshCollider>() == null) SceneObject.AddComponent<MeshCollider>();
     }

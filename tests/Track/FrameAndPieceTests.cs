@@ -120,6 +120,52 @@ public class FrameAndPieceTests
         Assert.True(body.Position.Y > p.WorldFrameAt(0.5f).Position.Y - 0.5f, $"ball fell through to {body.Position}");
     }
 
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(60f)]
+    public void A_fast_ball_does_not_pass_through_the_thin_chute(float speed)
+    {
+        using var t = new TestHost();
+        var p = Piece();
+        p.EndFrame = new Frame(new Vector3(0, 0, 30), Quaternion.Identity);
+        p.Refresh();
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = p.WorldFrameAt(0.5f).Position + new Vector3(0, 8, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        var body = ball.AddComponent<PhysicsBody>();
+        body.Velocity = new Vector3(0, -speed, 0);   // more than its own size per step
+        t.RunSeconds(1.5f);
+        Assert.InRange(body.Position.Y, 0.1f, 0.6f);
+    }
+
+    [Fact]
+    public void A_box_slides_down_a_chute_of_many_triangles_without_catching_on_the_seams()
+    {
+        using var t = new TestHost();
+        var p = Piece();
+        p.Transform.Rotation = MathUtil.Euler(20, 0, 0);   // 20° downhill
+        p.EndFrame = new Frame(new Vector3(0, 0, 40), Quaternion.Identity);
+        p.Refresh();
+        var box = new SceneObject("crate");
+        box.Transform.SetPositionAndRotation(p.WorldFrameAt(0.05f).Position + p.WorldFrameAt(0.05f).Up * 0.4f, p.Transform.Rotation);
+        box.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+        var body = box.AddComponent<PhysicsBody>();
+        body.Friction = 0.05f;
+        var down = p.WorldFrameAt(0).Forward;
+        float lastSpeed = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            t.RunSeconds(0.5f);
+            float speed = Vector3.Dot(body.Velocity, down);
+            // gathering speed all the way: a seam it caught on would stop it
+            Assert.True(speed > lastSpeed, $"the crate slowed from {lastSpeed} to {speed} at {body.Position}");
+            lastSpeed = speed;
+            float f = p.NearestFraction(p.Transform.InverseTransformPoint(body.Position));
+            Assert.True(Vector3.Distance(p.WorldFrameAt(f).Position, body.Position) < 0.6f, "it stays in the bottom of the chute");
+        }
+        Assert.True(lastSpeed > 2.5f, $"down a 20° chute with little friction it reaches {lastSpeed} units/s");
+    }
+
     [Fact]
     public void A_clone_is_unlinked_with_the_same_shape_and_builds_its_own_mesh()
     {

@@ -34,7 +34,7 @@ public class RaceSceneTests
     }
 
     [Fact]
-    public void Loading_it_generates_the_current_track_and_points_the_stand_in_camera_at_it()
+    public void Loading_it_generates_the_current_track_and_the_camera_rig_looks_at_the_player()
     {
         using var h = new RaceSceneHost();
         AquaAPI.GotoPark(1);
@@ -49,9 +49,9 @@ public class RaceSceneTests
         Assert.Single(SceneObject.FindObjectsOfType<TrackGenerator>());
 
         var cam = SceneObject.FindWithTag("MainCamera")!.Transform;
-        var pieces = TrackScenes.Pieces(tg);
-        var middle = pieces.Aggregate(Vector3.Zero, (s, p) => s + p.AbsoluteStartFrame.Position) / pieces.Count;
-        Assert.True(MathUtil.Angle(cam.Forward, middle - cam.Position) < 20, "the view looks past the slide");
+        var player = SceneObject.FindObjectOfType<SlideGameManager>()!.GetPlayer()!;
+        Assert.True(MathUtil.Angle(cam.Forward, player.Transform.Position - cam.Position) < 25, "the view looks past the player");
+        Assert.InRange(Vector3.Distance(cam.Position, player.Transform.Position), 4f, 15f);
         Assert.Empty(h.T.Log.Errors);
     }
 }

@@ -18,6 +18,9 @@ internal sealed unsafe class GpuMesh
         public Part(RlMesh mesh, int subMesh) { Mesh = mesh; SubMesh = subMesh; }
     }
 
+    /// <summary>Most vertices in one part (16-bit indices allow 65,535).</summary>
+    internal static int MaxPartVertices = 65535;
+
     public Part[] Parts = [];
     public int Version = -1;
     public int Context;
@@ -50,7 +53,7 @@ internal sealed unsafe class GpuMesh
         VertexCount = mesh.VertexCount;
         IndexCount = mesh.Indices.Length;
         var parts = new List<Part>();
-        Direct = mesh.SubMeshCount == 1 && mesh.VertexCount <= 65535;
+        Direct = mesh.SubMeshCount == 1 && (mesh.VertexCount <= MaxPartVertices || (mesh.Dynamic && mesh.VertexCount <= 65535));
         if (Direct)
         {
             parts.Add(new Part(Upload(mesh, null, mesh.Indices, mesh.Dynamic), 0));
@@ -65,7 +68,7 @@ internal sealed unsafe class GpuMesh
                 var indices = new List<int>();
                 for (int i = start; i + 2 < start + count; i += 3)
                 {
-                    if (vertices.Count + 3 > 65535) { Flush(); }
+                    if (vertices.Count + 3 > MaxPartVertices) { Flush(); }
                     for (int k = 0; k < 3; k++)
                     {
                         int v = mesh.Indices[i + k];
@@ -214,6 +217,18 @@ internal static unsafe class GlDirect
     const uint DepthBufferBit = 0x00000100;
     static delegate* unmanaged<uint, void> _glClear;
     static bool _tried;
+
+    /// <summary>The GL renderer's name ("llvmpipe …" for Mesa's software rasteriser), for benchmark reports.</summary>
+    public static string RendererName()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var f))
+            {
+                var p = ((delegate* unmanaged<uint, byte*>)f)(0x1F01);
+                return p == null ? "?" : Marshal.PtrToStringUTF8((nint)p) ?? "?";
+            }
+        return "?";
+    }
 
     public static bool ClearDepth()
     {

@@ -23,6 +23,8 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     FrameSetup _frame;
     int _fbWidth, _fbHeight;
     bool _depthClearWarned;
+    // uniforms keep their values between draws: only changes are sent (most draws share them)
+    Vector4 _sentUv = new(float.NaN), _sentEmission = new(float.NaN);
     Camera3D _dummy = new() { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
 
     public RaylibDrawBackend()
@@ -125,8 +127,17 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         var s = item.State;
         _material.Maps[0].Texture = s.Texture != null ? GpuTexture.Get(s.Texture, _context) : _white;
         _material.Maps[0].Color = ToRl(s.Tint);
-        Raylib.SetShaderValue(_shader, _locUv, s.UvTransform, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locEmission, new Vector4(s.Emission.R, s.Emission.G, s.Emission.B, s.Lit ? 1 : 0), ShaderUniformDataType.Vec4);
+        if (s.UvTransform != _sentUv)
+        {
+            Raylib.SetShaderValue(_shader, _locUv, s.UvTransform, ShaderUniformDataType.Vec4);
+            _sentUv = s.UvTransform;
+        }
+        var emission = new Vector4(s.Emission.R, s.Emission.G, s.Emission.B, s.Lit ? 1 : 0);
+        if (emission != _sentEmission)
+        {
+            Raylib.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Vec4);
+            _sentEmission = emission;
+        }
         if (item.TwoSided) Rlgl.DisableBackfaceCulling();
         if (s.Transparent) Rlgl.DisableDepthMask();
         var world = Matrix4x4.Transpose(item.World);
@@ -178,6 +189,9 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         _material.Maps[0].Texture = _white;
         Raylib.UnloadMaterial(_material);
     }
+
+    /// <summary>Sets the diffuse colour of a raylib material (for code that cannot reach its maps itself).</summary>
+    internal static void SetDiffuse(ref Raylib_cs.Material m, Color c) => m.Maps[0].Color = ToRl(c);
 
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 

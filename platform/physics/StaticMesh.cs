@@ -1,0 +1,162 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Platform;
+
+/// <summary>One triangle as a support function for the solver's convex tests (world space).</summary>
+internal readonly struct TriangleSupport(JVector a, JVector b, JVector c) : ISupportMappable
+{
+    public readonly JVector A = a, B = b, C = c;
+
+    public void SupportMap(in JVector direction, out JVector result)
+    {
+        float da = JVector.Dot(A, direction), db = JVector.Dot(B, direction), dc = JVector.Dot(C, direction);
+        result = da >= db ? (da >= dc ? A : C) : (db >= dc ? B : C);
+    }
+
+    public void GetCenter(out JVector point) => point = (A + B + C) * (1f / 3f);
+}
+
+/// <summary>
+/// A static mesh collider as one entry of the solver's broad-phase tree instead of one per triangle.
+/// Putting tens of thousands of slide triangles into the tree one by one costs about a microsecond each
+/// (a 60-piece slide: tens of milliseconds every time it is built); one entry per piece with its own
+/// grouping of triangles costs almost nothing. When the tree pairs it with a moving shape, the layer
+/// filter hands the pair here: the triangles near the shape are tested with the solver's own convex test
+/// and manifold builder, and the contacts registered as if the triangles were shapes. Triangles collide
+/// only from their front; a contact takes the triangle's face normal, so bodies slide over the seams
+/// between triangles without catching on them.
+/// </summary>
+internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
+{
+    const int ChunkSize = 24;
+    const float Slop = 0.04f;
+
+    public int NodePtr { get; set; }
+    public int SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox { get; }
+
+    public readonly Collider Collider;
+    public readonly RigidBody Body;         // static, at the origin, without shapes: the contacts' first body
+    public readonly ulong FirstId;          // triangle i is the contact feature FirstId + i
+    public readonly int TriangleCount;
+
+    readonly JVector[] _a, _b, _c, _n;       // world vertices in the solver's winding, face normals
+    readonly JBoundingBox[] _chunks;
+
+    public StaticMesh(Collider collider, RigidBody body, ReadOnlySpan<Vector3> worldVertices, ReadOnlySpan<int> solverIndices)
+    {
+        Collider = collider;
+        Body = body;
+        int max = solverIndices.Length / 3;
+        _a = new JVector[max]; _b = new JVector[max]; _c = new JVector[max]; _n = new JVector[max];
+        int count = 0;
+        for (int i = 0; i + 2 < solverIndices.Length; i += 3)
+        {
+            JVector va = worldVertices[solverIndices[i]], vb = worldVertices[solverIndices[i + 1]], vc = worldVertices[solverIndices[i + 2]];
+            var cross = JVector.Cross(vb - va, vc - va);
+            float len = cross.Length();
+            if (len < 1e-9f) continue;   // a seam of a repeated section point: nothing to touch
+            _a[count] = va; _b[count] = vb; _c[count] = vc; _n[count] = cross * (1f / len);
+            count++;
+        }
+        TriangleCount = count;
+        FirstId = TriangleCount > 0 ? World.RequestId(TriangleCount).Item1 : 0;
+        _chunks = new JBoundingBox[(TriangleCount + ChunkSize - 1) / ChunkSize];
+        var all = JBoundingBox.SmallBox;
+        for (int k = 0; k < _chunks.Length; k++)
+        {
+            var box = JBoundingBox.SmallBox;
+            for (int i = k * ChunkSize, end = Math.Min(TriangleCount, i + ChunkSize); i < end; i++)
+            {
+                JBoundingBox.AddPointInPlace(ref box, _a[i]); JBoundingBox.AddPointInPlace(ref box, _b[i]); JBoundingBox.AddPointInPlace(ref box, _c[i]);
+            }
+            _chunks[k] = box;
+            all = k == 0 ? box : JBoundingBox.CreateMerged(all, box);
+        }
+        WorldBoundingBox = TriangleCount > 0 ? all : new JBoundingBox(JVector.Zero, JVector.Zero);
+    }
+
+    public bool Owns(ulong id) => id >= FirstId && id < FirstId + (ulong)TriangleCount;
+
+    /// <summary>Registers the contacts of a moving shape with the triangles near it. May run on a worker thread.</summary>
+    public void Collide(World world, RigidBodyShape shape, float dt)
+    {
+        var body = shape.RigidBody;
+        JQuaternion q = body.Orientation; JVector p = body.Position;
+        // look ahead by the distance the body may travel this step: a contact before it reaches the surface
+        // stops it there, even though the surface has no thickness to catch it inside
+        JVector v = body.Velocity;
+        float margin = Slop + v.Length() * dt;
+        var box = shape.WorldBoundingBox;
+        box.Min -= new JVector(margin); box.Max += new JVector(margin);
+        var identity = JQuaternion.Identity; var zero = JVector.Zero;
+        for (int k = 0; k < _chunks.Length; k++)
+        {
+            if (JBoundingBox.Disjoint(_chunks[k], box)) continue;
+            for (int i = k * ChunkSize, end = Math.Min(TriangleCount, i + ChunkSize); i < end; i++)
+            {
+                if (!TriangleTouchesBox(i, box)) continue;
+                var tri = new TriangleSupport(_a[i], _b[i], _c[i]);
+                if (!NarrowPhase.Collision(tri, shape, identity, q, zero, p, out var pA, out var pB, out var normal, out var penetration)) continue;
+                var face = _n[i];
+                // only the speed toward this triangle can close the gap within the step
+                if (penetration < -(Slop + MathF.Max(0, -JVector.Dot(v, face)) * dt)) continue;
+                // contacts from behind the surface (or along its edge) do not count: front side only
+                if (JVector.Dot(normal, face) < 0.3f) continue;
+                var manifold = new CollisionManifold();
+                manifold.BuildManifold(tri, shape, identity, q, zero, p, pA, pB, face);
+                world.RegisterContact(FirstId + (ulong)i, shape.ShapeId, Body, body, face, ref manifold, ContactData.SolveMode.None);
+            }
+        }
+    }
+
+    bool TriangleTouchesBox(int i, in JBoundingBox box)
+    {
+        var a = _a[i]; var b = _b[i]; var c = _c[i];
+        return !(MathF.Max(a.X, MathF.Max(b.X, c.X)) < box.Min.X || MathF.Min(a.X, MathF.Min(b.X, c.X)) > box.Max.X
+              || MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < box.Min.Y || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > box.Max.Y
+              || MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) < box.Min.Z || MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) > box.Max.Z);
+    }
+
+    /// <summary>Whether a convex shape at a pose overlaps any triangle (trigger tests).</summary>
+    public bool Overlaps<T>(in T shape, in JQuaternion q, in JVector p, in JBoundingBox box) where T : ISupportMappable
+    {
+        var identity = JQuaternion.Identity; var zero = JVector.Zero;
+        for (int k = 0; k < _chunks.Length; k++)
+        {
+            if (JBoundingBox.Disjoint(_chunks[k], box)) continue;
+            for (int i = k * ChunkSize, end = Math.Min(TriangleCount, i + ChunkSize); i < end; i++)
+            {
+                if (!TriangleTouchesBox(i, box)) continue;
+                var tri = new TriangleSupport(_a[i], _b[i], _c[i]);
+                if (NarrowPhase.Overlap(tri, shape, identity, q, zero, p)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The nearest front-facing triangle along a ray.</summary>
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero; lambda = float.MaxValue;
+        bool hit = false;
+        for (int k = 0; k < _chunks.Length; k++)
+        {
+            if (!_chunks[k].RayIntersect(origin, direction, out float enter) || enter > lambda) continue;
+            for (int i = k * ChunkSize, end = Math.Min(TriangleCount, i + ChunkSize); i < end; i++)
+            {
+                var t = new JTriangle(_a[i], _b[i], _c[i]);
+                if (!t.RayIntersect(origin, direction, JTriangle.CullMode.BackFacing, out var n, out var l)) continue;
+                if (l < 0 || l >= lambda) continue;
+                lambda = l; normal = n; hit = true;
+            }
+        }
+        if (!hit) lambda = 0;
+        return hit;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Platform;
+using Platform.Rendering;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Tests.Window;
+
+/// <summary>
+/// The real OpenGL path in this process: a small window, unlit boxes of pure colours, screenshots read back.
+/// Runs where a display is (the test script runs the suite under xvfb-run); elsewhere it says so and returns.
+/// </summary>
+public class GpuDrawTests
+{
+    readonly ITestOutputHelper _out;
+    public GpuDrawTests(ITestOutputHelper output) { _out = output; }
+
+    static MeshRenderer Box(string name, Vector3 at, Platform.Color c)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Box(1, 1, 1);
+        r.Material = new Platform.Rendering.Material { Color = c, Lit = false };
+        return r;
+    }
+
+    static (float MeanX, int Count) Find(Platform.Rendering.Texture img, Func<Platform.Color, bool> match)
+    {
+        long sum = 0; int n = 0;
+        for (int y = 0; y < img.Height; y += 2)
+            for (int x = 0; x < img.Width; x += 2)
+                if (match(img.GetPixel(x, y))) { sum += x; n++; }
+        return (n == 0 ? -1 : sum / (float)n, n);
+    }
+
+    static bool IsRed(Platform.Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
+    static bool IsGreen(Platform.Color c) => c.G > 0.8f && c.R < 0.2f && c.B < 0.2f;
+
+    [Fact]
+    public void Window_draws_plus_x_on_the_right_reuploads_changed_meshes_applies_fog_and_draws_overlays_in_order()
+    {
+        var why = WindowHost.WhyNoDisplay();
+        if (why != null) { _out.WriteLine($"SKIPPED: {why}"); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "slide-gpu-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Action<Engine> blue = _ => Raylib.DrawRectangle(0, 0, 40, 40, new Raylib_cs.Color(0, 0, 255, 255));
+        Action<Engine> yellow = _ => Raylib.DrawRectangle(20, 20, 40, 40, new Raylib_cs.Color(255, 255, 0, 255));
+        // only this test's overlays: others (the UI) would hook process-wide services to this short-lived window
+        var others = HostHooks.Overlays.ToList();
+        HostHooks.Overlays.Clear();
+        HostHooks.Overlays.Add((10, blue));
+        HostHooks.Overlays.Add((5, yellow));
+        try
+        {
+            using var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Resizable = false, Audio = false });
+            var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.Clear = CameraClear.SolidColor;
+            cam.BackgroundColor = Platform.Color.Black;
+            var red = Box("red", new Vector3(2, 0, 10), new Platform.Color(1, 0, 0));
+            Box("green", new Vector3(-2, 0, 10), new Platform.Color(0, 1, 0));
+
+            Platform.Rendering.Texture Shot(string name)
+            {
+                var file = Path.Combine(dir, name + ".png");
+                Assert.True(host.Run(2, file), $"screenshot {name} failed");
+                return TextureFiles.Load(file);
+            }
+
+            var first = Shot("first");
+            Assert.Equal((320, 240), (first.Width, first.Height));
+            var (redX, redN) = Find(first, IsRed);
+            var (greenX, greenN) = Find(first, IsGreen);
+            Assert.True(redN > 20 && greenN > 20, $"both boxes are visible (red {redN}, green {greenN})");
+            Assert.True(redX > 160, $"the box at +X is on the right (mean x {redX})");
+            Assert.True(greenX < 160, $"the box at −X is on the left (mean x {greenX})");
+
+            // overlays come after the cameras, higher order on top
+            Assert.Equal(new Platform.Color(0, 0, 1), first.GetPixel(30, 30));
+            Assert.Equal(new Platform.Color(1, 1, 0), first.GetPixel(50, 50));
+
+            // a changed mesh goes to the GPU again: the red box grows to three times its width
+            var m = red.Mesh!;
+            for (int i = 0; i < m.Positions.Length; i++) m.Positions[i] *= new Vector3(3, 1, 1);
+            m.MarkChanged();
+            var grown = Shot("grown");
+            Assert.True(Find(grown, IsRed).Count > redN * 2, "the re-uploaded box covers more of the screen");
+
+            // fog that ends before the boxes turns them into the fog colour
+            RenderSettings.Fog = true;
+            RenderSettings.FogStartDistance = 1;
+            RenderSettings.FogEndDistance = 5;
+            RenderSettings.FogColor = new Platform.Color(1, 1, 1);
+            var fogged = Shot("fogged");
+            Assert.Equal(0, Find(fogged, IsRed).Count);
+            Assert.True(Find(fogged, c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f).Count > redN, "the boxes show the fog colour");
+        }
+        finally
+        {
+            HostHooks.Overlays.Clear();
+            HostHooks.Overlays.AddRange(others);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
