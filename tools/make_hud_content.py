@@ -77,8 +77,9 @@ def slab(name, rect, colours, radius, edge=8, outline=4, children=(), extra=(), 
     return o
 
 
-def button(name, rect, colours, caption, size, target, method, radius=None, obj_id=None, audio=None):
-    """A pressable slab; the click goes to target.method (target may be empty: the scene wires it)."""
+def button(name, rect, colours, caption, size, target, method, radius=None, obj_id=None, audio=None, pulse=False):
+    """A pressable slab; the click goes to target.method (target may be empty: the scene wires it).
+    A pulsing button gently breathes to say "press me"."""
     h = rect["sizeDelta"][1]
     radius = radius or h / 2
     bid = obj_id or name.lower()
@@ -90,6 +91,10 @@ def button(name, rect, colours, caption, size, target, method, radius=None, obj_
     extra = [btn]
     if audio:
         extra.append({"type": "AudioSource", "Clip": audio, "Volume": 0.8})
+    if pulse:
+        extra.append({"type": "Animation", "PlayAutomatically": True, "Clips": [
+            {"Name": "pulse", "Wrap": "Loop", "Length": 1.2,
+             "Curves": [{"Property": "Scale", "Keys": [{"Time": 0, "Value": [1]}, {"Time": 0.6, "Value": [1.05]}, {"Time": 1.2, "Value": [1]}]}]}]})
     o = slab(name, rect, colours, radius, edge=10, outline=4, obj_id=bid,
              children=[label("caption", stretch(), caption, size, shadow="#00000055")], extra=extra)
     o["components"][1]["raycastTarget"] = True
@@ -132,18 +137,33 @@ def start_screen():
                  slab("ribbon", place((0.5, 0), (0.5, 0), (0, 112), (420, 56)), CYAN, 28, edge=6, outline=3,
                       children=[label("text", stretch(), "RACE TO THE POOL!", 28, shadow="#00000044")]),
              ]}
-    hint = slab("hint", place((0.5, 1), (0.5, 1), (0, -20), (640, 56)), ("#FFFFFFE6", "#E3F4FFE6", "#0B2A4A55"), 32, edge=6, outline=0,
+    hint = slab("hint", place((0.5, 1), (0.5, 1), (0, -20), (640, 56)), ("#0D3B66D9", "#0B2A4AD9", "#0B2A4A66"), 28, edge=5, outline=0,
                 children=[label("text", stretch(left=24, right=24), "Swing up the walls to steer  \u2022  smash the others off!", 24,
-                                color=NAVY, shadow=None)],
+                                shadow="#00000066")],
                 extra=[animation(clip("out", delayed(POP_OUT, 0.1)))])
-    start = button("StartButton", place((0.5, 1), (0.5, 1), (0, -90), (400, 116)), ORANGE, "START", 62, "", "StartRace", obj_id="start-button")
-    start["components"].append(animation(clip("out", [(0, 1), (0.1, 0.88), (0.26, 1.12), (0.6, 0.01)])))
+    start = {"name": "StartButton", "components": [place((0.5, 1), (0.5, 1), (0, -90), (400, 116)),
+                                                   animation(clip("out", [(0, 1), (0.1, 0.88), (0.26, 1.12), (0.6, 0.01)]))],
+             "children": [button("button", stretch(), ORANGE, "START", 62, "", "StartRace", radius=58, obj_id="start-button", pulse=True)]}
     return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start]}
+
+
+def backdrop():
+    """Sky to deep water, with a band of waves and a few rising bubbles."""
+    bubbles = []
+    for i, (x, y, d, delay) in enumerate([(150, 520, 46, 0), (260, 600, 26, 0.4), (1060, 540, 38, 0.2), (1160, 470, 22, 0.7), (980, 630, 30, 0.5)]):
+        bubbles.append({"name": f"bubble-{i}", "components": [place((0, 0), (0.5, 0.5), (x, y), (d, d)),
+                                                              image("#FFFFFF33", d / 2, outline=3, outline_color="#FFFFFF99"),
+                                                              {"type": "Animation", "PlayAutomatically": True, "Clips": [
+                                                                  {"Name": "bob", "Wrap": "PingPong", "Length": 1.1 + delay,
+                                                                   "Curves": [{"Property": "Scale", "Keys": [{"Time": 0, "Value": [0.8]}, {"Time": 1.1 + delay, "Value": [1.15]}]}]}]}]})
+    waves = [{"name": f"wave-{i}", "components": [place((0, 1), (0.5, 0.5), (x, -10), (360, 180)), image("#4FC3F755", 90)]}
+             for i, x in enumerate(range(0, 1500, 300))]
+    return [{"name": "waves", "components": [stretch()], "children": waves}, {"name": "bubbles", "components": [stretch()], "children": bubbles}]
 
 
 def start_logo():
     return {"id": "start-logo", "name": "StartLogo", "components": [stretch(), image("#6DD5FA", bottom="#0A79C9", hit=True)],
-            "children": [
+            "children": backdrop() + [
                 label("logo", place((0.5, 0.5), (0.5, 0.5), (0, -30), (900, 140)), "SLIDE SPLASH", 110, shadow="#0D3B66AA", shadow_offset=(3, 6)),
                 label("wait", place((0.5, 0.5), (0.5, 0.5), (0, 70), (600, 50)), "Getting the slide ready\u2026", 32, color="#E1F5FE"),
             ]}
@@ -155,7 +175,7 @@ def preview():
              children=[label("text", stretch(), "NEW PARK!", 48, shadow="#8A5A0088")]),
         label("park-name", place((0.5, 0), (0.5, 0), (0, 86), (700, 96)), "", 68, color=NAVY, shadow="#0D3B6622") | {"id": "park-name"},
         label("note", place((0.5, 0), (0.5, 0), (0, 190), (700, 44)), "New slides, new scenery: ready to race?", 28, color="#3A6A94", shadow=None),
-        button("ContinueButton", place((0.5, 1), (0.5, 1), (0, -34), (400, 108)), GREEN, "CONTINUE", 50, "", "SkipNewParkPreview", obj_id="continue-button"),
+        button("ContinueButton", place((0.5, 1), (0.5, 1), (0, -34), (400, 108)), GREEN, "CONTINUE", 50, "", "SkipNewParkPreview", obj_id="continue-button", pulse=True),
     ])
     return {"id": "preview", "name": "Preview", "active": False, "components": [stretch(), image("#0B2A4A88", hit=True)], "children": [card]}
 
@@ -167,8 +187,8 @@ def race_hud():
                                                                   text("1", 100, color=NAVY, shadow="#0D3B6633", shadow_offset=(3, 4))]},
     ], extra=[animation(clip("in", POP_IN))])
 
-    winner = slab("Winner", place((0, 0), (0, 0), (20, 214), (300, 86)), GOLD, 43, edge=8, outline=5, obj_id="winner", active=False,
-                  children=[label("text", stretch(), "\u2605 WINNER! \u2605", 42, shadow="#8A5A0099", shadow_offset=(3, 4))])
+    winner = slab("Winner", place((0, 0), (0, 0), (24, 216), (276, 80)), GOLD, 40, edge=8, outline=5, obj_id="winner", active=False,
+                  children=[label("text", stretch(), "\u2605 WINNER! \u2605", 38, shadow="#8A5A0099", shadow_offset=(3, 4))])
     wipe = slab("WipeOut", place((0.5, 0.5), (0.5, 0.5), (0, -110), (660, 150)), RED, 50, edge=12, outline=5, obj_id="wipe-out", active=False,
                 children=[label("text", place((0.5, 0), (0.5, 0), (0, 14), (640, 80)), "WIPED OUT!", 76, shadow="#5A000099", shadow_offset=(3, 5)),
                           label("sub", place((0.5, 0), (0.5, 0), (0, 92), (640, 36)), "Too high on the wall \u2013 try again", 26, color="#FFE0E0", shadow=None)])
@@ -208,7 +228,7 @@ def finish_screen():
         {"name": "rule", "components": [place((0.5, 0), (0.5, 0), (0, 236), (560, 4)), image("#BBDDF2", 2)]},
         total_row,
     ])
-    claim_button = button("ClaimButton", place((0.5, 0), (0.5, 0), (0, 526), (420, 118)), GREEN, "CLAIM", 62, "#end-view", "Claim", obj_id="claim-button")
+    claim_button = button("ClaimButton", place((0.5, 0), (0.5, 0), (0, 526), (420, 118)), GREEN, "CLAIM", 62, "#end-view", "Claim", obj_id="claim-button", pulse=True)
     balance = slab("Balance", place((1, 0), (1, 0), (-32, 28), (300, 84)), BLUE, 42, edge=8, outline=4, children=[
         coin(place((0, 0.5), (0, 0.5), (12, 0), (56, 56)), 56),
         {"id": "balance", "name": "value", "components": [place((1, 0.5), (1, 0.5), (-24, 0), (200, 60)),
@@ -223,7 +243,7 @@ def finish_screen():
         {"type": "UIEndRaceView", "txtCoinsPlayer": "#balance:Text", "txtAmoutPrizeMoney": "#prize-money:Text",
          "txtAmoutKills": "#smash-count:Text", "txtAmoutKillsMoney": "#smash-money:Text", "txtAmoutTotalMoney": "#total-money:Text",
          "rootTop": "#finish-top", "rootClaim": "#claim"}], "children": [top, claim]}
-    return {"id": "finish", "name": "Finish", "active": False, "components": [stretch(), image("#0B2A4A55", hit=True)], "children": [view]}
+    return {"id": "finish", "name": "Finish", "active": False, "components": [stretch()], "children": [view]}
 
 
 def coin_shop():
@@ -242,9 +262,12 @@ def reload_overlay():
     return {"id": "reload", "name": "Reload", "active": False,
             "components": [stretch(), image("#6DD5FA", bottom="#0A79C9", hit=True),
                            {"type": "AudioSource", "Clip": "sounds/reload", "PlayOnAwake": True}],
-            "children": [
+            "children": backdrop() + [
                 label("title", place((0.5, 0.5), (0.5, 0.5), (0, -30), (900, 130)), "NEXT RACE", 104, shadow="#0D3B66AA", shadow_offset=(3, 6)),
-                label("wait", place((0.5, 0.5), (0.5, 0.5), (0, 70), (600, 50)), "Loading\u2026", 34, color="#E1F5FE"),
+                {"name": "wait", "components": [place((0.5, 0.5), (0.5, 0.5), (0, 70), (600, 50)), text("Loading\u2026", 34, color="#E1F5FE"),
+                                                {"type": "Animation", "PlayAutomatically": True, "Clips": [
+                                                    {"Name": "pulse", "Wrap": "PingPong", "Length": 0.6,
+                                                     "Curves": [{"Property": "Scale", "Keys": [{"Time": 0, "Value": [1]}, {"Time": 0.6, "Value": [1.08]}]}]}]}]},
             ]}
 
 
@@ -260,7 +283,7 @@ def race_hud_template():
         "children": [
             {"name": "EventSystem", "components": [{"type": "EventSystem", "firstSelectedGameObject": "#start-button"}, {"type": "StandaloneInputModule"}]},
             {"name": "Canvas", "components": [{"type": "Canvas", "sortOrder": 10, "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5},
-                                              {"type": "RectTransform"}],
+                                              {"type": "RectTransform"}, {"type": "UICanvasFit"}],
              "children": [race_hud(), finish_screen(), start_screen(), preview(), start_logo(), coin_shop(), reload_overlay()]},
         ],
     }

@@ -115,7 +115,7 @@ public sealed class HudHost : IDisposable
     }
 
     /// <summary>Starts the race through the start screen's control, as the player does.</summary>
-    public void PressStart() => Node("Canvas/Start/StartButton").GetComponent<Button>()!.Click();
+    public void PressStart() => Node("Canvas/Start/StartButton/button").GetComponent<Button>()!.Click();
 
     /// <summary>Presses start and waits out the start screen's animations (0.8 s).</summary>
     public void StartRace()
