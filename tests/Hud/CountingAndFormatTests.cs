@@ -26,6 +26,25 @@ public class CountingAndFormatTests
     }
 
     [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-CH")]
+    [InlineData("fr-FR")]
+    [InlineData("sv-SE")]
+    [InlineData("et-EE")]
+    public void Every_character_of_a_formatted_figure_has_a_glyph_in_the_hud_font(string culture)
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
+            var face = Font.DefaultBold!.Face(40);
+            var figure = FormatUtil.FormatNumber(-1234567);
+            Assert.All(figure, c => Assert.True(face.Has(c), $"U+{(int)c:X4} of \"{figure}\" would draw as '?'"));
+        }
+        finally { CultureInfo.CurrentCulture = before; }
+    }
+
+    [Theory]
     [InlineData(0f, "0:00:00")]
     [InlineData(3723f, "1:02:03")]
     [InlineData(90061f, "1:01:01")]   // a day and more: the hours of the day only
