@@ -187,4 +187,58 @@ public class RaceScenarioTests
         Assert.Equal(playerArrives, character.ActiveSelf);
         if (playerArrives) Assert.True(c.puppet!.IsAlive);
     }
+
+    [Fact]
+    public void Speed_boost_pickups_vanish_on_the_first_piece_and_chase_the_player_only_from_behind()
+    {
+        using var h = new RaceHost();
+        h.Start();
+        var template = h.Manager.prefabSpeedBoost!;
+        // everybody is still on the start piece: no piece before it to put a pickup on
+        var early = template.Instantiate();
+        h.T.Step();
+        Assert.True(early.IsDestroyed);
+
+        h.Player.baseSpeed = 22;                          // let the field pass, so pickups land on both sides of the player
+        h.T.RunSeconds(8);
+        int behind = 0, ahead = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            float playerSpeed = h.Player.GetForwardVelocity(), playerPosition = h.Player.GetTrackPosition();
+            var pu = template.Instantiate().GetComponent<SpeedBooster>()!;
+            float placedAt = pu.TrackPosition, speed = pu.BaseSpeed;
+            h.T.Step();                                   // a pickup that found no place is gone at the frame's end
+            if (pu.IsDestroyed) continue;
+            if (placedAt < playerPosition)
+            {
+                behind++;
+                Assert.Equal(playerSpeed * 1.08f, speed, 3);
+            }
+            else { ahead++; Assert.Equal(24f, speed); }
+            Assert.Equal("[power-ups]", pu.Transform.Parent!.SceneObject.Name);
+            Assert.Single(pu.slots, s => s.ActiveSelf);
+        }
+        Assert.True(behind > 0 && ahead > 0, $"{behind} behind, {ahead} ahead");
+    }
+
+    [Fact]
+    public void A_pickup_reaching_the_finish_line_is_removed_and_a_finished_rider_does_not_finish_again()
+    {
+        using var h = new RaceHost();
+        h.Start();
+        var finish = SceneObject.FindObjectsOfType<FinishTrigger>().Single();
+        var pickup = new SceneObject("pu_test");
+        pickup.AddComponent<PhysicsBody>().UseGravity = false;
+        pickup.AddComponent<SphereCollider>().Radius = 0.5f;
+        pickup.Transform.Position = finish.Transform.Position - finish.Transform.Forward * 3;
+        pickup.GetComponent<PhysicsBody>()!.Velocity = finish.Transform.Forward * 20;
+        Assert.True(h.T.Host.RunUntil(() => pickup.IsDestroyed, 5));
+
+        int completions = 0;
+        var player = h.Player;
+        h.T.Host.RunUntil(() => player.IsFinished(), 300);
+        completions = AquaAPI.GetGameState().races;
+        player.OnFinish();
+        Assert.Equal(completions, AquaAPI.GetGameState().races);
+    }
 }

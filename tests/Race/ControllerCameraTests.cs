@@ -1,0 +1,127 @@
+using Platform;
+using Platform.Rendering;
+
+namespace Tests.Race;
+
+public class ControllerCameraTests
+{
+    [Fact]
+    public void A_drag_steers_for_the_frame_it_moves_and_holding_still_keeps_the_height()
+    {
+        using var h = new RaceHost();
+        var input = h.T.Host.Input;
+        var controller = h.Player.GetComponent<SlideRiderController>()!;
+        controller.touchSensitivity = 10;
+        input.MoveMouse(new Vector2(600, 400));
+        input.PressMouse();
+        h.T.Step();
+        Assert.Equal(0f, h.Player.hInput);
+        Assert.True(h.Player.bInput);
+        input.MoveMouse(new Vector2(620, 400));
+        h.T.Step();
+        Assert.Equal(200f, h.Player.hInput);
+        h.T.Step();                                        // the pointer stays where it is
+        Assert.Equal(0f, h.Player.hInput);
+        Assert.True(h.Player.bInput);
+        input.ReleaseMouse();
+        h.T.Step();
+        Assert.False(h.Player.bInput);
+    }
+
+    [Theory]
+    [InlineData(1440, 5f)]
+    [InlineData(720, 10f)]
+    public void Touch_sensitivity_scales_with_the_screen_width(int width, float expected)
+    {
+        using var t = new TestHost();
+        int old = Screen.Width;
+        Screen.Width = width;
+        try
+        {
+            var o = new SceneObject("rider");
+            o.AddComponent<SlideRiderPhysics>();
+            var c = o.AddComponent<SlideRiderController>();
+            Assert.Equal(expected, c.touchSensitivity, 3);
+        }
+        finally { Screen.Width = old; }
+    }
+
+    [Fact]
+    public void A_side_trigger_lists_a_neighbour_once_by_its_ring_and_forgets_it_when_it_leaves()
+    {
+        using var h = new RaceHost();
+        var side = h.Player.right!;
+        var other = h.Contenders[0];
+        var torus = other.model!.Transform.Find("torus")!.SceneObject.GetComponent<Collider>()!;
+        Messages.InvokeOn(side, "OnTriggerEnter", torus, true);
+        Messages.InvokeOn(side, "OnTriggerEnter", torus, true);
+        Assert.Equal([other], side.list);
+        var notRing = other.right!.SceneObject.GetComponent<Collider>()!;
+        Messages.InvokeOn(side, "OnTriggerEnter", notRing, true);       // only rings count
+        Assert.Single(side.list);
+        Messages.InvokeOn(side, "OnTriggerExit", torus, true);
+        Assert.Empty(side.list);
+    }
+
+    [Fact]
+    public void An_effect_switched_on_every_frame_starts_its_particles_once()
+    {
+        using var t = new TestHost();
+        var o = new SceneObject("fx");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        var fx = o.AddComponent<EffectHandler>();
+        fx.particles = [ps];
+        t.Step();
+        Assert.False(ps.IsPlaying);
+        fx.EnableEffect(true);
+        t.Step(10);
+        int emitted = ps.ParticleCount;
+        fx.EnableEffect(true);                              // would restart the system if it acted
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(emitted, ps.ParticleCount);
+        fx.EnableEffect(false);
+        Assert.False(ps.IsEmitting);
+    }
+
+    [Fact]
+    public void The_camera_follows_the_player_and_takes_the_final_shot_once()
+    {
+        using var h = new RaceHost();
+        var rig = SceneObject.FindObjectOfType<CameraManager>()!;
+        h.Start();
+        h.T.RunSeconds(2);
+        Assert.True(Vector3.Distance(rig.Transform.Position, h.Player.Transform.Position) < 1.5f);
+        var cam = rig.mainCam!;
+        Assert.True(MathUtil.Angle(cam.Transform.Forward, h.Player.Transform.Position - cam.Transform.Position) < 25);
+
+        h.Player.OnFinish();
+        h.T.Step(2);
+        Assert.True(rig.activatedFinalShot);
+        Assert.Same(rig.finalShotStart, cam.Transform.Parent);
+        Assert.Equal(0.33f, Time.Scale, 3);
+        Time.Scale = 1;
+        h.T.Step(5);
+        Assert.Equal(1f, Time.Scale);                        // the shot does not begin again
+    }
+
+    [Fact]
+    public void The_preview_camera_keeps_its_yaw_without_a_park_viewpoint()
+    {
+        using var h = new RaceHost(() => { TrackManager.lastPark = 3; });   // a park other than the last one shown
+        h.T.Step(2);
+        var rig = SceneObject.FindObjectOfType<CameraManager>()!;
+        Assert.True(h.Manager.IsInParkPreview());
+        var preview = rig.previewCam!;
+        Assert.True(preview.ActiveSelf);
+        Assert.False(rig.mainCam!.ActiveSelf);
+        var e = preview.Transform.EulerAngles;
+        Assert.Equal(0f, MathUtil.Wrap180(e.X), 2);
+        Assert.Equal(0f, MathUtil.Wrap180(e.Z), 2);
+        Assert.Null(preview.Transform.Parent);
+        h.Manager.SkipNewParkPreview();
+        h.T.Step();
+        Assert.True(rig.mainCam.ActiveSelf);
+        Assert.False(preview.ActiveSelf);
+    }
+}
