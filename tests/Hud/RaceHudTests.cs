@@ -234,4 +234,17 @@ public class RaceHudTests
         h.RunSeconds(1);
         Assert.True(Shown(hud.rootRace));
     }
+
+    [Fact]
+    public void Coin_shop_opens_from_the_hud_and_closes_from_its_own_control()
+    {
+        using var h = new HudHost().LoadBareRace();
+        Assert.False(Shown(h.Hud.rootCoinShop));
+        h.Hud.OpenCoinShop(true);
+        h.Step();
+        Assert.True(Shown(h.Hud.rootCoinShop));
+        h.Node("Canvas/CoinShop/card/face/CloseButton").GetComponent<Button>()!.Click();
+        h.Step();
+        Assert.False(Shown(h.Hud.rootCoinShop));
+    }
 }
