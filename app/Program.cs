@@ -10,7 +10,8 @@ public static class Program
           --headless          run without a window or graphics (fixed 1/60 s frames)
           --scene NAME        start in this scene of the build instead of the first one
           --frames N          run N frames, then exit
-          --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120)
+          --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
+                              with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program

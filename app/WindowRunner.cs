@@ -4,7 +4,8 @@ namespace App;
 
 /// <summary>
 /// Plays in a window: the first scene of the build (or --scene), until closed, or --frames N then exit;
-/// "--xr NAME" loads that XR device and starts in stereo.
+/// "--xr NAME" loads that XR device and starts in stereo. With --race-bot and --screenshot (no --frames)
+/// the screenshot is of the end-of-race view before the bot claims.
 /// </summary>
 public static class WindowRunner
 {
@@ -38,7 +39,13 @@ public static class WindowRunner
             }
             string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
             if (!host.LoadScene(scene)) return 1;
-            if (opts.RaceBots is { } races) RaceBotSetup.Attach(races);
+            if (opts.RaceBots is { } races)
+            {
+                var bot = RaceBotSetup.Attach(races);
+                // with a bot the screenshot shows the end-of-race figures (of the last race), taken in the
+                // frame before the bot claims them
+                if (opts.Screenshot is { } shot && opts.Frames == null) bot.ClaimShown += _ => host.Frames.CaptureTo = shot;
+            }
             int? frames = opts.Frames ?? (opts.Screenshot != null && opts.RaceBots == null ? 120 : null);
             bool ok = host.Run(frames, opts.Screenshot);
             Log.Info($"window run of '{scene}' ended after {host.Engine.Time.FrameCount} frames");

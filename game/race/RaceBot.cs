@@ -19,6 +19,11 @@ public class RaceBot : Behaviour
 
     [Platform.Content.RuntimeState] public readonly List<RaceResult> results = new();
     public event Action<RaceResult>? RaceEnded;
+    /// <summary>Raised when the end-of-race view shows its figures and claim control, one frame before the bot claims.</summary>
+    public event Action<RaceBot>? ClaimShown;
+
+    /// <summary>Real seconds to wait for the claim control before reloading without it.</summary>
+    const float ClaimTimeout = 15f;
 
     System.Random _random = new(1);
     bool _running;
@@ -72,7 +77,7 @@ public class RaceBot : Behaviour
             RaceEnded?.Invoke(result);
             player.hInput = 0; player.bInput = false;
 
-            if (races > 0 && played >= races) break;
+            // the last race is claimed too, so its payout is played and the reload begins before quitting
             yield return NextRace(manager);
         }
         AppInfo.Quit();
@@ -105,20 +110,34 @@ public class RaceBot : Behaviour
         }
     }
 
-    /// <summary>Claims the payout through the end-of-race view when there is one, else reloads the race scene itself.</summary>
+    /// <summary>
+    /// Claims the payout through the end-of-race view once its claim control shows (a wipe-out reloads by
+    /// itself); without a race HUD in the scene it reloads the race scene itself.
+    /// </summary>
     IEnumerator NextRace(SlideGameManager manager)
     {
-        var hud = OptionalParts.Exists("UISlideGameManager");
+        bool hud = SceneObject.FindObjectOfType<UISlideGameManager>() != null;
+        bool finished = manager.GetCurrentRaceStats()?.position > 0;
+        UIEndRaceView? view = null;
         float waited = 0;
-        while (!manager.IsDestroyed && waited < 15f)
+        while (hud && finished && !manager.IsDestroyed && waited < ClaimTimeout)
         {
-            if (hud && OptionalParts.Call("UIEndRaceView", "Claim")) { hud = true; break; }
+            view = SceneObject.FindObjectOfType<UIEndRaceView>();
+            if (view != null && view.IsClaimShown()) break;
             waited += Time.UnscaledDeltaTime;
             yield return null;
-            if (!hud) break;
         }
-        if (!hud)
+        if (manager.IsDestroyed) yield break;
+        if (view != null && view.IsClaimShown())
         {
+            ClaimShown?.Invoke(this);
+            // one frame with the figures on screen before the count starts (for a screenshot of them)
+            yield return null;
+            view.Claim();
+        }
+        else if (!hud || finished)
+        {
+            if (hud) Log.Warning("race bot: the end-of-race view showed no claim control; reloading the race scene itself");
             Time.Scale = 1f;
             yield return Wait.Seconds(1f);
             Engine.Require().Scenes.Load("game");

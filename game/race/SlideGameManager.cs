@@ -86,7 +86,7 @@ public class SlideGameManager : Behaviour
     public void SkipNewParkPreview()
     {
         _inParkPreview = false;
-        OptionalParts.Call("UISlideGameManager", "OnContinuePreview");
+        SceneObject.FindObjectOfType<UISlideGameManager>()?.OnContinuePreview();
     }
 
     public bool IsRaceStarted() => started;
@@ -164,7 +164,7 @@ public class SlideGameManager : Behaviour
         if (_raceCompleted || _currentRace == null) return;
         _currentRace.position = -1;
         Complete();
-        OptionalParts.Call("UISlideGameManager", "ReloadScene");
+        SceneObject.FindObjectOfType<UISlideGameManager>()?.ReloadScene();
     }
 
     void Complete()

@@ -42,7 +42,7 @@ public partial class SlideRiderPhysics
         yield return Wait.EndOfFrame;
         for (int i = 0; i < 4; i++) yield return Wait.PhysicsStep;
         if (_body != null) _body.Constraints = BodyConstraints.FreezeAll;
-        if (canSmash) OptionalParts.Call("UISlideGameManager", "OnInitReady");
+        if (canSmash) SceneObject.FindObjectOfType<UISlideGameManager>()?.OnInitReady();
     }
 
     void PlaceCharacter(Template template)

@@ -169,7 +169,7 @@ public static class AquaAPI
         if (bridge == null) { callback?.Invoke(SyncStatus.SyncError); return; }
         bridge.Sync(BuildSyncBundle(), result =>
         {
-            // the ad gate re-evaluates whether ads are on here once it exists
+            AdProxy.InitAds(false);
             switch (result.status)
             {
                 case SyncStatus.SyncCommit:
