@@ -41,6 +41,7 @@ public static partial class BenchRegistry
         AppInfo.DataDirectory = Path.Combine(Path.GetTempPath(), "bench-race");
         Prefs.FilePath = Path.Combine(AppInfo.DataDirectory, "prefs.json");
         using var host = new HeadlessHost();
+        Rng.InitState(20261223);   // the same races every run, so runs compare
         host.LoadScene("game");
         var bot = App.RaceBotSetup.Attach(count);
         if (host.Engine.Physics is PhysicsWorld pw) { pw.MultiThreaded = multiThreaded; pw.Deterministic = deterministic; }
@@ -57,8 +58,14 @@ public static partial class BenchRegistry
         double lastTrace = 0;
         int frames = 0;
         int warmups = bot.results.Count;
+        // wall time counts only while a race is on (start to booking), not the settling, the end-of-race
+        // view and the reload between races
+        var racing = new Stopwatch();
         while (!AppInfo.QuitRequested && frames < 60 * 60 * 3 * (count + 1))
         {
+            var current = SceneObject.FindObjectOfType<SlideGameManager>();
+            bool on = current != null && current.IsRaceStarted() && !current.IsRaceCompleted();
+            if (on) racing.Start(); else racing.Stop();
             host.Step();
             frames++;
             if (trace && host.Engine.Time.Time - lastTrace >= 2)
@@ -74,6 +81,6 @@ public static partial class BenchRegistry
         var timedRaces = bot.results.Skip(warmups).ToList();
         double game = timedRaces.Sum(r => r.RaceTime);
         if (timePhysics) Console.WriteLine($"physics steps: {timed.Steps}, {timed.Total.TotalMilliseconds / Math.Max(1, timed.Steps):0.000} ms each ({timed.Total.TotalSeconds:0.00} s of {sw.Elapsed.TotalSeconds:0.00} s)");
-        Console.WriteLine($"{timedRaces.Count} races, {game:0.0} s of racing in {sw.Elapsed.TotalSeconds:0.00} s of wall time ({frames} frames): {(game / sw.Elapsed.TotalSeconds):0.0}× real time");
+        Console.WriteLine($"{timedRaces.Count} races, {game:0.0} s of racing in {racing.Elapsed.TotalSeconds:0.00} s of wall time while racing ({sw.Elapsed.TotalSeconds:0.00} s in all, {frames} frames): {(game / racing.Elapsed.TotalSeconds):0.0}× real time");
     }
 }

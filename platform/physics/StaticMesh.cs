@@ -95,6 +95,13 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
         var box = shape.WorldBoundingBox;
         box.Min -= new JVector(margin); box.Max += new JVector(margin);
         var identity = JQuaternion.Identity; var zero = JVector.Zero;
+        // a shape lying on the slide touches a few neighbouring facets; the deepest ones carry it, and
+        // registering every touching triangle mostly adds solver work, so at most MaxContacts are kept
+        Span<int> picked = stackalloc int[MaxContacts];
+        Span<float> depth = stackalloc float[MaxContacts];
+        Span<JVector> onA = stackalloc JVector[MaxContacts];
+        Span<JVector> onB = stackalloc JVector[MaxContacts];
+        int kept = 0;
         for (int k = 0; k < _chunks.Length; k++)
         {
             if (JBoundingBox.Disjoint(_chunks[k], box)) continue;
@@ -111,14 +118,36 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
                 var tri = new TriangleSupport(_a[i], _b[i], _c[i]);
                 if (!NarrowPhase.Collision(tri, shape, identity, q, zero, p, out var pA, out var pB, out var normal, out var penetration)) continue;
                 // only the speed toward this triangle can close the gap within the step
-                if (penetration < -(Slop + MathF.Max(0, -JVector.Dot(v, face)) * dt)) continue;
+                if (penetration < -reach) continue;
                 // contacts from behind the surface (or along its edge) do not count: front side only
                 if (JVector.Dot(normal, face) < 0.3f) continue;
-                var manifold = new CollisionManifold();
-                manifold.BuildManifold(tri, shape, identity, q, zero, p, pA, pB, face);
-                world.RegisterContact(FirstId + (ulong)i, shape.ShapeId, Body, body, face, ref manifold, ContactData.SolveMode.None);
+                int slot;
+                if (kept < MaxContacts) slot = kept++;
+                else
+                {
+                    slot = Shallowest(depth);
+                    if (depth[slot] >= penetration) continue;
+                }
+                picked[slot] = i; depth[slot] = penetration; onA[slot] = pA; onB[slot] = pB;
             }
         }
+        for (int n = 0; n < kept; n++)
+        {
+            int i = picked[n];
+            var tri = new TriangleSupport(_a[i], _b[i], _c[i]);
+            var manifold = new CollisionManifold();
+            manifold.BuildManifold(tri, shape, identity, q, zero, p, onA[n], onB[n], _n[i]);
+            world.RegisterContact(FirstId + (ulong)i, shape.ShapeId, Body, body, _n[i], ref manifold, ContactData.SolveMode.None);
+        }
+    }
+
+    const int MaxContacts = 4;
+
+    static int Shallowest(Span<float> depth)
+    {
+        int best = 0;
+        for (int i = 1; i < depth.Length; i++) if (depth[i] < depth[best]) best = i;
+        return best;
     }
 
     /// <summary>Signed distance from the plane (point, normal) of the shape's support point along a world direction.</summary>

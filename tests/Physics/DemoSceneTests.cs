@@ -36,7 +36,7 @@ public class DemoSceneTests
         var b = RunDemo(1100);
         Assert.Equal(a.Exact, b.Exact);
         // recorded on the development machine (x64); a different result here means the simulation changed
-        Assert.Equal("01CFC3B6A58C6312", a.Rounded);
+        Assert.Equal("32981776EFC2A8FC", a.Rounded);
     }
 
     [Fact]
