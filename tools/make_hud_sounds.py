@@ -9,9 +9,9 @@ Run from the repository root: python3 tools/make_hud_sounds.py
 """
 import math
 import os
+
+import wavfile
 import random
-import struct
-import wave
 
 RATE = 22050
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "sounds")
@@ -79,12 +79,7 @@ def normalise(samples, level):
 
 
 def write(name, samples):
-    os.makedirs(OUT, exist_ok=True)
-    with wave.open(os.path.join(OUT, name), "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(RATE)
-        w.writeframes(b"".join(struct.pack("<h", int(max(-1, min(1, s)) * 32767)) for s in samples))
+    wavfile.write(OUT, name, samples, RATE)
 
 
 if __name__ == "__main__":

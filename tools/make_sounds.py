@@ -6,8 +6,8 @@ formants of an open "a" vowel. Run from the repository root: python3 tools/make_
 """
 import math
 import os
-import struct
-import wave
+
+import wavfile
 
 RATE = 22050
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "sounds")
@@ -39,12 +39,7 @@ def ah(seconds=0.75):
 
 
 def write(name, samples):
-    os.makedirs(OUT, exist_ok=True)
-    with wave.open(os.path.join(OUT, name), "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(RATE)
-        w.writeframes(b"".join(struct.pack("<h", int(max(-1, min(1, s)) * 32767)) for s in samples))
+    wavfile.write(OUT, name, samples, RATE)
 
 
 if __name__ == "__main__":

@@ -92,19 +92,20 @@ public sealed class UiSystem
         PopulateNode(canvas, list, root, canvas.RootRect, UiTransform.Identity, 1f, -1, true);
     }
 
+    /// <summary>An element's rectangle in its parent's space and the space its children are laid out in (the root and objects without a rect take their parent's).</summary>
+    static void ElementSpace(SceneObject obj, bool isRoot, UiRect parentLocal, UiTransform parentSpace, out UiRect local, out UiTransform space)
+    {
+        var rt = obj.GetComponent<RectTransform>();
+        if (isRoot || rt == null) { local = parentLocal; space = parentSpace; return; }
+        local = rt.LocalRectIn(parentLocal);
+        var s = obj.Transform.LocalScale;
+        space = parentSpace.Child(local, rt.pivot, new Vector2(s.X, s.Y));
+    }
+
     static void PopulateNode(Canvas canvas, UiRenderList list, SceneObject obj, UiRect parentLocal, UiTransform parentSpace, float alpha, int clip, bool isRoot)
     {
         if (!obj.ActiveInHierarchy) return;
-        UiRect local; UiTransform space;
-        var rt = obj.GetComponent<RectTransform>();
-        if (isRoot) { local = parentLocal; space = parentSpace; }
-        else if (rt == null) { local = parentLocal; space = parentSpace; }
-        else
-        {
-            local = rt.LocalRectIn(parentLocal);
-            var s = obj.Transform.LocalScale;
-            space = parentSpace.Child(local, rt.pivot, new Vector2(s.X, s.Y));
-        }
+        ElementSpace(obj, isRoot, parentLocal, parentSpace, out var local, out var space);
         var rect = space.Apply(local);
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -209,15 +210,7 @@ public sealed class UiSystem
     void HitNode(Canvas canvas, SceneObject obj, UiRect parentLocal, UiTransform parentSpace, Vector2 p, UiRect? clip, bool blocks, bool isRoot, ref int depth)
     {
         if (!obj.ActiveInHierarchy) return;
-        UiRect local; UiTransform space;
-        var rt = obj.GetComponent<RectTransform>();
-        if (isRoot || rt == null) { local = parentLocal; space = parentSpace; }
-        else
-        {
-            local = rt.LocalRectIn(parentLocal);
-            var s = obj.Transform.LocalScale;
-            space = parentSpace.Child(local, rt.pivot, new Vector2(s.X, s.Y));
-        }
+        ElementSpace(obj, isRoot, parentLocal, parentSpace, out var local, out var space);
         var rect = space.Apply(local);
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
