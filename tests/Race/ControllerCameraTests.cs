@@ -124,4 +124,22 @@ public class ControllerCameraTests
         Assert.True(rig.mainCam.ActiveSelf);
         Assert.False(preview.ActiveSelf);
     }
+
+    [Fact]
+    public void On_a_flat_screen_the_camera_stays_behind_the_player_round_the_bends()
+    {
+        using var h = new RaceHost();
+        var cam = SceneObject.FindObjectOfType<CameraManager>()!.mainCam!.Transform;
+        h.Start();
+        h.T.RunSeconds(1);
+        for (int i = 0; i < 25; i++)
+        {
+            h.T.RunSeconds(0.8f);
+            if (h.Player.IsFinished()) break;
+            var toPlayer = h.Player.Transform.Position - cam.Position;
+            Assert.InRange(toPlayer.Length(), 3f, 10f);
+            Assert.True(MathUtil.Angle(cam.Forward, toPlayer) < 20, $"at {h.T.Engine.Time.Time:0.0} s the view looks past the player");
+            Assert.True(cam.Position.Y > h.Player.Transform.Position.Y, "the camera stays above the rider");
+        }
+    }
 }
