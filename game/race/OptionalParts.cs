@@ -17,13 +17,6 @@ public static class OptionalParts
         return false;
     }
 
-    public static bool Exists(string typeName)
-    {
-        foreach (var root in Engine.Require().Roots)
-            if (Find(root, typeName) != null) return true;
-        return false;
-    }
-
     /// <summary>Sets a public field or property on every such component (the background synchroniser's flag, say).</summary>
     public static bool SetMember(string typeName, string member, object value)
     {

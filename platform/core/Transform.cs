@@ -197,7 +197,6 @@ public sealed class Transform
     void MarkDirty()
     {
         HasChanged = true;
-        if (_worldDirty) { MarkChildrenDirty(); return; }
         _worldDirty = true;
         MarkChildrenDirty();
     }
@@ -207,7 +206,7 @@ public sealed class Transform
         foreach (var c in _children)
         {
             c.HasChanged = true;
-            if (!c._worldDirty) { c._worldDirty = true; }
+            c._worldDirty = true;
             c.MarkChildrenDirty();
         }
     }
