@@ -45,6 +45,12 @@ public static class Program
         {
             return opts.Headless ? RunHeadless(opts) : WindowRunner.Run(opts);
         }
+        catch (ContentException ex)
+        {
+            // a content file the game cannot start without (the scene list, the first scene's templates)
+            Log.Error($"content error: {ex.Message}");
+            return 1;
+        }
         finally
         {
             Prefs.Save();
