@@ -35,8 +35,10 @@ public abstract class DataObject
             // everything is read and converted before anything is written, so a fault half-way leaves the record whole
             assignments = DataObjectJson.ReadRecord(this, doc.RootElement, settings);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NotSupportedException or OverflowException)
+        catch (Exception ex)
         {
+            // whatever the text holds (a lone surrogate, a number past a field's range, a type the reader
+            // refuses), the fault ends here: no exception crosses this interface
             Log.Error($"{GetType().Name} was not read from its JSON text ({json?.Length ?? 0} characters): {ex.Message}; the current values stay");
             return false;
         }
