@@ -13,6 +13,8 @@ public static class Program
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
+          --seed N            seed the run's random numbers (tracks, contenders, nickname): with --headless the
+                              same seed and flags give the same races and the same save
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program
           --help              show this text
@@ -36,6 +38,7 @@ public static class Program
 
     public static int Run(Options opts)
     {
+        if (opts.Seed is { } seed) Rng.InitState(seed);
         if (opts.DataDir != null) AppInfo.DataDirectory = opts.DataDir;
         Directory.CreateDirectory(AppInfo.DataDirectory);
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
@@ -79,6 +82,7 @@ public sealed class Options
     public string? Scene, Screenshot, DataDir, ContentDir;
     public int? Frames;
     public int? RaceBots;
+    public int? Seed;
     public readonly Dictionary<string, string> Extra = new();
 
     public static Options Parse(string[] args)
@@ -99,6 +103,10 @@ public sealed class Options
                 case "--race-bot":
                     if (!int.TryParse(Value(), out var r) || r < 1) throw new ArgumentException("--race-bot needs a number of races, 1 or more");
                     o.RaceBots = r; break;
+                case "--seed":
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException("--seed needs a whole number");
+                    o.Seed = seed; break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
                     o.Frames = f; break;
