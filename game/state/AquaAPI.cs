@@ -144,7 +144,7 @@ public static class AquaAPI
         if (bridge == null) return;
         var json = bridge.LoadCache();
         if (string.IsNullOrEmpty(json)) { UnreadableSave.ReportSetAsideStore(); return; }
-        if (!_state.ImportJson(json)) UnreadableSave.KeepAside(json, "it is not a game state");
+        if (!_state.TryImportJson(json, out var why)) UnreadableSave.KeepAside(json, why ?? "it is not a game state");
     }
 
     public static bool IsDirty() => _dirty;

@@ -58,7 +58,7 @@ internal static class ValueConverter
         if (e.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType) throw Fail(ctx, field, $"null is not a {type.Name}");
-            // null means "none" for a reference or a text; a list, an event or a record the code expects to be there
+            // null means "none" for a reference; a text, a list, an event or a record the code expects to be there
             if (!IsNullable(type)) throw Fail(ctx, field, $"null is not a {Plain(type)}: leave the field out, or give an empty one");
             return null;
         }
@@ -126,13 +126,13 @@ internal static class ValueConverter
     }
 
     static bool IsNullable(Type type) =>
-        type == typeof(string) || type == typeof(SceneObject) || type == typeof(Transform)
+        type == typeof(SceneObject) || type == typeof(Transform)
         || typeof(Component).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type) || type == typeof(object);
 
     static string Plain(Type type) =>
         type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) ? "list"
         : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) ? "set of entries"
-        : type.Name;
+        : type == typeof(string) ? "text" : type.Name;
 
     /// <summary>A plain record: its members set by name.</summary>
     static object Record(JsonElement e, Type type, IContentContext ctx, string field)

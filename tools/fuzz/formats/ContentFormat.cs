@@ -5,18 +5,19 @@ using Platform.Content;
 namespace Fuzz;
 
 /// <summary>
-/// Scene and template files of the game's own content. A mutated file takes the place of its original in a
-/// copy of the content folder; a scene is loaded by name, a template through a one-object scene that places
-/// it, and a loaded one runs a few frames so that its values reach the solver and the game's handlers.
+/// Scene, template and data files of the game's own content. A mutated file takes the place of its original
+/// in a copy of the content folder; a scene is loaded by name, a template through a one-object scene that
+/// places it, a data asset by path and then the race scene that uses it; whatever loaded runs some frames,
+/// so that its values reach the solver and the game's handlers.
 /// </summary>
 public sealed class ContentFormat : IFuzzFormat
 {
-    const int FramesAfterLoad = 4;
+    const int FramesAfterLoad = 30;
     string _root = "";
     readonly List<Seed> _seeds = new();
 
     public string Name => "content";
-    public string Description => "scene and template files";
+    public string Description => "scene, template and data files";
     public IReadOnlyList<Seed> Seeds => _seeds;
 
     public void Open(string workDir)
@@ -35,8 +36,9 @@ public sealed class ContentFormat : IFuzzFormat
         App.Boot.RegisterAssemblies();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(_root, "scenes"), "*.json").Order(StringComparer.Ordinal))
             if (Path.GetFileName(file) != "build.json") _seeds.Add(new Seed(Path.GetRelativePath(_root, file), File.ReadAllBytes(file)));
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(_root, "templates"), "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            _seeds.Add(new Seed(Path.GetRelativePath(_root, file), File.ReadAllBytes(file)));
+        foreach (var folder in new[] { "templates", "data" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(_root, folder), "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                _seeds.Add(new Seed(Path.GetRelativePath(_root, file).Replace('\\', '/'), File.ReadAllBytes(file)));
     }
 
     public Verdict Try(Seed seed, byte[] input)
@@ -52,6 +54,9 @@ public sealed class ContentFormat : IFuzzFormat
             bool loaded;
             if (seed.Name.StartsWith("scenes/", StringComparison.Ordinal))
                 loaded = host.Engine.Scenes.LoadNow(Path.GetFileNameWithoutExtension(seed.Name));
+            else if (seed.Name.StartsWith("data/", StringComparison.Ordinal))
+                loaded = Resources.Load<DataAsset>(Path.ChangeExtension(seed.Name["data/".Length..], null)) != null
+                    && host.Engine.Scenes.LoadNow("game");
             else
             {
                 var template = Path.ChangeExtension(Path.GetRelativePath(Path.Combine(_root, "templates"), path), null).Replace('\\', '/');
@@ -60,7 +65,7 @@ public sealed class ContentFormat : IFuzzFormat
             if (!loaded)
             {
                 var errors = log.Errors.ToList();
-                return errors.Count == 1 && errors[0].Contains("failed to load", StringComparison.Ordinal)
+                return errors.Count == 1
                     ? new Verdict(Outcome.Refused, errors[0])
                     : new Verdict(Outcome.Crash, "refused without one clear error: " + string.Join(" | ", errors));
             }
