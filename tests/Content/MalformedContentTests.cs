@@ -116,6 +116,26 @@ public class MalformedContentTests
         Assert.Empty(t.Log.Errors);
     }
 
+    [Fact]
+    public async Task The_window_host_reports_a_broken_scene_list_and_exits_with_1()
+    {
+        if (WindowHost.WhyNoDisplay() != null) return;   // the headless case above covers the shared path
+        using var dir = new ContentDir();
+        File.WriteAllText(Path.Combine(dir.Root, "scenes", "build.json"), """{"scenes":[1]}""");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { typeof(App.Program).Assembly.Location, "--frames", "3", "--content", dir.Root, "--data-dir", Path.Combine(Path.GetDirectoryName(dir.Root)!, "data") })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await p.WaitForExitAsync(timeout.Token);
+        var all = await stdout + await stderr;
+        Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {all}");
+        Assert.Contains("content error: content/scenes/build.json, field 'scenes[0]'", all);
+        Assert.DoesNotContain("Unhandled exception", all);
+    }
+
     [Theory]
     [InlineData("""{"scenes": ["boot" """, "not valid JSON")]
     [InlineData("""{"scenes":[1]}""", "field 'scenes[0]'")]

@@ -23,13 +23,7 @@ public sealed class PrefsFileFormat : IFuzzFormat
     public void Open(string workDir)
     {
         _dir = workDir;
-        Directory.CreateDirectory(workDir);
-        AppInfo.DataDirectory = workDir;
-        Prefs.FilePath = Path.Combine(workDir, "prefs.json");
-        App.Boot.RegisterAssemblies();
-        _host = new HeadlessHost();
-        new SceneObject("[cloud]").AddComponent<OrionCloud>();
-        _host.Step();
+        _host = SaveStage.Open(workDir);
 
         // real files: written by the store itself
         var played = GAME_STATE.CreateDefault();

@@ -19,13 +19,7 @@ public sealed class SaveTextFormat : IFuzzFormat
 
     public void Open(string workDir)
     {
-        Directory.CreateDirectory(workDir);
-        AppInfo.DataDirectory = workDir;
-        Prefs.FilePath = Path.Combine(workDir, "prefs.json");
-        App.Boot.RegisterAssemblies();
-        _host = new HeadlessHost();
-        new SceneObject("[cloud]").AddComponent<OrionCloud>();
-        _host.Step();
+        _host = SaveStage.Open(workDir);
 
         var fresh = GAME_STATE.CreateDefault();
         var played = GAME_STATE.CreateDefault();
