@@ -203,7 +203,7 @@ public static class Prefs
                 }
             }
             if (unreadable.Count > 0)
-                Log.Error($"preferences file {file}: {string.Join(", ", unreadable.Select(k => $"'{k}'"))} could not be read as int, float or string; kept as they are");
+                Log.Error($"preferences file {file}: {string.Join(", ", unreadable.Select(k => $"'{k}'"))} could not be read as int, float or string; kept as {(unreadable.Count == 1 ? "it is" : "they are")}");
             return result;
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException)
