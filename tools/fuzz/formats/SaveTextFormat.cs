@@ -6,10 +6,12 @@ namespace Fuzz;
 /// <summary>
 /// Save-game texts in the local slot, read the way a launch reads them (<see cref="AquaAPI.LoadState"/>).
 /// A text either imports, or is kept aside with the player told; anything else is a crash or a lost save.
-/// After the read one race is booked, so the state the text left behind is also written back.
+/// After the read one race is booked, so the state the text left behind is also written back, and a text
+/// that imported has the race scene built from it and run for a second.
 /// </summary>
 public sealed class SaveTextFormat : IFuzzFormat
 {
+    const int RaceFrames = 60;
     HeadlessHost? _host;
     readonly List<Seed> _seeds = new();
 
@@ -44,7 +46,14 @@ public sealed class SaveTextFormat : IFuzzFormat
             AquaAPI.LoadState();
             bool keptAside = Prefs.Keys.Any(k => k.StartsWith(UnreadableSave.ASIDE_PREFIX, StringComparison.Ordinal) && Prefs.GetString(k) == text);
             AquaAPI.RaceCompleted(new RACE_STATE { coins = 10, position = 2 });
-            if (!log.Errors.Any()) return new Verdict(Outcome.Accepted);
+            if (!log.Errors.Any())
+            {
+                // a text that imports is a state the race is built from: the park, track, character and ride it names
+                if (!_host!.Engine.Scenes.LoadNow("game")) return new Verdict(Outcome.ErrorAfterLoad, string.Join(" | ", log.Errors));
+                _host.Step(RaceFrames);
+                var after = log.Errors.FirstOrDefault();
+                return after == null ? new Verdict(Outcome.Accepted) : new Verdict(Outcome.ErrorAfterLoad, after);
+            }
             if (keptAside && UINotice.Current != null) return new Verdict(Outcome.Refused, log.Errors.First());
             return new Verdict(Outcome.Lost, "an error, and the text was not kept: " + string.Join(" | ", log.Errors));
         }
