@@ -13,10 +13,10 @@ public static class Program
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
-          --seed N            seed the run's random numbers (tracks, contenders, nickname): with --headless the
-                              same seed and flags give the same races and the same save
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program
+          --seed N            seed the run's random numbers (tracks, contenders, nickname): with --headless the
+                              same seed and flags give the same races and the same save
           --help              show this text
         Exit code: 0, or 1 when the scene failed to load or an error was logged (headless), 2 for bad flags.
         """;
