@@ -10,13 +10,13 @@ public static class Program
           --headless          run without a window or graphics (fixed 1/60 s frames)
           --scene NAME        start in this scene of the build instead of the first one
           --frames N          run N frames, then exit
+          --seed N            seed the run's random numbers (tracks, contenders, nickname): with --headless the
+                              same seed and flags give the same races and the same save
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program
-          --seed N            seed the run's random numbers (tracks, contenders, nickname): with --headless the
-                              same seed and flags give the same races and the same save
           --help              show this text
         Exit code: 0, or 1 when the scene failed to load or an error was logged (headless), 2 for bad flags.
         """;
