@@ -82,8 +82,8 @@ public sealed class Options
     public string? Scene, Screenshot, DataDir, ContentDir;
     public int? Frames;
     public int? RaceBots;
-    public int? Seed;
     public readonly Dictionary<string, string> Extra = new();
+    public int? Seed;
 
     public static Options Parse(string[] args)
     {
@@ -103,13 +103,13 @@ public sealed class Options
                 case "--race-bot":
                     if (!int.TryParse(Value(), out var r) || r < 1) throw new ArgumentException("--race-bot needs a number of races, 1 or more");
                     o.RaceBots = r; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
+                    o.Frames = f; break;
                 case "--seed":
                     if (!int.TryParse(Value(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var seed))
                         throw new ArgumentException("--seed needs a whole number");
                     o.Seed = seed; break;
-                case "--frames":
-                    if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
-                    o.Frames = f; break;
                 default:
                     if (a.StartsWith("--") && i + 1 < args.Length && !args[i + 1].StartsWith("--")) { o.Extra[a[2..]] = args[++i]; break; }
                     throw new ArgumentException($"unknown flag '{a}'");
