@@ -156,7 +156,7 @@ def rider():
              "rotation": [90, 0, 0], "scale": [1, 1, 0.45]}]},
     ]}
     model = {"id": "model", "name": "model", "layer": 8,
-             "components": [{"type": "ShakeEffect", "amount": 1.2},
+             "components": [{"type": "AnimeDashShake", "Magnitude": 0.05},
                             {"type": "ProceduralMesh", "Shape": "Torus", "Radius": 0.62, "Height": 0.3, "Segments": 20},
                             {"type": "MeshRenderer", "Materials": [{"Name": "ride", "Color": "#FFD23F"}]}],
              "children": [

@@ -15,7 +15,7 @@ public partial class SlideRiderPhysics
     protected override void OnCreate()
     {
         riders.Add(this);
-        _shake = model?.GetComponentInChildren<ShakeEffect>(true);
+        _shake = model?.GetComponentInChildren<AnimeDashShake>(true);
         _manager = SceneObject.FindObjectOfType<SlideGameManager>();
         _cart = GetComponent<Cart>() ?? GetComponentInChildren<Cart>(true);
         _body = GetComponent<PhysicsBody>();

@@ -25,11 +25,9 @@ public partial class SlideRiderPhysics
     /// <summary>One frame of the swing model: multipliers, damping, swing, release, spin, side force, danger zone.</summary>
     internal void UpdateSwing(float dt)
     {
-        if (_shake != null)
-        {
-            if (smash) { _shake.speed = 0; releaseForce = 0; }
-            else _shake.speed = IsSpeedBoosting() ? 4.5f : 1f;
-        }
+        // a smash's side force must carry the rider up the wall whether or not its model has a shake
+        if (smash) releaseForce = 0;
+        if (_shake != null) _shake.Speed = smash ? 0f : IsSpeedBoosting() ? 4.5f : 1f;
 
         if (speedMultiplierDuration > 0)
         {

@@ -69,7 +69,7 @@ public partial class SlideRiderPhysics : Behaviour
     TrackGenerator? _track;
     Cart? _cart;
     PhysicsBody? _body;
-    ShakeEffect? _shake;
+    AnimeDashShake? _shake;
 
     /// <summary>Raised after every rider-to-rider contact: (other, it was a smash).</summary>
     public event Action<SlideRiderPhysics, bool>? OnCollision;
