@@ -253,7 +253,7 @@ public partial class SlideRiderPhysics
     /// <summary>The character's ragdoll reached the finish pool.</summary>
     public void OnHitFinishWater()
     {
-        if (canSmash) OptionalParts.Call("UnderwaterManager", "OnPlayerHitsWater");
+        if (canSmash) SceneObject.FindObjectOfType<UnderwaterManager>()?.OnPlayerHitsWater(this);
         if (puppet != null)
             foreach (var b in puppet.Bodies)
             {

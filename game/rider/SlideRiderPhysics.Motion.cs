@@ -77,17 +77,17 @@ public partial class SlideRiderPhysics
             inDangerZone = true;
             if (!smash) directionalDamp = target != null && target.Transform.LocalPosition.X < 0 ? -1f : 1f;
             if (canSmash) Haptics.Light();
-            OnDangerZone?.Invoke(this, true);
+            OnDangerZone.Invoke(new DangerZoneChange(this, true));
         }
         else if (inDangerZone && r < DANGER_POINT)
         {
             inDangerZone = false;
-            OnDangerZone?.Invoke(this, false);
+            OnDangerZone.Invoke(new DangerZoneChange(this, false));
         }
         else if (inDangerZone && r > FLIPPING_POINT)
         {
             ProcessFlip();
-            OnFlipped?.Invoke(this);
+            OnFlipped.Invoke(this);
         }
     }
 
