@@ -15,7 +15,7 @@ public partial class SlideRiderPhysics
     protected override void OnCreate()
     {
         riders.Add(this);
-        _shake = model?.GetComponentInChildren<ShakeEffect>(true);
+        _shake = model?.GetComponentInChildren<AnimeDashShake>(true);
         _manager = SceneObject.FindObjectOfType<SlideGameManager>();
         _cart = GetComponent<Cart>() ?? GetComponentInChildren<Cart>(true);
         _body = GetComponent<PhysicsBody>();
@@ -255,7 +255,7 @@ public partial class SlideRiderPhysics
     /// <summary>The character's ragdoll reached the finish pool.</summary>
     public void OnHitFinishWater()
     {
-        if (canSmash) OptionalParts.Call("UnderwaterManager", "OnPlayerHitsWater");
+        if (canSmash) SceneObject.FindObjectOfType<UnderwaterManager>()?.OnPlayerHitsWater(this);
         if (puppet != null)
             foreach (var b in puppet.Bodies)
             {

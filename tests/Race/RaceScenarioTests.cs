@@ -227,11 +227,23 @@ public class RaceScenarioTests
         using var h = new RaceHost();
         h.Start();
         var finish = SceneObject.FindObjectsOfType<FinishTrigger>().Single();
-        var pickup = new SceneObject("pu_test");
-        pickup.AddComponent<PhysicsBody>().UseGravity = false;
-        pickup.AddComponent<SphereCollider>().Radius = 0.5f;
-        pickup.Transform.Position = finish.Transform.Position - finish.Transform.Forward * 3;
-        pickup.GetComponent<PhysicsBody>()!.Velocity = finish.Transform.Forward * 20;
+        h.T.RunSeconds(5);             // every rider is past the first piece, so the pickup stays
+        // the race's own pickup, named as the race manager names it, riding its cart onto the off-ramp
+        // (one that picked a rider left out of this track's field goes at once: take the first that stays)
+        var template = Platform.Content.Resources.Load<Platform.Content.Template>("templates/speed-boost")!;
+        SceneObject pickup = null!;
+        for (int i = 0; i < 50 && (pickup == null || pickup.IsDestroyed); i++)
+        {
+            pickup = template.Instantiate();
+            pickup.Name = "pu_" + pickup.Name;
+            h.T.Step();
+        }
+        Assert.False(pickup.IsDestroyed);
+        var ramp = SceneObject.FindObjectOfType<TrackManager>()!.GetCurrentTrack()!.GetEndTrack()!;
+        var s = ramp.AbsoluteStartFrame;
+        pickup.GetComponent<PhysicsBody>()!.SetPose(s.Position, s.Rotation);
+        pickup.Transform.SetPositionAndRotation(s.Position, s.Rotation);
+        pickup.GetComponent<Platform.Track.Cart>()!.CurrentPiece = ramp;
         Assert.True(h.T.Host.RunUntil(() => pickup.IsDestroyed, 5));
 
         int completions = 0;
