@@ -8,7 +8,8 @@ public static partial class BenchRegistry
     /// <summary>The parks in the race scene's order (for the win-rate table).</summary>
     static readonly string[] ParkNames = ["Sunny Lagoon", "Palm Canyon", "Volcano", "Storm"];
 
-    const int SeasonRaces = 40;
+    /// <summary>Races per style; BENCH_SEASON_RACES sets fewer for a quick look while tuning.</summary>
+    static readonly int SeasonRaces = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SEASON_RACES"), out var n) && n > 0 ? n : 40;
     const int SeasonSeed = 20261223;
 
     static void RegisterSeason()

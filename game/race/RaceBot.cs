@@ -133,7 +133,7 @@ public class RaceBot : Behaviour
     }
 
     /// <summary>Flicks of any length: a long one swings into the danger zone and past it.</summary>
-    float CasualFlick() => 0.1f + (float)_random.NextDouble() * 0.32f;
+    float CasualFlick() => 0.1f + (float)_random.NextDouble() * 0.22f;
 
     /// <summary>
     /// Claims the payout through the end-of-race view once its claim control shows (a wipe-out reloads by

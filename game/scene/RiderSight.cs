@@ -15,6 +15,9 @@ public static class RiderSight
     /// <summary>Thinner than this (across its two narrow sides, world units) a collider hides nothing.</summary>
     public const float ThinSize = 0.5f;
 
+    /// <summary>How far the rider's outline (the ring and the character on it) reaches from its centre.</summary>
+    public const float RiderRadius = 0.7f;
+
     /// <summary>Aspect ratio assumed when the screen has no size (headless runs).</summary>
     const float DefaultAspect = 16f / 9f;
 
@@ -55,13 +58,13 @@ public static class RiderSight
         float length = Vector3.Distance(eye, point);
         clear = length;
         cover = null;
-        if (length < 1e-4f) return false;
+        // the line ends at the rider's outline: a neighbour's ring overlapping the rider is beside it, not between
+        float span = length - RiderRadius;
+        if (span <= 0) return false;
         var dir = (point - eye) / length;
-        if (Cast(eye, dir, length, rider, out float d, out cover)) { clear = d; return true; }
-        // the way back catches surfaces that face away from the eye (the outside of the slide); it starts a
-        // little off the rider, since a neighbour's ring the rider's centre sits in is beside it, not between
-        const float start = 0.3f;
-        if (length > start && Cast(point - dir * start, -dir, length - start, rider, out float back, out cover)) { clear = Math.Max(0, length - start - back); return true; }
+        if (Cast(eye, dir, span, rider, out float d, out cover)) { clear = d; return true; }
+        // the way back catches surfaces that face away from the eye (the outside of the slide)
+        if (Cast(point - dir * RiderRadius, -dir, span, rider, out float back, out cover)) { clear = Math.Max(0, span - back); return true; }
         return false;
     }
 
@@ -71,12 +74,13 @@ public static class RiderSight
         float travelled = 0;
         distance = 0;
         cover = null;
-        for (int i = 0; i < 8 && travelled < length; i++)
+        for (int i = 0; i < 12 && travelled < length; i++)
         {
             if (!Physics.Raycast(origin + dir * travelled, dir, out var hit, length - travelled, BlockingLayers)) return false;
             travelled += hit.Distance;
             if (!IsThin(hit.Collider) && !BelongsTo(hit.Object, rider)) { distance = travelled; cover = hit.Collider; return true; }
-            travelled += 0.02f;
+            // a ray that starts inside a skipped shape hits it at once: step out of it in larger strides
+            travelled += hit.Distance < 1e-3f ? 0.25f : 0.02f;
         }
         return false;
     }

@@ -181,11 +181,11 @@ public class RaceReadout : Behaviour
         _gauge.Transform.LocalScale = new Vector3(s, s, 1);
     }
 
-    /// <summary>Riders in finishing order: the finished by their places, then those still racing, then those out.</summary>
+    /// <summary>Riders in finishing order: by their places (final for the finished, live for the rest), then those out of the race.</summary>
     public static List<SlideRiderPhysics> FinishingOrder(IEnumerable<SlideRiderPhysics> rides) =>
         rides.Where(r => r.SceneObject.ActiveInHierarchy || r.IsFinished())
-             .OrderBy(r => r.IsFinished() ? 0 : r.IsInRace() ? 1 : 2)
-             .ThenBy(r => r.racePosition < 1 ? int.MaxValue : r.racePosition)
+             .OrderBy(r => r.racePosition < 1 ? int.MaxValue : r.racePosition)
+             .ThenBy(r => r.IsFinished() ? 0 : 1)
              .ThenByDescending(r => r.GetTrackPosition())
              .ToList();
 
