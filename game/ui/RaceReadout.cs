@@ -44,7 +44,7 @@ public class RaceReadout : Behaviour
         canvasObj.AddComponent<RectTransform>();
         var root = canvasObj.Transform;
 
-        _startInfo = Node("start-info", root, new(0.5f, 0), new(0.5f, 0), new(0, 24), new(560, 58));
+        _startInfo = Node("start-info", root, new(0.5f, 0), new(0.5f, 0), new(0, 214), new(560, 50));
         Panel(_startInfo);
         _trackText = Label(_startInfo.Transform, "track", new(0, 0), new(0.62f, 1), 26, TextAnchor.MiddleCenter);
         _coinText = Label(_startInfo.Transform, "coins", new(0.62f, 0), new(1, 1), 26, TextAnchor.MiddleCenter);
@@ -73,8 +73,7 @@ public class RaceReadout : Behaviour
         _gaugeText.shadowColor = new Color(0, 0, 0, 0.6f);
         _gauge.SetActive(false);
 
-        _order = Node("order", root, new(0, 0.5f), new(0, 0.5f), new(40, 0), new(250, OrderRows * 36 + 54));
-        _order.GetComponent<RectTransform>()!.pivot = new(0, 0.5f);
+        _order = Node("order", root, new(1, 0.5f), new(1, 0.5f), new(-36, 40), new(250, OrderRows * 36 + 54));
         Panel(_order);
         var title = Label(_order.Transform, "title", new(0, 0), new(1, 0), 24, TextAnchor.MiddleCenter);
         var titleRect = title.SceneObject.GetComponent<RectTransform>()!;
@@ -118,7 +117,7 @@ public class RaceReadout : Behaviour
         _trackText!.text = tracks > 0
             ? string.Create(CultureInfo.CurrentCulture, $"{park}  ·  TRACK {s.track + 1}/{tracks}")
             : string.Create(CultureInfo.CurrentCulture, $"{park}  ·  TRACK {s.track + 1}");
-        _coinText!.text = "● " + FormatUtil.FormatNumber(s.coins);
+        _coinText!.text = "COINS " + FormatUtil.FormatNumber(s.coins);
     }
 
     /// <summary>Every rider's share of the track, 0 at the start and 1 at the off-ramp's end.</summary>

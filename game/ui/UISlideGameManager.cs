@@ -94,8 +94,7 @@ public class UISlideGameManager : Behaviour
 
         var player = _player;
         Show(slideToSteerTip, true);
-        // the tip goes at the first steering too: holding a small drag can keep the rider below the tip's angle
-        while (player.GetNormalizedRotation() < STEER_TIP_ROLL && player.IsInRace() && !player.IsFinished() && !(player.bInput && player.hInput != 0))
+        while (player.GetNormalizedRotation() < STEER_TIP_ROLL && player.IsInRace() && !player.IsFinished())
             yield return Wait.EndOfFrame;
         Show(slideToSteerTip, false);
 
