@@ -433,7 +433,7 @@ def water_texture(path="textures/water-flow.png", size=64, seed=3):
                 v += a * math.exp(-(dx / w) ** 2) * (0.6 + 0.4 * math.sin((y / size) * 2 * math.pi * 3 + sx * 0.7))
             v = min(1.0, v)
             c = int(255 * (0.75 + 0.25 * v))
-            row += bytes([c, c, 255, int(255 * (0.45 + 0.5 * v))])
+            row += bytes([c, c, 255, int(255 * (0.72 + 0.28 * v))])
         rows.append(bytes(row))
 
     def chunk(kind, data):
@@ -448,8 +448,8 @@ def water_texture(path="textures/water-flow.png", size=64, seed=3):
 def slide_water():
     return {"name": "SlideWater", "comment": "Lays the flowing water film and its shadow along every piece (written by tools/make_world_content.py).",
             "components": [{"type": "SlideWaterManager", "waterMesh": "track/water",
-                            "waterMaterial": {"Name": "slide-water", "Color": "#8FEAF7D0", "Transparent": True, "Texture": "textures/water-flow"},
-                            "waterShadowMaterial": {"Name": "slide-water-shadow", "Color": "#0E6A8A40", "Transparent": True, "Texture": "textures/water-flow",
+                            "waterMaterial": {"Name": "slide-water", "Color": "#FFFFFFF0", "Transparent": True, "Texture": "textures/water-flow"},
+                            "waterShadowMaterial": {"Name": "slide-water-shadow", "Color": "#D8FAFF40", "Transparent": True, "Texture": "textures/water-flow",
                                                     "TextureScale": [1, 0.7]}}]}
 
 

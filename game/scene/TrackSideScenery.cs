@@ -20,6 +20,10 @@ public class TrackSideScenery : Behaviour
     public float clearance = 3f;
     public float minScale = 0.8f;
     public float maxScale = 1.4f;
+    /// <summary>Share of the props that stand on islands in the air beside the slide, so that they are seen all the way down.</summary>
+    public float aerialShare = 0.6f;
+    /// <summary>How far beyond the slide's widest reach the islands in the air float.</summary>
+    public float aerialDistance = 45f;
     public Template? gate;
     public int gateEvery = 7;
     public Vector3 previewOffset = new(110, 70, -130);
@@ -29,6 +33,8 @@ public class TrackSideScenery : Behaviour
     readonly List<Vector3> _path = new();
     readonly List<Vector2> _columns = new();
     Vector2 _pool;
+    float _top;
+    float _reach;
     const float POOL_RADIUS = 24f;
 
     [RuntimeState] public int placed;
@@ -47,6 +53,8 @@ public class TrackSideScenery : Behaviour
         var pool = (end?.Position ?? first.AbsoluteStartFrame.Position) + ahead;
         _pool = new Vector2(pool.X, pool.Z);
         var centre = first.AbsoluteStartFrame.Position;
+        _top = centre.Y;
+        _reach = _path.Count == 0 ? 0 : _path.Max(p => new Vector2(p.X - centre.X, p.Z - centre.Z).Length());
         PlaceProps(rng, new Vector2(centre.X, centre.Z));
         PlaceGates(first);
         PlacePreview(first);
@@ -90,7 +98,13 @@ public class TrackSideScenery : Behaviour
             float t = (float)rng.NextDouble();
             float dist = MathF.Sqrt(innerRadius * innerRadius + t * (outerRadius * outerRadius - innerRadius * innerRadius));
             float scale = minScale + (float)rng.NextDouble() * (maxScale - minScale);
-            var pos = new Vector3(centre.X + MathF.Sin(angle) * dist, 0, centre.Y + MathF.Cos(angle) * dist);
+            float height = 0;
+            if (rng.NextDouble() < aerialShare && _top > 20f)
+            {
+                dist = _reach + 8f + (float)rng.NextDouble() * aerialDistance;
+                height = 12f + (float)rng.NextDouble() * (_top - 12f);
+            }
+            var pos = new Vector3(centre.X + MathF.Sin(angle) * dist, height, centre.Y + MathF.Cos(angle) * dist);
             var obj = template.Instantiate(Transform);
             obj.Transform.SetPositionAndRotation(pos, MathUtil.Euler(0, (float)(rng.NextDouble() * 360), 0));
             obj.Transform.LocalScale = new Vector3(scale);
