@@ -12,7 +12,7 @@ public class TrackSideScenery : Behaviour
 {
     public const string PREVIEW_NAME = "@@preview-camera@@";
 
-    public Template[] props = [];
+    [OptionalContent] public Template[] props = [];
     public int count = 60;
     public float innerRadius = 18f;
     public float outerRadius = 110f;
@@ -24,7 +24,7 @@ public class TrackSideScenery : Behaviour
     public float aerialShare = 0.6f;
     /// <summary>How far beyond the slide's widest reach the islands in the air float.</summary>
     public float aerialDistance = 45f;
-    public Template? gate;
+    [OptionalContent] public Template? gate;
     public int gateEvery = 7;
     public Vector3 previewOffset = new(110, 70, -130);
     public int seed = 1;

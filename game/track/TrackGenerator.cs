@@ -22,7 +22,7 @@ public class TrackGenerator : Behaviour
     public float maxLength = 1;
     public bool longBias;
     public bool trackWater = true;
-    public Template? overrideDetailsEnd;
+    [OptionalContent] public Template? overrideDetailsEnd;
 
     TrackPiece? _template;
     TrackPiece? _ramp;
