@@ -14,7 +14,7 @@ public class ObstacleManager : Behaviour
     public float initialInterval;
     public float spawnIntervalLow = 4f;
     public float spawnIntervalHigh = 8f;
-    public Template[] obstacles = [];
+    [OptionalContent] public Template[] obstacles = [];
 
     PhysicsBody? _body;
     Cart? _cart;
