@@ -13,6 +13,9 @@ public class CameraManager : Behaviour
     public SceneObject? mainCam;
     public SceneObject? previewCam;
     [Platform.Content.RuntimeState] public bool activatedFinalShot;
+    /// <summary>Flat-screen final shot: how far from the pool's centre (toward the slide's end) and how high the camera looks on.</summary>
+    public float poolShotDistance = 24f;
+    public float poolShotHeight = 10f;
 
     PhysicsBody? _rb;
     SlideGameManager? _manager;
@@ -82,14 +85,37 @@ public class CameraManager : Behaviour
         mainCam.Transform.SetParent(finalShotStart, false);
         mainCam.Transform.LocalPosition = Vector3.Zero;
         mainCam.Transform.LocalRotation = Quaternion.Identity;
+        var pool = FlatScreenPoolShot();
         for (float t = 0; t < 4f && mainCam.ActiveInHierarchy; t += Time.FixedDeltaTime)
         {
             if (character != null)
             {
-                var look = MathUtil.LookRotation(character.Position - mainCam.Transform.Position, Vector3.UnitY);
+                // on a flat screen the splash is framed with the pool around it, not the rider alone
+                var target = pool is { } water ? Vector3.Lerp(water, character.Position, 0.6f) : character.Position;
+                var look = MathUtil.LookRotation(target - mainCam.Transform.Position, Vector3.UnitY);
                 mainCam.Transform.Rotation = Quaternion.Slerp(mainCam.Transform.Rotation, look, Math.Clamp(3.2f * Time.FixedDeltaTime, 0f, 1f));
             }
             yield return Wait.PhysicsStep;
         }
+    }
+
+    /// <summary>
+    /// On a flat screen (the main camera has a chase view) the fixed end point sits low at the pool's rim, so
+    /// the camera is lifted to a spot on the same side, high and back, that sees the whole pool; returns the
+    /// pool's centre, or null where the fixed point stays (VR, or no pool in the scene).
+    /// </summary>
+    Vector3? FlatScreenPoolShot()
+    {
+        if (mainCam == null || finalShotStart == null) return null;
+        if (mainCam.GetComponent<ChaseView>() is not { Enabled: true }) return null;
+        var water = SceneObject.FindObjectOfType<GroundWaterTrigger>();
+        if (water == null) return null;
+        var centre = water.Transform.Position;
+        var away = finalShotStart.Position - centre;
+        away.Y = 0;
+        away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -Vector3.UnitZ;
+        mainCam.Transform.Position = centre + away * poolShotDistance + Vector3.UnitY * poolShotHeight;
+        mainCam.Transform.Rotation = MathUtil.LookRotation(centre - mainCam.Transform.Position, Vector3.UnitY);
+        return centre;
     }
 }
