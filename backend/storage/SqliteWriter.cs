@@ -20,10 +20,27 @@ sealed class SqliteWriter : IAsyncDisposable
     readonly Func<SqliteConnection> _open;
     readonly Task _loop;
 
+    readonly Timer _checkpoints;
+
     public SqliteWriter(Func<SqliteConnection> open)
     {
         _open = open;
         _loop = Task.Run(LoopAsync);
+        // The writer never checkpoints itself (that would stall a commit on an fsync); a passive checkpoint
+        // beside it copies the log into the file without blocking anyone.
+        _checkpoints = new Timer(_ => Checkpoint(), null, 1000, 1000);
+    }
+
+    void Checkpoint()
+    {
+        try
+        {
+            using var c = _open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException) { } // busy or closing: the next tick tries again
     }
 
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
@@ -45,7 +62,13 @@ sealed class SqliteWriter : IAsyncDisposable
             results.Clear();
             try
             {
-                c ??= _open();
+                if (c == null)
+                {
+                    c = _open();
+                    using var off = c.CreateCommand();
+                    off.CommandText = "PRAGMA wal_autocheckpoint=0";
+                    off.ExecuteNonQuery();
+                }
                 await using var tx = (SqliteTransaction)await c.BeginTransactionAsync();
                 for (int i = 0; i < group.Count; i++)
                 {
@@ -80,8 +103,10 @@ sealed class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _checkpoints.DisposeAsync();
         _queue.Writer.TryComplete();
         await _loop;
+        Checkpoint();
     }
 }
 
