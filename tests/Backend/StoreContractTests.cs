@@ -256,6 +256,13 @@ public abstract class StoreContract : IAsyncLifetime
         var all = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => (i % 2 == 0 ? a : b).Post("api/v1/statistics/global", new { statistics = new { races = 1 } })));
         Assert.Equal(Enumerable.Range(1, 40), all.Select(r => (int)r.Data.GetProperty("statistics").GetProperty("races").GetInt64()).Order());
 
+        Assert.True((await a.Post("api/v1/statistics/user", new { statistics = new { big = long.MaxValue } })).Ok);
+        var overflow = await a.Post("api/v1/statistics/user", new { statistics = new { big = 1, races = 1 } });
+        Assert.Equal((400, 40459), ((int)overflow.Status, overflow.Reason));
+        var unchanged = await a.Post("api/v1/statistics/user", new { statistics = new { big = -1, races = 1 } });
+        Assert.Equal(long.MaxValue - 1, unchanged.Data.GetProperty("statistics").GetProperty("big").GetInt64());
+        Assert.Equal(1, unchanged.Data.GetProperty("statistics").GetProperty("races").GetInt64()); // the refused batch added nothing
+
         await a.Post("api/v1/attributes", new { attributes = new Dictionary<string, string> { ["gift-coins"] = "250", ["name"] = "Ann" } });
         var after = await a.Post("api/v1/attributes", new { attributes = new Dictionary<string, string> { ["gift-coins"] = "" } });
         var attrs = after.Data.GetProperty("attributes");
