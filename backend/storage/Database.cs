@@ -93,8 +93,11 @@ public sealed class Database : IAsyncDisposable
     public async Task LockKeyAsync(DbConnection c, DbTransaction tx, string key)
     {
         if (_pg == null) return;
-        await Dapper.SqlMapper.ExecuteAsync(c, "SELECT pg_advisory_xact_lock(hashtextextended(@key, 0))", new { key }, tx);
+        await Dapper.SqlMapper.ExecuteAsync(c, LockKeySql, new { key }, tx);
     }
+
+    /// <summary>The PostgreSQL statement behind <see cref="LockKeyAsync"/>, for callers that batch it with a read.</summary>
+    public const string LockKeySql = "SELECT pg_advisory_xact_lock(hashtextextended(@key, 0))";
 
     public async ValueTask DisposeAsync()
     {
