@@ -110,6 +110,10 @@ public abstract class StoreContract : IAsyncLifetime
 
         var (list, _) = await Admin("list-saves");
         Assert.Contains($"{c.ProfileId}  park 1  track 10", list);
+
+        Assert.Equal(0, (await Admin("grant-gift-coins", c.ProfileId!, "300")).Code);
+        Assert.Equal("300", (await c.Get("api/v1/attributes")).Data.GetProperty("attributes").GetProperty("gift-coins").GetString());
+        Assert.Equal(1, (await Admin("grant-gift-coins", "no-such-profile", "300")).Code);
     }
 
     [StoreFact]
