@@ -3,7 +3,7 @@ using Backend.Storage;
 namespace Tests.Backend;
 
 /// <summary>Races on the store itself, tighter than HTTP can make them.</summary>
-public abstract class ProfileRaces : IAsyncLifetime
+public abstract class StoreRaces : IAsyncLifetime
 {
     protected Database Db = null!;
     Func<Task>? _drop;
@@ -41,15 +41,29 @@ public abstract class ProfileRaces : IAsyncLifetime
             Assert.NotNull(await profiles.EmailOfProfileAsync(owners[0].ProfileId)); // exactly one address (a second would break the read)
         }
     }
+
+    [StoreFact]
+    public async Task Increments_of_the_same_statistics_in_any_order_all_count()
+    {
+        var stats = new StatStore(Db);
+        var forward = new Dictionary<string, long> { ["a"] = 1, ["b"] = 1, ["c"] = 1 };
+        var backward = new Dictionary<string, long> { ["c"] = 1, ["b"] = 1, ["a"] = 1 };
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(w => Task.Run(async () =>
+        {
+            for (int i = 0; i < 10; i++) await stats.IncrementAsync(null, w % 2 == 0 ? forward : backward);
+        })));
+        var total = await stats.IncrementAsync(null, new Dictionary<string, long> { ["a"] = 0, ["b"] = 0, ["c"] = 0 });
+        Assert.Equal([200L, 200L, 200L], total.Values);
+    }
 }
 
-public sealed class SqliteProfileRaces : ProfileRaces
+public sealed class SqliteStoreRaces : StoreRaces
 {
     protected override Task<Database> OpenAsync(Action<Func<Task>> onDrop, Func<string> tempDir) =>
         Task.FromResult(Database.OpenSqlite(Path.Combine(tempDir(), "races.db")));
 }
 
-public sealed class PostgresProfileRaces : ProfileRaces, IOnPostgres
+public sealed class PostgresStoreRaces : StoreRaces, IOnPostgres
 {
     protected override async Task<Database> OpenAsync(Action<Func<Task>> onDrop, Func<string> tempDir)
     {
