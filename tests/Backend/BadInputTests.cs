@@ -5,8 +5,12 @@ namespace Tests.Backend;
 /// <summary>Outside input that must be refused with a reason code, change nothing and leave the service up.</summary>
 public class BadInputTests
 {
-    public static TheoryData<string, string, string?, int, int> Cases => new()
+    public static TheoryData<string, string, object?, int, int> Cases => new()
     {
+        { "POST", "api/v1/attributes", "{\"attributes\":{\"\\ud800name\":\"x\"}}", 400, 40001 },
+        { "PUT", "api/v1/singletons/save_game", "{\"data\":{\"jsonData\":\"\\udc00\"}}", 400, 40001 },
+        { "POST", "api/v1/auth/anonymous", new byte[] { 0x7b, 0x22, 0x61, 0xff, 0x22, 0x3a, 0x31, 0x7d }, 400, 40001 },
+        { "POST", "analytics/events", new byte[] { 0x7b, 0x22, 0x65, 0x76, 0x65, 0x6e, 0x74, 0x73, 0x22, 0x3a, 0x5b, 0x7b, 0x22, 0x6e, 0x61, 0x6d, 0x65, 0x22, 0x3a, 0x22, 0xc3, 0x22, 0x7d, 0x5d, 0x7d }, 400, 40001 },
         // method, path, raw body, status, reason
         { "PUT", "api/v1/singletons/save_game", "{\"data\":", 400, 40001 },
         { "PUT", "api/v1/singletons/save_game", "[1,2]", 400, 40001 },
@@ -47,7 +51,7 @@ public class BadInputTests
     };
 
     [Theory, MemberData(nameof(Cases))]
-    public async Task Is_refused_with_a_reason_and_changes_nothing(string method, string path, string? body, int status, int reason)
+    public async Task Is_refused_with_a_reason_and_changes_nothing(string method, string path, object? body, int status, int reason)
     {
         await using var b = await TestBackend.StartAsync(configure: o => o.RecordTypes = ["save_game"]);
         var c = b.Client();
