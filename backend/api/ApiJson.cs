@@ -7,7 +7,12 @@ namespace Backend.Api;
 /// <summary>Reading request bodies as outside input and writing the answer envelope.</summary>
 public static class ApiJson
 {
-    static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64 };
+    /// <summary>
+    /// What a body may nest. Stored data comes back wrapped in up to four levels of answer, and a client's reader
+    /// usually stops at 64: a body of 48 levels keeps every answer readable.
+    /// </summary>
+    public const int MaxDepth = 48;
+    static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = MaxDepth };
 
     /// <summary>The body as a JSON object, read no further than the size cap.</summary>
     public static async Task<JsonElement> ReadObjectAsync(HttpContext ctx, long maxBytes)
