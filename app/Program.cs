@@ -10,6 +10,8 @@ public static class Program
           --headless          run without a window or graphics (fixed 1/60 s frames)
           --scene NAME        start in this scene of the build instead of the first one
           --frames N          run N frames, then exit
+          --seed N            seed the run's random numbers (tracks, contenders, nickname): with --headless the
+                              same seed and flags give the same races and the same save
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
@@ -40,6 +42,7 @@ public static class Program
 
     public static int Run(Options opts)
     {
+        if (opts.Seed is { } seed) Rng.InitState(seed);
         if (opts.DataDir != null) AppInfo.DataDirectory = opts.DataDir;
         Directory.CreateDirectory(AppInfo.DataDirectory);
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
@@ -50,6 +53,12 @@ public static class Program
         {
             if (opts.SettingsDump) return SettingsDump.Run(opts);
             return opts.Headless ? RunHeadless(opts) : WindowRunner.Run(opts);
+        }
+        catch (ContentException ex)
+        {
+            // a content file the game cannot start without (the scene list, the first scene's templates)
+            Log.Error($"content error: {ex.Message}");
+            return 1;
         }
         finally
         {
@@ -83,6 +92,7 @@ public sealed class Options
     public int? Frames;
     public int? RaceBots;
     public readonly Dictionary<string, string> Extra = new();
+    public int? Seed;
 
     public static Options Parse(string[] args)
     {
@@ -126,6 +136,10 @@ public sealed class Options
                 case "--frames":
                     if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
                     o.Frames = f; break;
+                case "--seed":
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException("--seed needs a whole number");
+                    o.Seed = seed; break;
                 default:
                     if (a.StartsWith("--") && i + 1 < args.Length && !args[i + 1].StartsWith("--")) { o.Extra[a[2..]] = args[++i]; break; }
                     throw new ArgumentException($"unknown flag '{a}'");
