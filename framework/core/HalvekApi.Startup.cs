@@ -40,8 +40,10 @@ public partial class HalvekApi
         for (int i = waited; i <= maxTimeout && !initDone; i++)
         {
             waited++;
+            prescribedWaitSeconds += 1;
             yield return Wait.RealSeconds(1);
         }
+        prescribedWaitSeconds += 0.8;
         yield return Wait.RealSeconds(0.8f);
 
         if (initDone)
@@ -49,6 +51,7 @@ public partial class HalvekApi
             yield return Wait.EndOfFrame;
             for (int i = waited; i <= maxTimeout && ads != null && !ads.AreAdsInitialized(); i++)
             {
+                prescribedWaitSeconds += 1;
                 yield return Wait.RealSeconds(1);
                 waited++;
             }
@@ -58,6 +61,7 @@ public partial class HalvekApi
                 yield return Wait.EndOfFrame;
                 for (int i = waited; i <= maxTimeout && ads.IsLoadingAd(); i++)
                 {
+                    prescribedWaitSeconds += 1;
                     yield return Wait.RealSeconds(1);
                     waited++;
                 }
