@@ -51,6 +51,7 @@ public static partial class BenchRegistry
         App.Boot.RegisterAssemblies();
         using var server = ServeSettings(out var baseAddress);
         var rows = new List<(double Total, double Waits, double Wall)>();
+        double readyAt = 0;
         for (int run = 0; run < (window ? 4 : 8); run++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "bench-launch", Guid.NewGuid().ToString("N"));
@@ -60,10 +61,12 @@ public static partial class BenchRegistry
             AquaAPI.ResetState();
             ServerAddress.Base = baseAddress;
             var wall = Stopwatch.StartNew();
-            double total;
+            HalvekApi.OnInitComplete += _ => readyAt = wall.Elapsed.TotalSeconds;
+            double total, opened = 0;
             if (window)
             {
                 using var host = new WindowHost(new WindowOptions { Audio = false });
+                opened = wall.Elapsed.TotalSeconds;
                 host.LoadScene("boot");
                 while (host.Running && host.Engine.Scenes.CurrentName != "game") host.Step();
                 host.Step();
@@ -78,6 +81,7 @@ public static partial class BenchRegistry
                 total = host.Engine.Time.RealTimeSinceStartup;
             }
             rows.Add((total, HalvekApi.PrescribedWaitSeconds, wall.Elapsed.TotalSeconds));
+            Console.WriteLine($"  window open after {opened:0.000} s, ready broadcast at {readyAt:0.000} s, first race frame at {wall.Elapsed.TotalSeconds:0.000} s (wall)");
             AnalyticsSink.StopUpload();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
