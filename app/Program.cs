@@ -13,6 +13,9 @@ public static class Program
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
+          --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
+                              cardboard, oculus, none as a build profile would (a desktop device gets none)
+          --device CLASS      play as a handheld, desktop, console or tv device
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program
           --help              show this text
@@ -31,6 +34,11 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        if (VrFlags.Validate(opts) is { } bad)
+        {
+            Console.Error.WriteLine($"app: {bad}");
+            return 2;
+        }
         return Run(opts);
     }
 
@@ -41,6 +49,7 @@ public static class Program
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
+        VrFlags.Apply(opts);
         try
         {
             return opts.Headless ? RunHeadless(opts) : WindowRunner.Run(opts);

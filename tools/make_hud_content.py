@@ -88,7 +88,8 @@ def button(name, rect, colours, caption, size, target, method, radius=None, obj_
            "colors": {"normalColor": "#F2F2F2", "highlightedColor": "#FFFFFF", "pressedColor": "#B8B8B8",
                       "selectedColor": "#FFFFFF", "disabledColor": "#9E9E9E80", "fadeDuration": 0.08},
            "onClick": calls}
-    extra = [btn]
+    # the control takes the keyboard/pad selection when its screen shows; gaze dwell gives it feedback
+    extra = [btn, {"type": "SelectOnEnable"}, {"type": "GazeInteraction"}]
     if audio:
         extra.append({"type": "AudioSource", "Clip": audio, "Volume": 0.8})
     if pulse:

@@ -35,6 +35,9 @@ public class UniversalVRViewer : Behaviour
     {
         instance = this;
         defaultReticle?.EnableCrosshair(false);
+        // the head also carries the menus' stereo placement and the comfort vignette
+        if (GetComponent<VRCanvasPlacer>() == null) SceneObject.AddComponent<VRCanvasPlacer>();
+        if (GetComponent<VRComfortVignette>() == null) SceneObject.AddComponent<VRComfortVignette>();
     }
 
     protected override void OnDestroy()

@@ -37,6 +37,11 @@ public sealed class XRSettings
     public float DistortionK2 = 0.24f;
     /// <summary>Scale applied after bending so the edges of the eye image stay filled.</summary>
     public float DistortionScale = 0.82f;
+    /// <summary>
+    /// How far a comfort vignette narrows each eye's view, 0 (none) to 1 (a small window): dimming the edges
+    /// while the view turns fast eases motion sickness. The VR system drives it; drawn in stereo only.
+    /// </summary>
+    public float Vignette;
 
     /// <summary>Loads a device by name, replacing the current one; "None" (or empty) unloads. False when it is not available.</summary>
     public bool LoadDevice(string name)
