@@ -30,10 +30,11 @@ public sealed class InputFixture : IDisposable
         ] }
         """;
 
+    /// <summary>The centre button carries its own gaze feedback; the side one borrows the scene's.</summary>
     public static readonly string DefaultButtons =
-        Tests.UI.UiHost.Button("centre", 540, 300, 200, 120)
-        + ", " + Tests.UI.UiHost.Button("side", 1000, 300, 200, 120) + ", "
-        + """{ "name": "feedback", "components": [ { "type": "GazeInteraction" } ] }""";
+        Tests.UI.UiHost.Button("centre", 540, 300, 200, 120).TrimEnd().TrimEnd('}').TrimEnd().TrimEnd(']')
+        + """, { "type": "GazeInteraction" } ] }"""
+        + ", " + Tests.UI.UiHost.Button("side", 1000, 300, 200, 120);
 
     public InputFixture(Action<BuildProfile>? profile = null, bool emulator = false, bool withMap = true, string buttons = "")
     {
