@@ -73,6 +73,9 @@ public class StartupUI : Behaviour
         Transform.LocalPosition = new Vector3(0, 0, 600);
         Transform.LocalRotation = Quaternion.Identity;
         Transform.LocalScale = Vector3.One * 0.5f;
+        // placed from the head, then left standing there: a panel fixed to the head turns with it, and the
+        // reticle in the middle of the view could never reach its buttons
+        Transform.SetParent(viewer.Transform.Parent, true);
         if (canvas != null)
         {
             canvas.Transform.LocalPosition = Vector3.Zero;
