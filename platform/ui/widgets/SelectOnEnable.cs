@@ -1,24 +1,21 @@
 namespace Platform.UI;
 
 /// <summary>
-/// Takes the keyboard and pad selection when its screen appears, unless the selection already rests on a
-/// usable control, so a screen shown in the middle of play can be confirmed without a mouse. It also takes
+/// Takes the keyboard and pad selection when its screen appears (a window opened over another screen takes
+/// it from there), so a screen shown in the middle of play can be confirmed without a mouse. It also takes
 /// the selection back when the selected control disappeared (its screen was hidden).
 /// </summary>
 public sealed class SelectOnEnable : Behaviour
 {
-    protected override void OnEnable() => TrySelect();
+    protected override void OnEnable() => TrySelect(true);
 
-    protected override void Update()
+    protected override void Update() => TrySelect(false);
+
+    void TrySelect(bool appeared)
     {
         var es = EventSystem.Current;
-        if (es != null && !Usable(es.currentSelectedGameObject)) TrySelect();
-    }
-
-    void TrySelect()
-    {
-        var es = EventSystem.Current;
-        if (es == null || es.AlreadySelecting || Usable(es.currentSelectedGameObject)) return;
+        if (es == null || es.AlreadySelecting || es.currentSelectedGameObject == SceneObject) return;
+        if (!appeared && Usable(es.currentSelectedGameObject)) return;
         if (GetComponent<Selectable>() is { } s && s.IsInteractable()) es.SetSelectedGameObject(SceneObject);
     }
 
