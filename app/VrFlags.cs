@@ -4,8 +4,8 @@ using Platform;
 namespace App;
 
 /// <summary>
-/// "--device CLASS" plays as another device class (handheld, desktop, console, tv); "--vr NAME" picks the VR
-/// runtime: "emulator" (the desktop stand-in: stereo view, head by dragging or W/A/S/D) or a profile runtime
+/// "--vr NAME" picks the VR runtime: "emulator" (the desktop stand-in: stereo view, head by dragging or
+/// W/A/S/D) or a profile runtime
 /// ("split", "cardboard", "oculus", "daydream", "alpsvr", "none"), which the device class may still refuse
 /// (a desktop gets no VR; "--device handheld --vr split" gets the phone's split stereo). VR then starts on.
 /// </summary>
@@ -20,8 +20,6 @@ public static class VrFlags
     /// <summary>Checks the flags; an error text for bad values, else null.</summary>
     public static string? Validate(Options o)
     {
-        if (o.Extra.TryGetValue("device", out var d) && d.ToLowerInvariant() is not ("handheld" or "desktop" or "console" or "tv"))
-            return $"--device must be handheld, desktop, console or tv, not '{d}'";
         if (o.Extra.TryGetValue("vr", out var v) && !v.Equals("emulator", StringComparison.OrdinalIgnoreCase) && !Runtimes.ContainsKey(v))
             return $"--vr must be emulator, {string.Join(", ", Runtimes.Keys)}, not '{v}'";
         if (o.Extra.ContainsKey("xr")) return "--xr was replaced by --vr NAME (for example --vr emulator)";
@@ -30,16 +28,6 @@ public static class VrFlags
 
     public static void Apply(Options o)
     {
-        if (o.Extra.TryGetValue("device", out var d))
-        {
-            switch (d.ToLowerInvariant())
-            {
-                case "handheld": DeviceInfo.Class = DeviceClass.Handheld; break;
-                case "console": DeviceInfo.Class = DeviceClass.Console; break;
-                case "desktop": DeviceInfo.Class = DeviceClass.Desktop; break;
-                case "tv": DeviceInfo.TelevisionUiMode = true; break;
-            }
-        }
         if (!o.Extra.TryGetValue("vr", out var vr)) return;
         bool emulator = vr.Equals("emulator", StringComparison.OrdinalIgnoreCase);
         VRSystem.useEmulator = emulator;

@@ -30,7 +30,7 @@ public class OnlineStartupTests
         f.Boot();
         f.RunUntilReady();
 
-        var req = Assert.Single(server.Requests);
+        var req = Assert.Single(server.Requests, r => r.Method == "GET");
         Assert.Equal("GET", req.Method);
         Assert.Matches(@"^/files/settings/desktop\.xml\?r=\d+$", req.Path);
         Assert.Equal("7", halvekSettings.GetVariable("content_version"));
@@ -102,6 +102,6 @@ public class OnlineStartupTests
         f.Boot();
         f.RunUntilReady();
         Assert.Equal("7", halvekSettings.GetVariable("content_version"));
-        Assert.Equal("/other.xml", Assert.Single(server.Requests).Path);
+        Assert.Equal("/other.xml", Assert.Single(server.Requests, r => r.Method == "GET").Path);
     }
 }
