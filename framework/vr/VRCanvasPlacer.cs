@@ -6,7 +6,7 @@ namespace Halvek;
 
 /// <summary>
 /// On the head: while VR is on, every screen-space canvas becomes a panel in the world, a comfortable
-/// distance in front of where the head looked when it appeared, so both eyes see it at one depth and the
+/// distance in front of where the head looked when it appeared and facing it, so both eyes see it at one depth and the
 /// gaze reticle can rest on its controls. The panel rides with the rig (the ride moves on) but not with
 /// the head (a panel fixed to the head could not be looked across). Leaving VR puts every canvas back.
 /// </summary>
@@ -73,14 +73,14 @@ public class VRCanvasPlacer : Behaviour
         float width = 2 * distance * MathF.Tan(spanDegrees * 0.5f * MathUtil.Deg2Rad);
         t.LocalScale = Vector3.One * (width / size.X);
 
-        // in front of where the head looks, upright, in the rig's frame
+        // centred where the head looks and facing it, without the head's roll, in the rig's frame
         var rig = Transform.Parent;
         var fwd = Transform.Forward;
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        var yaw = MathUtil.LookRotation(flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ, Vector3.UnitY);
-        var worldPos = Transform.Position + Vector3.Transform(Vector3.UnitZ, yaw) * distance;
+        bool straightUpOrDown = MathF.Abs(fwd.Y) > 0.99f;
+        var facing = MathUtil.LookRotation(straightUpOrDown ? Vector3.UnitZ : fwd, Vector3.UnitY);
+        var worldPos = Transform.Position + Vector3.Transform(Vector3.UnitZ, facing) * distance;
         p.RigPos = rig != null ? rig.InverseTransformPoint(worldPos) : worldPos;
-        p.RigRot = rig != null ? Quaternion.Inverse(rig.Rotation) * yaw : yaw;
+        p.RigRot = rig != null ? Quaternion.Inverse(rig.Rotation) * facing : facing;
         _placed[canvas] = p;
     }
 
