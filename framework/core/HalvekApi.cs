@@ -148,6 +148,7 @@ public partial class HalvekApi : Behaviour
         Internal.InternalUtil.runtime = null;
         Internal.CrossPromoData.ResetProcessState();
         Notifications.ResetProcessState();
+        VRSystem.ResetProcessState();
         Platform.Content.Resources.ClearCache();
         AnalyticsSink.StopUpload();
         AnalyticsSink.UserId = "";

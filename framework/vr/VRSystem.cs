@@ -25,6 +25,8 @@ public class VRSystem : Behaviour
     /// </summary>
     public static bool useEmulator;
 
+    internal static void ResetProcessState() => useEmulator = false;
+
     [RuntimeState] public VRSystemRuntimeBase vrRuntime = new();
     [RuntimeState] public bool startCalled;
     [RuntimeState] public BuildProfile? buildProfile;

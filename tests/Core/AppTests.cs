@@ -11,6 +11,9 @@ public class AppTests
     [InlineData(2, "--bogus")]
     [InlineData(2, "--headless", "--seed", "seven")]
     [InlineData(0, "--help")]
+    [InlineData(0, "--headless", "--scene", "boot", "--frames", "5", "--vr", "emulator")]
+    [InlineData(2, "--headless", "--vr", "hololens")]
+    [InlineData(2, "--headless", "--xr", "split")]
     public void Headless_app_exit_codes(int expected, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "slide-tests", Guid.NewGuid().ToString("N"));
