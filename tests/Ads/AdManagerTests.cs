@@ -286,3 +286,84 @@ public class AdManagerTests
         Assert.DoesNotContain(AnalyticsSink.RecentEvents, e => e.Name == "halvek.show-ad");
     }
 }
+
+public class VideoProviderTests
+{
+    static AdsHost Boot(FakeAdServer server) => new(() =>
+    {
+        ServerAddress.Base = new Uri(server.BaseUrl);
+        AdNetwork.Viewer = AdViewers.SitThrough;
+    });
+
+    static bool Until(AdsHost h, Func<bool> condition, double realSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            h.F.T.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void An_interstitial_that_closes_at_once_keeps_the_ad_flag_up_for_a_second_and_the_sound_off_until_it_is_gone()
+    {
+        using var server = new FakeAdServer();
+        server.OnFill = _ => (200, server.Fill(FakeAdServer.Creative(duration: 0.2f, skipAfter: 0)));
+        using var h = Boot(server);
+        Assert.True(Until(h, () => h.Ads.HasAd()));
+        Assert.Equal(AdState.AdReady, halvekAds.GetInterstitialState());
+        var audio = Platform.Audio.AudioSystem.For(h.F.Engine);
+        audio.Volume = 0.8f;
+
+        AdNetwork.Viewer = AdViewers.Impatient;
+        double shownAt = Time.RealTime;
+        halvekAds.ShowInterstitial(false);
+        Assert.True(h.Ads.IsAdActive());
+        Assert.Equal(0, audio.Volume);
+        h.F.T.Step(2);
+        Assert.False(AdNetwork.IsShowing);   // gone after its first frame
+        Assert.True(Until(h, () => !h.Ads.IsAdActive()));
+        Assert.True(Time.RealTime - shownAt >= 1f);
+        Assert.Equal(0, audio.Volume);        // given back on the frame after
+        h.F.T.Step();
+        Assert.Equal(0.8f, audio.Volume);
+
+        var view = AnalyticsSink.RecentEvents.Single(e => e.Channel == "attribution");
+        Assert.Equal("Interstitial", view.Name);
+        Assert.Equal(0.01f, view["price"]);
+        Assert.Equal("unity", h.Events("halvek.show-ad").Single()["provider"]);
+    }
+
+    [Fact]
+    public void A_rewarded_video_rewards_once_when_watched_to_the_end_and_never_when_closed_early()
+    {
+        using var server = new FakeAdServer();
+        server.OnFill = _ => (200, server.Fill(FakeAdServer.Creative(duration: 1.5f, skipAfter: 0)));
+        using var h = Boot(server);
+        var rewards = new List<int>();
+        h.Ads.OnReward += rewards.Add;
+
+        Assert.True(Until(h, () => h.Ads.HasRewardedVideo()));
+        AdNetwork.Viewer = AdViewers.Impatient;
+        h.Ads.ShowRewardedVideo();
+        Assert.True(Until(h, () => !h.Ads.IsAdActive()));
+        Assert.Empty(rewards);
+        Assert.Single(h.Events("halvek.show-rwd-video"));   // the impression counted all the same
+
+        Assert.True(Until(h, () => h.Ads.HasRewardedVideo()));
+        int frame = 0;
+        AdNetwork.Viewer = v => ++frame % 7 == 0 ? AdViewerAction.Click : AdViewers.SitThrough(v);
+        AppInfo.UrlOpener = _ => { };
+        try
+        {
+            h.Ads.ShowRewardedVideo();
+            Assert.True(Until(h, () => !h.Ads.IsAdActive()));
+        }
+        finally { AppInfo.UrlOpener = null; }
+        Assert.Equal([1], rewards);
+        Assert.Equal([1f], h.Events("halvek.ad-reward").Select(e => e["value"]));
+    }
+}
