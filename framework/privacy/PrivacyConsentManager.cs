@@ -1,6 +1,5 @@
 using Halvek.Privacy.API;
 using Halvek.Privacy.Behaviours.Internal;
-using Halvek.SettingsAPI;
 using Platform;
 using Platform.Content;
 using Platform.UI;
@@ -54,8 +53,9 @@ public class PrivacyConsentManager : Behaviour
         else CloseUI();
     }
 
+    // read without starting the framework: a scene running without one (a test race) counts as qualified
     public bool IsUserQualifiedForConsent() =>
-        halvekSettings.GetVariable(SETTING_QUALIFIES, "true").ToLowerInvariant() != "false";
+        (HalvekApi.Instance?.settings?.GetVariable(SETTING_QUALIFIES, "true") ?? "true").ToLowerInvariant() != "false";
 
     public bool IsPartialConsentGiven()
     {

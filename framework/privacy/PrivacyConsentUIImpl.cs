@@ -132,7 +132,25 @@ public class PrivacyConsentUIImpl : Behaviour
 
     protected override void Update()
     {
-        if (rootQuick != null && rootQuick.ActiveSelf) UpdateQuick();
+        if (rootQuick != null && rootQuick.ActiveSelf)
+        {
+            UpdateQuick();
+            KeepSelectionIn(rootQuick, agreed ? butOK : butAgree);
+        }
+        else if (rootDetail != null && rootDetail.ActiveSelf && rootTopics.Length > 0)
+            KeepSelectionIn(rootDetail, Part<Button>(rootTopics[0], "@@buttonagree@@"));
+    }
+
+    /// <summary>
+    /// While a screen is open the keys act on it: a click beside the controls, or a selection left on the
+    /// screen below (the start button), would otherwise leave Enter pressing something the player cannot see.
+    /// </summary>
+    static void KeepSelectionIn(SceneObject screen, Selectable? fallback)
+    {
+        if (EventSystem.Current is not { } es || fallback == null) return;
+        var selected = es.currentSelectedGameObject;
+        if (selected != null && selected.Transform.IsChildOf(screen.Transform) && selected.GetComponent<Selectable>()?.IsSelectableNow == true) return;
+        es.SetSelectedGameObject(fallback.SceneObject);
     }
 
     void UpdateQuick()

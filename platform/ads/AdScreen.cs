@@ -115,7 +115,7 @@ public sealed class AdScreen
         var moreImg = more.AddComponent<Image>();
         moreImg.color = new Color(0.15f, 0.75f, 0.35f);
         moreImg.cornerRadius = 28;
-        Label(more, "Learn more ›", 24, Color.White);
+        Label(more, "Learn more →", 24, Color.White);
         _more = more.GetComponent<RectTransform>()!;
         more.SetActive(c.clickUrl.Length > 0);
 
