@@ -32,32 +32,6 @@ public sealed class FillRequest
         o["appVersion"] = appVersion;
         return o.ToJsonString();
     }
-
-    /// <summary>Reads a request (the server's side); null with a reason when it is not one.</summary>
-    public static FillRequest? Parse(string json, out string? error)
-    {
-        error = null;
-        try
-        {
-            if (JsonNode.Parse(json) is not JsonObject o) { error = "the body is not a JSON object"; return null; }
-            var r = new FillRequest
-            {
-                gameId = Str(o, "gameId"),
-                placement = Str(o, "placement"),
-                consent = o["consent"] is JsonValue v && v.TryGetValue<bool>(out var b) && b,
-                platform = Str(o, "platform"),
-                appId = Str(o, "appId"),
-                appVersion = Str(o, "appVersion"),
-            };
-            // a device id sent without consent is dropped, whatever the client did
-            if (r.consent) r.deviceId = o["deviceId"] is JsonValue d && d.TryGetValue<string>(out var s) ? s : null;
-            if (r.gameId.Length == 0 || r.placement.Length == 0) { error = "gameId and placement are needed"; return null; }
-            return r;
-        }
-        catch (JsonException ex) { error = $"the body is not JSON: {ex.Message}"; return null; }
-    }
-
-    static string Str(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
 }
 
 /// <summary>One keyframe of a layer: the values it names hold at time t, the others carry over.</summary>
