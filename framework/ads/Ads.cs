@@ -103,7 +103,8 @@ public class Ads : Behaviour
 
     // ---- caching
 
-    public void CacheAd() => Cache(adProviders, ref last_cache_call_interstitial);
+    // virtual so that a scene can carry a manager of its own in place of the framework's (tests of the game's gate)
+    public virtual void CacheAd() => Cache(adProviders, ref last_cache_call_interstitial);
     public void CacheRewardedVideo() => Cache(adProvidersRwdVideo, ref last_cache_call_rwd);
     public void CacheVRAd() => Cache(adProvidersVR, ref last_cache_call_vr);
 
@@ -137,7 +138,7 @@ public class Ads : Behaviour
 
     // ---- showing
 
-    public void ShowAd(bool useCooldown)
+    public virtual void ShowAd(bool useCooldown)
     {
         if (!HasAd()) return;
         if (useCooldown && GetRemainingCooldown() > 0) { Log.Info("[halvek] wait ad cooldown"); return; }

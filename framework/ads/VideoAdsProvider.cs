@@ -23,7 +23,9 @@ public class VideoAdsProvider : AdProviderBase
     public override void Init(Settings sett, bool rewardedGroup, Action<bool> doneCallback)
     {
         string gameId = sett?.GetVariable(SETTING_GAME_ID, "") ?? "";
-        AdNetwork.Initialize(gameId, new AdNetworkOptions { ServerUrl = ServerAddress.Base?.AbsoluteUri ?? "" });
+        // a title not registered with the network has no ads from it; the provider stays without one
+        if (gameId.Length == 0) Log.Info("[halvek] no video ad game id (" + SETTING_GAME_ID + "): no video ads");
+        else AdNetwork.Initialize(gameId, new AdNetworkOptions { ServerUrl = ServerAddress.Base?.AbsoluteUri ?? "" });
         OnChangeConsent(halvekPrivacy.TOPIC_PERSONALADS);
         halvekPrivacy.OnConsentChanged += OnChangeConsent;
         doneCallback(true);
