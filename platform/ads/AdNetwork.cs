@@ -59,8 +59,18 @@ public static class AdNetwork
     /// </summary>
     public static Func<AdView, AdViewerAction>? Viewer { get; set; }
 
-    /// <summary>The device id sent with consent (the platform's advertising id by default).</summary>
-    public static Func<string> DeviceId { get; set; } = () => DeviceInfo.AdvertisingId;
+    /// <summary>The device id sent with consent: the platform's advertising id, else an id of this installation.</summary>
+    public static Func<string> DeviceId { get; set; } = DefaultDeviceId;
+
+    const string INSTALL_ID_KEY = "ad-network.install-id";
+
+    static string DefaultDeviceId()
+    {
+        if (DeviceInfo.AdvertisingId.Length > 0) return DeviceInfo.AdvertisingId;
+        var id = Prefs.GetString(INSTALL_ID_KEY);
+        if (id.Length == 0) { id = Guid.NewGuid().ToString("N"); Prefs.SetString(INSTALL_ID_KEY, id); Prefs.Save(); }
+        return id;
+    }
 
     /// <summary>Raised on the main thread whenever a placement becomes ready or stops being ready.</summary>
     public static event Action<string>? ReadinessChanged;
@@ -92,7 +102,10 @@ public static class AdNetwork
         foreach (var (k, v) in meta.Values)
         {
             MetaDataLog.Add((meta.Category, k, v));
-            if (meta.Category == "gdpr" && k == "consent") Consent = string.Equals(v, "true", StringComparison.OrdinalIgnoreCase);
+            if (meta.Category != "gdpr" || k != "consent") continue;
+            Consent = string.Equals(v, "true", StringComparison.OrdinalIgnoreCase);
+            // a withdrawn consent also drops the installation's id: a later consent starts a new one, unlinked
+            if (!Consent && Prefs.HasKey(INSTALL_ID_KEY)) { Prefs.DeleteKey(INSTALL_ID_KEY); Prefs.Save(); }
         }
     }
 
@@ -170,7 +183,7 @@ public static class AdNetwork
         Consent = false;
         MetaDataLog.Clear();
         Viewer = null;
-        DeviceId = () => DeviceInfo.AdvertisingId;
+        DeviceId = DefaultDeviceId;
         Options = new AdNetworkOptions();
         _gameId = "";
         ReadinessChanged = null;

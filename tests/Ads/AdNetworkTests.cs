@@ -86,6 +86,32 @@ public class AdNetworkTests
         Assert.Equal("device-123", (string)third["deviceId"]!);
     }
 
+    [Fact]
+    public void Without_an_advertising_id_the_installation_id_goes_with_consent_and_a_withdrawal_forgets_it()
+    {
+        using var h = new AdNetHost();
+        DeviceInfo.AdvertisingId = "";
+        AdNetHost.Consent(true);
+        h.Start(consent: false);
+        Assert.True(h.Until(() => AdNetwork.IsReady()));
+        string Sent() => (string?)JsonNode.Parse(h.Server.FillBodies.Last())!["deviceId"] ?? "";
+        string first = Sent();
+        Assert.Equal(32, first.Length);
+
+        AdNetHost.Consent(false);
+        AdNetwork.Viewer = AdViewers.Impatient;
+        AdNetwork.Show();
+        Assert.True(h.Until(() => h.Server.FillBodies.Count() == 3));
+        Assert.Equal("", Sent());
+
+        AdNetHost.Consent(true);
+        Assert.True(h.Until(() => AdNetwork.IsReady()));
+        AdNetwork.Show();
+        Assert.True(h.Until(() => h.Server.FillBodies.Count() == 4));
+        Assert.NotEqual(first, Sent());
+        Assert.Equal(32, Sent().Length);
+    }
+
     public static TheoryData<string, string> BadSupplies => new()
     {
         { "down", "fill request failed" },
