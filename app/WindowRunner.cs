@@ -4,7 +4,7 @@ namespace App;
 
 /// <summary>
 /// Plays in a window: the first scene of the build (or --scene), until closed, or --frames N then exit;
-/// VR comes from \"--vr NAME\" (see <see cref=\"VrFlags\"/>), \"--size WxH\" sets the window size. With --race-bot and --screenshot (no --frames)
+/// VR comes from "--vr NAME" (see <see cref="VrFlags"/>), "--size WxH" sets the window size. With --race-bot and --screenshot (no --frames)
 /// the screenshot is of the end-of-race view before the bot claims.
 /// </summary>
 public static class WindowRunner
