@@ -23,7 +23,8 @@ public class ImageFillBindReceiver : Behaviour, IBindingReceiver
     {
         if (im == null) return;
         float t = Math.Clamp(Engine.Require().Time.DeltaTime * speed, 0f, 1f);
-        im.fillAmount += (targetVal - im.fillAmount) * t;
+        // a fill is a fraction: a value beyond 0–1 fills the image wholly or not at all
+        im.fillAmount = Math.Clamp(im.fillAmount + (targetVal - im.fillAmount) * t, 0f, 1f);
     }
 
     public void UpdateIntBindValue(int val) => targetVal = val;

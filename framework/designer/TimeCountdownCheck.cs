@@ -55,7 +55,8 @@ public class TimeCountdownCheck : CheckBase
                 timeLastCheck = now;
                 timeCount = timeCountdown;
             }
-            timeCount -= now - timeLastCheck;
+            // a run that has ended stays at zero rather than reading below it until it is reset
+            timeCount = MathF.Max(0, timeCount - (now - timeLastCheck));
             timeLastCheck = now;
         }
         else if (timeLastCheck != 0) timeLastCheck = Now;
