@@ -25,6 +25,12 @@ public class Play : Behaviour
     [RuntimeState] public Settings? settings;
     bool _subscribed;
 
+    /// <summary>
+    /// A provider for the framework's front to take at start-up (set it before the first scene loads); taken
+    /// once, so a later front (a test's, a restarted framework) starts without it.
+    /// </summary>
+    public static IPlayService? ProviderAtStartup;
+
     /// <summary>Installs a provider; only one installed before <see cref="SystemInit"/> is the one used.</summary>
     public void InstallProvider(IPlayService provider)
     {
@@ -38,6 +44,11 @@ public class Play : Behaviour
     {
         settings = sett?.GetComponent<Settings>();
         if (_subscribed) return;
+        if (_provider == null && ProviderAtStartup != null)
+        {
+            _provider = ProviderAtStartup;
+            ProviderAtStartup = null;
+        }
         _provider ??= new EmptyPlayServiceProvider();
         _provider.OnSignIn += HandleSignIn;
         _provider.OnPostScore += HandlePostScore;
