@@ -161,8 +161,8 @@ def sample_scene():
                     {"type": "EasyPlayService", "actionAtStart": "SignIn", "leaderboardID": "best-time", "timeOut": 10}]},
                 {"name": "[kept]", "comment": "survives scene loads (DontDestroy)", "components": [{"type": "DontDestroy"}]},
                 main,
-                {"id": "options-instance", "template": "templates/ui/options", "set": {"EasyOptions.rootMainUI": "#main"}},
                 {"template": "templates/ui/privacy-consent", "set": {"PrivacyConsentManager.autoShowIfRequired": False}},
+                {"id": "options-instance", "template": "templates/ui/options", "set": {"EasyOptions.rootMainUI": "#main"}},
             ]}
 
 
