@@ -12,7 +12,7 @@ Run from the repository root: python3 tools/make_designer_content.py
 """
 import os
 
-from make_hud_content import BLUE, GREEN, NAVY, ORANGE, ROOT, button, image, label, stretch, write
+from make_hud_content import BLUE, CYAN, GREEN, NAVY, ORANGE, ROOT, button, image, label, stretch, write
 from make_hud_content import place as place_from_top
 
 WHITE = "#FFFFFF"
@@ -27,22 +27,22 @@ PANEL_SPRITE = "sprites/ui-panel"
 
 
 def entry(bid, caption, y, method):
-    b = button(bid, place((0.5, 1), (0.5, 1), (0, y), (420, 72)), BLUE if bid != "options-back" else ORANGE,
+    b = button(bid, place((0.5, 1), (0.5, 1), (0, y), (420, 72)), CYAN if bid != "options-back" else ORANGE,
                caption, 28, "#options", method, obj_id=bid, takes_selection=False)
     return b
 
 
 def options_template():
     card = {"id": "options-card", "name": "panel", "components": [
-        place((0.5, 0.5), (0.5, 0.5), (0, 0), (560, 520)),
+        place((0.5, 0.5), (0.5, 0.5), (0, 0), (560, 490)),
         {"type": "Image", "color": "#FFFFFF", "imageType": "Sliced", "raycastTarget": True},
         {"type": "EasyUiSelect", "firstSelected": "#options-contact", "conditionalHighlight": True}],
         "children": [
-            label("title", place((0.5, 1), (0.5, 1), (0, -24), (500, 60)), "OPTIONS", 40, color=NAVY, shadow=None),
+            label("title", place((0.5, 1), (0.5, 1), (0, -24), (500, 60)), "OPTIONS", 40, color=WHITE, shadow=None),
             entry("options-contact", "CONTACT US", -100, "ClickContactUs"),
             entry("options-privacy", "PRIVACY", -186, "ClickPrivacy"),
             entry("options-more", "MORE GAMES", -272, "ClickGMG"),
-            entry("options-back", "BACK", -400, "ClickCloseOptions"),
+            entry("options-back", "BACK", -380, "ClickCloseOptions"),
         ]}
     open_button = button("open", place((1, 1), (1, 1), (-30, -22), (200, 60)), BLUE, "OPTIONS", 24, "#options", "ClickOptions",
                          obj_id="options-open", takes_selection=False)

@@ -84,9 +84,18 @@ public class EasyOptions : Behaviour, IContentReferences
     {
         bool privacy = PrivacyShowing;
         if (rootMainUI != null) rootMainUI.SetActive(!IsShowing() && !privacy);
+        // an options button outside the main UI (the template's own) steps aside while its panel shows
+        if (buttonOptions != null && !UnderMainUI(buttonOptions.SceneObject)) buttonOptions.SceneObject.SetActive(!IsShowing());
         // a back press that just closed the privacy dialog (handled before us this frame) must not close us too
         if (IsShowing() && !privacy && !_privacyWasShowing && BackPressed()) ClickCloseOptions();
         _privacyWasShowing = privacy;
+    }
+
+    bool UnderMainUI(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == rootMainUI) return true;
+        return false;
     }
 
     static bool BackPressed()
@@ -104,6 +113,7 @@ public class EasyOptions : Behaviour, IContentReferences
         if (buttonOptions != null && EventSystem.Current is { } es && !(HalvekApi.Instance?.vrSystem?.IsVREnabled() ?? false))
         {
             if (rootMainUI != null) rootMainUI.SetActive(true);
+            buttonOptions.SceneObject.SetActive(true);
             es.SetSelectedGameObject(buttonOptions.SceneObject);
         }
     }
