@@ -49,7 +49,15 @@ public sealed class AdsHost : IDisposable
         F.Boot();
         F.RunUntilReady();
         AnalyticsSink.ClearRecent();
+        Ads._bp = PrivateProfile(Ads._bp!);
     }
+
+    /// <summary>
+    /// A copy of the loaded profile for one test to change: the loaded one is a cached asset that every later
+    /// test would otherwise read with this test's cooldowns.
+    /// </summary>
+    public static BuildProfile PrivateProfile(BuildProfile loaded) =>
+        (BuildProfile)typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(loaded, null)!;
 
     public ScriptedProvider Provider(string name, bool hasAd = false)
     {

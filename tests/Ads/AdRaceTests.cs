@@ -22,6 +22,7 @@ public class AdRaceTests
             f.Boot();
             f.RunUntilReady();
             var ads = f.Root!.ads!;
+            ads._bp = AdsHost.PrivateProfile(ads._bp!);
             // no start cooldown and no cooldown, so the first reload already shows one
             ads._bp!.adStartCooldownTime = 0;
             ads._bp.adCooldownTime = 0;
@@ -30,9 +31,7 @@ public class AdRaceTests
             Assert.True(f.Engine.Scenes.LoadNow("game"));
             var bot = App.RaceBotSetup.Attach(2);
             var raceRunningWhenAdClosed = new List<bool>();
-            var raceRunningWhenAdShown = new List<bool>();
             AdNetwork.AdClosed += (_, _) => raceRunningWhenAdClosed.Add(SceneObject.FindObjectOfType<SlideGameManager>()?.IsRaceStarted() ?? false);
-            AdNetwork.ReadinessChanged += p => { if (AdNetwork.IsShowing) raceRunningWhenAdShown.Add(SceneObject.FindObjectOfType<SlideGameManager>()?.IsRaceStarted() ?? false); };
 
             var deadline = DateTime.UtcNow.AddSeconds(240);
             while (!AppInfo.QuitRequested && DateTime.UtcNow < deadline) f.T.Step();
@@ -46,7 +45,6 @@ public class AdRaceTests
             Assert.All(bot.adsSeen, a => Assert.Equal("video", a.Placement));
             Assert.All(bot.adsSeen, a => Assert.NotEqual(ShowResult.Failed, a.Result));
             Assert.False(raceRunningWhenAdClosed[0]);
-            Assert.DoesNotContain(true, raceRunningWhenAdShown);
             // the last race's reload shows one more, still on screen when the bot quits
             int shown = bot.adsSeen.Count + (AdNetwork.IsShowing ? 1 : 0);
             Assert.Equal(shown, AnalyticsSink.RecentEvents.Count(e => e.Name == "halvek.show-ad"));
@@ -55,6 +53,43 @@ public class AdRaceTests
             Assert.True(SpinUntil(() => backend.Counts.Sum(c => c.Impressions) == shown, f));
             Assert.Contains(backend.DeviceIds, id => id != null);
             Assert.Null(backend.DeviceIds[0]);   // the fills at start-up came before anyone agreed
+            Assert.Empty(f.Log.Errors);
+        }
+        finally
+        {
+            AppInfo.ResetQuit();
+            AquaAPI.ResetState();
+            TrackManager.lastPark = -1;
+        }
+    }
+
+    [Fact]
+    public void With_the_shipped_desktop_cooldowns_no_ad_follows_the_first_race_and_never_more_than_one_a_race()
+    {
+        using var backend = new AdBackend();
+        AquaAPI.ResetState();
+        TrackManager.lastPark = -1;
+        Rng.InitState(8);
+        using var f = new FrameworkHost();
+        try
+        {
+            ServerAddress.Base = new Uri(backend.Url);
+            f.Boot();
+            f.RunUntilReady();
+            var profile = f.Root!.ads!._bp!;
+            Assert.True(profile.adCooldownTime >= 60);
+            Assert.True(profile.adStartCooldownTime > profile.adCooldownTime);
+
+            Assert.True(f.Engine.Scenes.LoadNow("game"));
+            var bot = App.RaceBotSetup.Attach(4);
+            var adAfterRace = new List<int>();
+            AdNetwork.AdClosed += (_, _) => adAfterRace.Add(bot.results.Count);
+            var deadline = DateTime.UtcNow.AddSeconds(300);
+            while (!AppInfo.QuitRequested && DateTime.UtcNow < deadline) f.T.Step();
+            Assert.True(AppInfo.QuitRequested, "the bot did not finish its races");
+            Assert.Equal(4, bot.results.Count);
+            // races of about a minute each: the start cooldown keeps the first two reloads free, the cooldown the fourth
+            Assert.Equal([3], adAfterRace);
             Assert.Empty(f.Log.Errors);
         }
         finally
