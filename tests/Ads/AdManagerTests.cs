@@ -282,6 +282,27 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void The_race_gate_reaches_the_framework_manager_and_keeps_to_its_cooldown()
+    {
+        using var h = new AdsHost();
+        h.Cooldowns(start: 0, cooldown: 60);
+        var p = h.Provider("p");
+        h.Ads.adProviders = [p];
+        AdProxy.InitAds(false);
+        AdProxy.LoadInterstitial();
+        Assert.Equal(1, p.caches);
+        p.hasAd = true;
+        AdProxy.ShowInterstitial();
+        AdProxy.ShowInterstitial();   // the second falls in the cooldown the first began
+        Assert.Equal(1, p.shows);
+        AdProxy.InitAds(true);
+        h.Ads.lastAdTime = 0;
+        AdProxy.ShowInterstitial();
+        Assert.Equal(1, p.shows);
+        AdProxy.InitAds(false);
+    }
+
+    [Fact]
     public void A_designer_ad_that_starts_before_the_framework_is_ready_does_nothing()
     {
         AdNetwork.Reset();
