@@ -98,3 +98,40 @@ public class AnalyticsTests
         Assert.Equal(["scene", "scene-number"], Keys(Last("menu.open")));
     }
 }
+
+public class RaceEventTests
+{
+    [Theory]
+    [InlineData(1, "level_completed", true)]
+    [InlineData(2, "level_failed", false)]
+    [InlineData(8, "level_failed", false)]
+    public void A_finished_race_reports_its_result_and_only_a_win_reaches_attribution(int position, string expected, bool attribution)
+    {
+        using var f = new FrameworkHost();
+        f.Boot();
+        HalvekApi.Init();
+        AnalyticsSink.ClearRecent();
+        EventTrackProxy.LevelComplete("Palm Beach", 2, position);
+        var events = AnalyticsSink.RecentEvents;
+        var e = Assert.Single(events, x => x.Channel == "analytics");
+        Assert.Equal(expected, e.Name);
+        Assert.Equal("Palm Beach", e["park"]);
+        Assert.Equal(2, e["track"]);
+        Assert.Equal(position == 1 ? null : position, e["position"]);
+        Assert.Equal(attribution, events.Any(x => x.Channel == "attribution" && x.Name == "Palm Beach(2)" && (string?)x["type"] == Attribution.LEVEL_COMPLETE));
+    }
+
+    [Fact]
+    public void Start_and_wipe_out_report_through_the_framework()
+    {
+        using var f = new FrameworkHost();
+        f.Boot();
+        HalvekApi.Init();
+        AnalyticsSink.ClearRecent();
+        EventTrackProxy.LevelStart("Lagoon", 0);
+        EventTrackProxy.LevelWipeOut("Lagoon", 0);
+        Assert.Equal(["attribution:Lagoon(0)", "analytics:level_start", "analytics:level_failed"],
+            AnalyticsSink.RecentEvents.Select(e => e.Channel + ":" + e.Name));
+        Assert.Equal(-1, AnalyticsSink.RecentEvents[^1]["position"]);
+    }
+}
