@@ -98,13 +98,17 @@ public class AdRaceTests
         var profile = s.Ads._bp!;
         Assert.True(profile.adCooldownTime >= 60);
         Assert.True(profile.adStartCooldownTime > profile.adCooldownTime);
-        var adAfterRace = new List<int>();
-        var bot = s.Bot(4);
-        AdNetwork.AdClosed += (_, _) => adAfterRace.Add(bot.results.Count);
+        var shows = new List<(int AfterRace, float At)>();
+        var bot = s.Bot(6);
+        // a placement stops being ready only when its ad is taken to be shown
+        AdNetwork.ReadinessChanged += p => { if (p == "video" && !AdNetwork.IsReady(p)) shows.Add((bot.results.Count, Time.RealTime)); };
         Assert.True(s.Play(), "the bot did not finish its races");
-        Assert.Equal(4, bot.results.Count);
-        // races of about a minute each: the start cooldown keeps the first two reloads free, the cooldown the fourth
-        Assert.Equal([3], adAfterRace);
+        Assert.Equal(6, bot.results.Count);
+        Assert.True(Time.RealTime > profile.adStartCooldownTime + 30, "the season was too short to say anything");
+        Assert.NotEmpty(shows);
+        Assert.DoesNotContain(shows, x => x.AfterRace <= 1 || x.At < profile.adStartCooldownTime);
+        Assert.Equal(shows.Count, shows.Select(x => x.AfterRace).Distinct().Count());
+        for (int i = 1; i < shows.Count; i++) Assert.True(shows[i].At - shows[i - 1].At >= profile.adCooldownTime);
         Assert.Empty(s.F.Log.Errors);
     }
 }
