@@ -41,6 +41,8 @@ public class AdWindowTests
         App.Boot.RegisterAssemblies();
         AquaAPI.ResetState();
         using var backend = new AdBackend();
+        // the UI's drawer hands the clipboard to the window it draws in; later tests have no window
+        var (clipRead, clipWrite) = (Platform.UI.Clipboard.Reader, Platform.UI.Clipboard.Writer);
         try
         {
             using var w = new WindowHost(new WindowOptions { Hidden = true, Audio = false });
@@ -90,6 +92,7 @@ public class AdWindowTests
         }
         finally
         {
+            (Platform.UI.Clipboard.Reader, Platform.UI.Clipboard.Writer) = (clipRead, clipWrite);
             AdNetwork.Reset();
             AquaAPI.ResetState();
             try { Directory.Delete(dir, true); } catch (IOException) { }
