@@ -66,13 +66,13 @@ def card(children):
 
 
 def quick_screen():
-    top = label("top", place((0.5, 0), (0.5, 0), (0, 40), (760, 220)), "", 26, color=NAVY, align="UpperCenter", shadow=None)
+    top = label("top", place((0.5, 0), (0.5, 0), (0, 56), (760, 170)), "", 26, color=NAVY, align="UpperCenter", shadow=None)
     top["id"] = "quick-top"
     top["components"][1]["wrap"] = True
-    bottom = label("bottom", place((0.5, 1), (0.5, 1), (0, -150), (760, 70)), "", 26, color="#46607A", align="MiddleCenter", shadow=None)
+    bottom = label("bottom", place((0.5, 1), (0.5, 1), (0, -160), (760, 80)), "", 26, color="#46607A", align="MiddleCenter", shadow=None)
     bottom["id"] = "quick-bottom"
     bottom["components"][1]["wrap"] = True
-    agree_row = {"name": "agree-row", "components": [place((0.5, 0), (0.5, 0), (0, 280), (620, 72))], "children": [
+    agree_row = {"name": "agree-row", "components": [place((0.5, 0), (0.5, 0), (0, 236), (620, 72))], "children": [
         control("quick-agree", place((0, 0.5), (0, 0.5), (0, 0), (72, 72)), GREEN, "ClickQuickAgree", children=[tick("quick-tick")]),
         {"name": "agree-label", "components": [place((0, 0.5), (0, 0.5), (92, 0), (520, 72)),
                                                text("", 30, color=NAVY, align="MiddleLeft", shadow=None)], "id": "quick-agree-text"},

@@ -38,6 +38,8 @@ public sealed class BackendOptions
     public int ResetMailsPerAccount { get; set; } = 3;
     public int ResetMailsPerAddress { get; set; } = 10;
     public int ResetLinkLifetimeSeconds { get; set; } = 3600;
+    /// <summary>Analytics batches taken per network address within a minute (the upload carries no credentials).</summary>
+    public int AnalyticsBatchesPerMinute { get; set; } = 600;
     /// <summary>Structured request lines to the console (the standalone service); the embedded host stays quiet.</summary>
     public bool RequestLog { get; set; }
     /// <summary>The clock; tests move a manual one to expire sessions and links.</summary>
@@ -49,4 +51,6 @@ public sealed class BackendOptions
     internal string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "backend-content");
     internal string ResolvedXpLevelsFile => XpLevelsFile ?? Path.Combine(AppContext.BaseDirectory, "backend-data", "xp_levels.json");
     internal bool UsesPostgres => !string.IsNullOrWhiteSpace(Db);
+    /// <summary>Never fewer than 20 earlier versions, whatever a deployment sets.</summary>
+    internal int HistoryKept => Math.Max(20, HistoryDepth);
 }

@@ -160,7 +160,9 @@ public static class AdNetwork
         if (string.IsNullOrEmpty(address)) return;
         var url = Resolve(address);
         if (url == null) { Log.Warning($"ad network: {what} beacon '{address}' does not lead to the ad server; not sent"); return; }
-        Http.Get(url, r => { if (!r.Ok) Log.Debug($"ad network: {what} beacon failed: {r.Error}"); }, timeout: Options.FillTimeout);
+        var timeout = Options.FillTimeout;
+        // started off the frame, like the fills
+        Task.Run(() => Http.Get(url, r => { if (!r.Ok) Log.Debug($"ad network: {what} beacon failed: {r.Error}"); }, timeout: timeout));
     }
 
     /// <summary>Runs at the start of every frame, right after input is read: retries, and the ad on screen.</summary>

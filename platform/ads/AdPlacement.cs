@@ -52,7 +52,7 @@ public sealed class AdPlacement
             appVersion = AppInfo.Version,
         };
         var body = Encoding.UTF8.GetBytes(request.ToJson());
-        Track(Http.Post(url, body, "application/json", r => { if (attempt == _attempt) OnFill(r, attempt); }, timeout: AdNetwork.Options.FillTimeout));
+        Send(() => Http.Post(url, body, "application/json", r => { if (attempt == _attempt) OnFill(r, attempt); }, timeout: AdNetwork.Options.FillTimeout));
     }
 
     void OnFill(HttpResult r, int attempt)
@@ -76,7 +76,7 @@ public sealed class AdPlacement
         {
             var url = AdNetwork.Resolve(address);
             if (url == null) { Fail($"picture '{address}' does not lead to the ad server"); return; }
-            Track(Http.Get(url, pr =>
+            Send(() => Http.Get(url, pr =>
             {
                 if (attempt != _attempt || _stage != Stage.Fetching) return;
                 if (!pr.Ok) { Fail($"picture '{address}' could not be fetched: {pr.Error}"); return; }
@@ -108,7 +108,7 @@ public sealed class AdPlacement
 
     void Ready(LoadedAd ad)
     {
-        _requests.Clear();
+        lock (_requests) _requests.Clear();
         _ad = ad;
         _stage = Stage.Ready;
         _warned = false;
@@ -121,7 +121,7 @@ public sealed class AdPlacement
 
     void Wait(string? warn)
     {
-        _requests.Clear();
+        lock (_requests) _requests.Clear();
         _ad = null;
         _stage = Stage.Waiting;
         var o = AdNetwork.Options;
@@ -157,13 +157,24 @@ public sealed class AdPlacement
         Fill();
     }
 
-    void Track(HttpRequest r) { if (!r.IsDone) _requests.Add(r); }
+    /// <summary>
+    /// Starts a request on the thread pool: opening a connection and writing the request take a millisecond
+    /// or more, which a frame should not pay. The answer still arrives on the main thread.
+    /// </summary>
+    void Send(Func<HttpRequest> start) => Task.Run(() =>
+    {
+        var r = start();
+        lock (_requests) _requests.Add(r);
+    });
 
     internal void Abandon()
     {
         _attempt++;
-        foreach (var r in _requests) r.Abandon();
-        _requests.Clear();
+        lock (_requests)
+        {
+            foreach (var r in _requests) r.Abandon();
+            _requests.Clear();
+        }
         _stage = Stage.Idle;
         _ad = null;
     }

@@ -49,7 +49,15 @@ public sealed class AdsHost : IDisposable
         F.Boot();
         F.RunUntilReady();
         AnalyticsSink.ClearRecent();
+        Ads._bp = PrivateProfile(Ads._bp!);
     }
+
+    /// <summary>
+    /// A copy of the loaded profile for one test to change: the loaded one is a cached asset that every later
+    /// test would otherwise read with this test's cooldowns.
+    /// </summary>
+    public static BuildProfile PrivateProfile(BuildProfile loaded) =>
+        (BuildProfile)typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(loaded, null)!;
 
     public ScriptedProvider Provider(string name, bool hasAd = false)
     {
@@ -271,6 +279,27 @@ public class AdManagerTests
         halvekPrivacy.SetConsent(halvekPrivacy.TOPIC_PERSONALADS, false);
         Assert.Equal(("gdpr", "consent", "false"), AdNetwork.MetaDataLog.Last());
         Assert.False(AdNetwork.Consent);
+    }
+
+    [Fact]
+    public void The_race_gate_reaches_the_framework_manager_and_keeps_to_its_cooldown()
+    {
+        using var h = new AdsHost();
+        h.Cooldowns(start: 0, cooldown: 60);
+        var p = h.Provider("p");
+        h.Ads.adProviders = [p];
+        AdProxy.InitAds(false);
+        AdProxy.LoadInterstitial();
+        Assert.Equal(1, p.caches);
+        p.hasAd = true;
+        AdProxy.ShowInterstitial();
+        AdProxy.ShowInterstitial();   // the second falls in the cooldown the first began
+        Assert.Equal(1, p.shows);
+        AdProxy.InitAds(true);
+        h.Ads.lastAdTime = 0;
+        AdProxy.ShowInterstitial();
+        Assert.Equal(1, p.shows);
+        AdProxy.InitAds(false);
     }
 
     [Fact]

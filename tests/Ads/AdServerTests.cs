@@ -42,7 +42,7 @@ public sealed class AdBackend : IDisposable
 
     public List<string?> DeviceIds => Service.Context.Ads.DeviceIdsAsync().GetAwaiter().GetResult();
 
-    public List<Backend.Ads.AdCounts> Counts => Service.Context.Ads.CountsAsync().GetAwaiter().GetResult();
+    public List<global::Backend.Ads.AdCounts> Counts => Service.Context.Ads.CountsAsync().GetAwaiter().GetResult();
 
     public void Dispose()
     {
@@ -107,7 +107,7 @@ public class AdServerTests
         Assert.Equal(HttpStatusCode.NoContent, b.Beacon("beacon/impression/0123456789abcdef"));
         Assert.Equal(HttpStatusCode.NotFound, b.Beacon($"beacon/reward/{id}"));
 
-        Assert.Equal([new Backend.Ads.AdCounts(campaign, 1, 1, 1, 1)], b.Counts);
+        Assert.Equal([new global::Backend.Ads.AdCounts(campaign, 1, 1, 1, 1)], b.Counts);
     }
 
     [Fact]
