@@ -147,7 +147,7 @@ def start_screen():
              "children": [button("button", stretch(), ORANGE, "START", 62, "", "StartRace", radius=58, obj_id="start-button", pulse=True)]}
     # VR on and off from the menu (shown only where the runtime has VR); the start control keeps the selection
     vr = button("VRButton", place((1, 1), (1, 1), (-28, -28), (150, 84)), CYAN, "VR", 40, "#vr-button", "Toggle",
-                obj_id="vr-button", takes_selection=False, more=[{"type": "VRToggleButton"}])
+                obj_id="vr-button", takes_selection=False, more=[{"type": "VRToggleButton"}, animation(clip("out", POP_OUT))])
     return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr]}
 
 

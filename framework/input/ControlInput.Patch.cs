@@ -7,18 +7,6 @@ namespace Halvek.UniversalInput;
 
 public partial class ControlInput
 {
-    protected override void OnEnable()
-    {
-        _engine = Engine.Require();
-        _engine.Scenes.SceneLoaded += OnSceneLoaded;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        _engine = null;
-    }
-
     protected override void Start() => StartRoutine(PatchAfterFirstFrame());
 
     IEnumerator PatchAfterFirstFrame()
@@ -27,7 +15,7 @@ public partial class ControlInput
         PatchEventSystems();
     }
 
-    void OnSceneLoaded(string scene) => PatchEventSystems();
+    protected override void OnSceneLoaded(string scene) => PatchEventSystems();
 
     bool DaydreamControllerConnected =>
         bp?.vr == VRRuntime.Daydream && HalvekApi.IsInitDone() && (HalvekApi.VR?.IsSystemControllerConnected() ?? false);

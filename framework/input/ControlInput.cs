@@ -12,7 +12,7 @@ namespace Halvek.UniversalInput;
 /// source. It feeds the map's fallback controller from the arrow keys, Space/Return, the first pad button
 /// and F2, and puts the framework's universal UI module on every scene's event system.
 /// </summary>
-public partial class ControlInput : Behaviour
+public partial class ControlInput : Halvek.Internal.SceneLoadBehaviour
 {
     public const string FALLBACK_CONTROLLER_TAG = "Halvek_Fallback";
 
@@ -56,7 +56,6 @@ public partial class ControlInput : Behaviour
     [RuntimeState] public int backVRstate;
 
     InputMappingManager? _manager;
-    Engine? _engine;
 
     /// <summary>The framework's instance, or null before start-up made one (queries then read the engine).</summary>
     static ControlInput? Current

@@ -10,7 +10,7 @@ namespace Halvek;
 /// and forwards every VR question and switch to it. Switches take a few frames and run one at a time; a
 /// request made while one runs waits for it, then runs.
 /// </summary>
-public class VRSystem : Behaviour
+public class VRSystem : Halvek.Internal.SceneLoadBehaviour
 {
     public const string VR_NONE = "none";
     public const string VR_CARDBOARD = "cardboard";
@@ -25,11 +25,11 @@ public class VRSystem : Behaviour
     /// </summary>
     public static bool useEmulator;
 
+    internal static void ResetProcessState() => useEmulator = false;
+
     [RuntimeState] public VRSystemRuntimeBase vrRuntime = new();
     [RuntimeState] public bool startCalled;
     [RuntimeState] public BuildProfile? buildProfile;
-
-    Engine? _engine;
 
     public void SystemInit(SceneObject? sett)
     {
@@ -103,18 +103,6 @@ public class VRSystem : Behaviour
         return viewer != null && !viewer.IsDestroyed ? viewer.Transform : null;
     }
 
-    protected override void OnEnable()
-    {
-        _engine = Engine.Require();
-        _engine.Scenes.SceneLoaded += OnSceneLoaded;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        _engine = null;
-    }
-
     protected override void Start() => EnsureStarted();
 
     void EnsureStarted()
@@ -124,5 +112,5 @@ public class VRSystem : Behaviour
         vrRuntime.Start(GetVRCamera());
     }
 
-    void OnSceneLoaded(string scene) => vrRuntime.OnSceneChange(GetVRCamera());
+    protected override void OnSceneLoaded(string scene) => vrRuntime.OnSceneChange(GetVRCamera());
 }

@@ -156,3 +156,29 @@ public class GazeTests
         Assert.Equal(1, Clicks("side"));
     }
 }
+
+public class ViewerTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_scene_entered_in_vr_shows_its_reticle_only_when_the_viewer_asks_for_it(bool enableReticleVR, bool shown)
+    {
+        using var f = new InputFixture(emulator: true);
+        f.VrOn();
+        f.T.Engine.Scenes.LoadJson($$"""
+            { "objects": [ { "id": "head", "name": "Head", "tag": "MainCamera",
+                "components": [ { "type": "Camera" },
+                                { "type": "UniversalVRViewer", "enableReticleVR": {{(enableReticleVR ? "true" : "false")}}, "defaultReticle": "#head:GazeCrosshair" },
+                                { "type": "GazeCrosshair", "crosshair": "#dot" } ],
+                "children": [ { "id": "dot", "name": "dot" } ] } ] }
+            """, "next");
+        f.T.Step(3);
+        var reticle = f.T.Engine.FindObjectOfType<GazeCrosshair>()!;
+        Assert.Equal(shown, reticle.IsVisible());
+        // and the reticle follows VR off and on again
+        HalvekApi.VR!.EnableVR(false);
+        f.T.Step(2);
+        Assert.False(reticle.IsVisible());
+    }
+}

@@ -12,7 +12,7 @@ namespace Halvek;
 /// message from the settings (terms of use, a notice or an update request with a link), confirmed once and
 /// counted; then the framework's ready action. In VR the screen floats in front of the head.
 /// </summary>
-public class StartupUI : Behaviour
+public class StartupUI : Halvek.Internal.SceneLoadBehaviour
 {
     public const string MSG_OK_COUNT = "[halvek].msg-ok-count";
     public const string STYLE_TERMS = "terms";
@@ -32,26 +32,13 @@ public class StartupUI : Behaviour
     [Platform.Content.RuntimeState] public bool vrEnabled;
 
     string _moreUrl = "";
-    Engine? _engine;
 
     static Animation? AnimationOf(Button? b) => b?.GetComponent<Animation>();
     bool MessageShown => msgRoot != null && msgRoot.ActiveSelf;
 
-    protected override void OnEnable()
+    protected override void OnSceneLoaded(string scene)
     {
-        _engine = Engine.Require();
-        _engine.Scenes.SceneLoaded += OnSceneLoaded;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_engine != null) _engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        _engine = null;
-    }
-
-    void OnSceneLoaded(string scene)
-    {
-        if (_engine != null && _engine.Scenes.CurrentBuildIndex != 0) SceneObject.Destroy(SceneObject);
+        if (Engine.Require().Scenes.CurrentBuildIndex != 0) SceneObject.Destroy(SceneObject);
     }
 
     public void Init()
