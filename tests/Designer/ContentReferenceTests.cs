@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Content;
 
 namespace Tests.Designer;
 
@@ -57,5 +58,31 @@ public class ContentReferenceTests
             ] }
             """);
         Assert.Empty(t.Log.Warnings);
+    }
+
+    [Fact]
+    public void No_scene_or_template_of_the_game_has_a_reference_that_leads_nowhere()
+    {
+        using var t = new TestHost();
+        var root = Resources.ContentRoot;
+        var files = Directory.GetFiles(Path.Combine(root, "scenes"), "*.json").Where(f => Path.GetFileName(f) != "build.json")
+            .Concat(Directory.GetFiles(Path.Combine(root, "templates"), "*.json", SearchOption.AllDirectories));
+        foreach (var file in files)
+        {
+            using var doc = ContentLoader.ParseFile(file, file);
+            if (file.Contains(Path.DirectorySeparatorChar + "scenes" + Path.DirectorySeparatorChar)) ContentLoader.BuildScene(doc, file);
+            else ContentLoader.BuildTemplate(doc, file);
+        }
+        Assert.DoesNotContain(t.Log.Warnings, w => w.StartsWith(root, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_scene_load_from_a_condition_never_leaves_the_build()
+    {
+        using var t = new TestHost();
+        t.LoadJson("""{ "objects": [ { "name": "Check", "components": [ { "type": "Tests.Designer.ScriptedCheck", "whenTrue": "LoadScene", "messageTrue": "../scenes/game", "answers": "T" } ] } ] }""");
+        t.Step(2);
+        Assert.Equal("test", t.Engine.Scenes.CurrentName);
+        Assert.Contains(t.Log.Errors, e => e.Contains("not in the build"));
     }
 }
