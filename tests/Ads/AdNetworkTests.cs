@@ -201,6 +201,32 @@ public class AdNetworkTests
         Assert.Empty(h.Server.Paths("beacon/complete/"));
     }
 
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Enter")]
+    [InlineData("Space")]
+    [InlineData("pad East")]
+    [InlineData("pad South")]
+    [InlineData("pad Start")]
+    public void The_keys_and_the_pad_close_an_ad_that_may_be_closed(string control)
+    {
+        using var h = new AdNetHost();
+        h.Start();
+        Assert.True(h.Until(() => AdNetwork.IsReady()));
+        var results = new List<ShowResult>();
+        AdNetwork.Show("video", results.Add);
+        h.T.RunSeconds(2.1f);   // past the two-second wait
+        h.T.Host.Script = (_, input) =>
+        {
+            if (!control.StartsWith("pad ", StringComparison.Ordinal)) { input.TapKey(Enum.Parse<Key>(control)); return; }
+            var pad = input.Pads[0];
+            pad.Connected = true;
+            pad.SetButton(Enum.Parse<PadButton>(control[4..]), true);
+        };
+        h.T.Step();
+        Assert.Equal([ShowResult.Skipped], results);
+    }
+
     sealed class KeyProbe : Behaviour
     {
         public bool sawEscape;
