@@ -17,9 +17,14 @@ public static class Program
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
           --bot-style STYLE   how the bot plays: idle (never steers), casual or expert (the default)
           --size WxH          open the window at this size in pixels (default 1280x720)
-          --xr DEVICE         start in stereo with this XR device ("split": split-screen stereo)
+          --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
+                              cardboard, oculus, none as a build profile would (a desktop device gets none)
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program
+          --cloud URL         the backend's base address (online settings, analytics and the other services)
+          --settings-url URL  fetch the online settings from URL instead of the build profile's address
+          --settings-dump     start the framework, print every merged settings variable as name=value, exit
+          --device KIND       behave as a tv, handheld, desktop or console device
           --help              show this text
         Exit code: 0, or 1 when the scene failed to load, the data folder cannot be written or an error was
         logged (headless), 2 for bad flags.
@@ -37,6 +42,11 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        if (VrFlags.Validate(opts) is { } bad)
+        {
+            Console.Error.WriteLine($"app: {bad}");
+            return 2;
+        }
         return Run(opts);
     }
 
@@ -52,8 +62,11 @@ public static class Program
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
+        Boot.ApplyStartOptions(opts);
+        VrFlags.Apply(opts);
         try
         {
+            if (opts.SettingsDump) return SettingsDump.Run(opts);
             return opts.Headless ? RunHeadless(opts) : WindowRunner.Run(opts);
         }
         catch (ContentException ex)
@@ -64,6 +77,7 @@ public static class Program
         }
         finally
         {
+            AnalyticsSink.Flush();
             Prefs.Save();
             Log.SetFile(null);
         }
@@ -104,8 +118,10 @@ public static class Program
 
 public sealed class Options
 {
-    public bool Headless, Help;
-    public string? Scene, Screenshot, DataDir, ContentDir;
+    public bool Headless, Help, SettingsDump;
+    public string? Scene, Screenshot, DataDir, ContentDir, Cloud, SettingsUrl;
+    public Platform.DeviceClass? Device;
+    public bool DeviceTv;
     public int? Frames;
     public int? RaceBots;
     public BotStyle BotStyle = BotStyle.Expert;
@@ -127,6 +143,27 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--content": o.ContentDir = Value(); break;
+                case "--settings-dump": o.SettingsDump = true; break;
+                case "--cloud":
+                    o.Cloud = Value();
+                    if (!Uri.TryCreate(o.Cloud, UriKind.Absolute, out var cu) || cu.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--cloud needs an http or https address, not '{o.Cloud}'");
+                    break;
+                case "--settings-url":
+                    o.SettingsUrl = Value();
+                    if (!Uri.TryCreate(o.SettingsUrl, UriKind.Absolute, out var su) || su.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--settings-url needs an http or https address, not '{o.SettingsUrl}'");
+                    break;
+                case "--device":
+                    switch (Value())
+                    {
+                        case "tv": o.DeviceTv = true; break;
+                        case "handheld": o.Device = Platform.DeviceClass.Handheld; break;
+                        case "desktop": o.Device = Platform.DeviceClass.Desktop; break;
+                        case "console": o.Device = Platform.DeviceClass.Console; break;
+                        default: throw new ArgumentException("--device needs tv, handheld, desktop or console");
+                    }
+                    break;
                 case "--race-bot":
                     if (!int.TryParse(Value(), out var r) || r < 1) throw new ArgumentException("--race-bot needs a number of races, 1 or more");
                     o.RaceBots = r; break;

@@ -5,7 +5,11 @@ namespace Bench;
 
 public static partial class BenchRegistry
 {
-    static void RegisterRaceWindow() => Program.Register("race-window", RunRaceWindow);
+    static void RegisterRaceWindow()
+    {
+        Program.Register("race-window", () => RunRaceWindow(false));
+        Program.Register("race-window-stereo", () => RunRaceWindow(true));
+    }
 
     sealed class TimedRenderer(IFrameRenderer inner) : IFrameRenderer
     {
@@ -23,8 +27,10 @@ public static partial class BenchRegistry
     /// per frame the CPU time of the simulation (everything but drawing) and of drawing (scene, UI and the
     /// flush to GL), with the triangles and meshes drawn. Options: --size WxH (1280x720), --park N (0), and
     /// --shots DIR to save the start, the middle of the race and the underwater finish as pictures.
+    /// Stereo starts from the first scene with the desktop VR emulator on: both eyes, lenses, the menus as
+    /// panels in each eye and the comfort vignette.
     /// </summary>
-    static void RunRaceWindow()
+    static void RunRaceWindow(bool stereo)
     {
         Log.ConsoleLevel = LogLevel.Warning;
         App.Boot.RegisterAssemblies();
@@ -43,7 +49,13 @@ public static partial class BenchRegistry
         AquaAPI.GotoPark(park);
         // the park is raced as if it had been seen before, so no new-park preview holds up the start
         TrackManager.lastPark = park;
-        host.LoadScene("game");
+        if (stereo)
+        {
+            Halvek.VRSystem.useEmulator = true;
+            Halvek.HalvekApi.OnOverrideOnlineSettings += st => { if (st.buildProfile != null) st.buildProfile.enableVRAtStart = true; };
+            host.LoadScene("boot");
+        }
+        else host.LoadScene("game");
         // all scenery stays on, and the performance manager's frame-rate targets stay out of the measurement
         var pm = SceneObject.FindObjectOfType<PerformanceManager>();
         if (pm != null) pm.autoOptimize = false;
@@ -82,6 +94,7 @@ public static partial class BenchRegistry
             meshes.Add(stats.ObjectsDrawn);
         }
         if (frameMs.Count == 0) { Console.WriteLine("no race frames"); return; }
+        if (stereo && !Platform.XR.XRSettings.For(host.Engine).StereoActive) { Console.WriteLine("the race did not run in stereo"); return; }
         double total = frameMs.Sum();
         var frames = frameMs.Order().ToArray();
         var sim = frameMs.Zip(drawMs, (f, d) => f - d).Order().ToArray();

@@ -67,6 +67,7 @@ public sealed class WindowHost : IDisposable
         Engine.Renderer = Frames;
         if (o.Audio) AudioSystem.For(Engine).Open(new RaylibAudioOutput());
         foreach (var init in HostHooks.EngineCreated) init(Engine, false);
+        AppInfo.BackgroundHandler = Raylib.MinimizeWindow;
         ApplyFrameRate();
     }
 
@@ -139,6 +140,7 @@ public sealed class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        AppInfo.BackgroundHandler = null;
         foreach (var r in Engine.Roots.ToArray()) SceneObject.DestroyImmediate(r);
         foreach (var d in HostHooks.EngineDisposed) d(Engine);
         AudioSystem.For(Engine).Dispose();
@@ -179,6 +181,7 @@ public sealed class WindowFrameRenderer : IFrameRenderer, IDisposable
             Scene.Render(engine, _backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             DrawOverlays(engine);
             if (ShowDebug) DebugOverlay.Draw(Scene.Stats);
+            DebugOverlay.DrawBoxes();
             Rlgl.DrawRenderBatchActive();
             if (CaptureTo != null) Capture(CaptureTo);
         }
@@ -241,6 +244,16 @@ public sealed class WindowFrameRenderer : IFrameRenderer, IDisposable
 /// <summary>The F3 read-out: frame rate and what the renderer drew.</summary>
 internal static class DebugOverlay
 {
+    public static void DrawBoxes()
+    {
+        foreach (var (x, y, w, h, text) in DebugText.Boxes)
+        {
+            Raylib.DrawRectangle(x, y, w, h, new Raylib_cs.Color(0, 0, 0, 170));
+            Raylib.DrawText(text, x + 6, y + (h - 20) / 2, 20, Raylib_cs.Color.White);
+        }
+        DebugText.Clear();
+    }
+
     public static void Draw(DrawStats s)
     {
         var lines = new[]
