@@ -72,7 +72,7 @@ public static partial class BenchRegistry
         bool shotStart = false, shotMid = false, shotUnder = false, shotSplash = false, shotWipe = false;
         float raceStart = -1, underAt = -1, finishAt = -1, flipAt = -1;
         float finishedAt = -1;
-        while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && !shotWipe && Time.RealTime - finishedAt < 8f)))
+        while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && !shotWipe && (finishedAt < 0 || Time.RealTime - finishedAt < 8f))))
         {
             if (bot.results.Count > 0 && finishedAt < 0) finishedAt = Time.RealTime;
             sw.Restart();
@@ -88,7 +88,8 @@ public static partial class BenchRegistry
                 { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-race.png"); shotMid = true; }
                 if (player != null && wipeOutAt >= 0 && raceStart >= 0 && Time.GameTime - raceStart > wipeOutAt && !player.IsFlipped() && flipAt < 0)
                     player.AddSideForce(player.target!.Transform.LocalPosition.X < 0 ? -900f : 900f);
-                if (player != null && player.IsFlipped() && flipAt < 0) flipAt = Time.GameTime;
+                // a finished rider lets go of its ride too: only a flip before the line is a wipe-out
+                if (player != null && player.IsFlipped() && !player.IsFinished() && flipAt < 0) flipAt = Time.GameTime;
                 if (!shotWipe && flipAt >= 0 && Time.GameTime - flipAt > 0.45f)
                 { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-wipe-out.png"); shotWipe = true; }
                 if (player != null && player.IsFinished() && finishAt < 0) finishAt = Time.GameTime;
