@@ -216,12 +216,11 @@ public class ShakeTests
     {
         try
         {
-            // changed once the host is made: a new test host starts with an empty asset cache
+            // after the host's start (which empties the resource cache), before the scene uses the template
             using var race = new RaceHost(() =>
             {
                 var rider = Resources.Load<Template>("templates/rider")!;
-                var model = rider.Prototype.Transform.Find("target/model")!.SceneObject;
-                var shake = model.GetComponent<AnimeDashShake>()!;
+                var shake = rider.Prototype.Transform.Find("target/model")!.SceneObject.GetComponent<AnimeDashShake>()!;
                 if (!shaking) SceneObject.Destroy(shake);   // the detached prototype loses it at once
             });
             race.Start();
