@@ -57,7 +57,7 @@ public static partial class BenchRegistry
         bool shotStart = false, shotMid = false, shotUnder = false;
         float raceStart = -1, underAt = -1;
         float finishedAt = -1;
-        while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && Time.RealTime - finishedAt < 8f)))
+        while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && (finishedAt < 0 || Time.RealTime - finishedAt < 30f))))
         {
             if (bot.results.Count > 0 && finishedAt < 0) finishedAt = Time.RealTime;
             sw.Restart();
@@ -81,6 +81,8 @@ public static partial class BenchRegistry
             triangles.Add(stats.TrianglesDrawn);
             meshes.Add(stats.ObjectsDrawn);
         }
+        if (host.Frames.CaptureTo != null) host.Step();     // the last picture asked for is taken at the next drawing
+        if (shots != null && !shotUnder) Console.WriteLine("the player never reached the pool: no underwater picture");
         if (frameMs.Count == 0) { Console.WriteLine("no race frames"); return; }
         double total = frameMs.Sum();
         var frames = frameMs.Order().ToArray();
