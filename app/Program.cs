@@ -10,13 +10,23 @@ public static class Program
           --headless          run without a window or graphics (fixed 1/60 s frames)
           --scene NAME        start in this scene of the build instead of the first one
           --frames N          run N frames, then exit
+          --seed N            seed the run's random numbers (tracks, contenders, nickname): with --headless the
+                              same seed and flags give the same races and the same save
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
+          --bot-style STYLE   how the bot plays: idle (never steers), casual or expert (the default)
+          --size WxH          open the window at this size in pixels (default 1280x720)
+          --xr DEVICE         start in stereo with this XR device ("split": split-screen stereo)
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program
+          --cloud URL         the backend's base address (online settings, analytics and the other services)
+          --settings-url URL  fetch the online settings from URL instead of the build profile's address
+          --settings-dump     start the framework, print every merged settings variable as name=value, exit
+          --device KIND       behave as a tv, handheld, desktop or console device
           --help              show this text
-        Exit code: 0, or 1 when the scene failed to load or an error was logged (headless), 2 for bad flags.
+        Exit code: 0, or 1 when the scene failed to load, the data folder cannot be written or an error was
+        logged (headless), 2 for bad flags.
         """;
 
     public static int Main(string[] args)
@@ -36,17 +46,31 @@ public static class Program
 
     public static int Run(Options opts)
     {
+        if (opts.Seed is { } seed) Rng.InitState(seed);
         if (opts.DataDir != null) AppInfo.DataDirectory = opts.DataDir;
-        Directory.CreateDirectory(AppInfo.DataDirectory);
+        if (DataDirectoryProblem(AppInfo.DataDirectory) is { } problem)
+        {
+            Console.Error.WriteLine($"app: cannot use the data folder {AppInfo.DataDirectory}: {problem}");
+            return 1;
+        }
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
+        Boot.ApplyStartOptions(opts);
         try
         {
+            if (opts.SettingsDump) return SettingsDump.Run(opts);
             return opts.Headless ? RunHeadless(opts) : WindowRunner.Run(opts);
+        }
+        catch (ContentException ex)
+        {
+            // a content file the game cannot start without (the scene list, the first scene's templates)
+            Log.Error($"content error: {ex.Message}");
+            return 1;
         }
         finally
         {
+            AnalyticsSink.Flush();
             Prefs.Save();
             Log.SetFile(null);
         }
@@ -58,22 +82,44 @@ public static class Program
         using var host = new HeadlessHost();
         string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;
-        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races);
+        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races, style: opts.BotStyle);
         // a bot run ends when its races are done; the cap only stops a run that never ends
         int frames = opts.Frames ?? (opts.RaceBots is { } n ? 60 * 60 * 5 * Math.Max(1, n) : 600);
         for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) host.Step();
         Log.Info($"headless run of '{scene}' ended after {host.Engine.Time.FrameCount} frames, {host.Engine.Time.Time:0.00} s of game time");
         return Log.ErrorCount > 0 ? 1 : 0;
     }
+
+    /// <summary>Why preferences, saves and logs cannot be kept in the folder (made when missing), or null when they can.</summary>
+    public static string? DataDirectoryProblem(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            Directory.CreateDirectory(Path.Combine(dir, "logs"));
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
 }
 
 public sealed class Options
 {
-    public bool Headless, Help;
-    public string? Scene, Screenshot, DataDir, ContentDir;
+    public bool Headless, Help, SettingsDump;
+    public string? Scene, Screenshot, DataDir, ContentDir, Cloud, SettingsUrl;
+    public Platform.DeviceClass? Device;
+    public bool DeviceTv;
     public int? Frames;
     public int? RaceBots;
+    public BotStyle BotStyle = BotStyle.Expert;
     public readonly Dictionary<string, string> Extra = new();
+    public int? Seed;
 
     public static Options Parse(string[] args)
     {
@@ -90,12 +136,42 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--content": o.ContentDir = Value(); break;
+                case "--settings-dump": o.SettingsDump = true; break;
+                case "--cloud":
+                    o.Cloud = Value();
+                    if (!Uri.TryCreate(o.Cloud, UriKind.Absolute, out var cu) || cu.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--cloud needs an http or https address, not '{o.Cloud}'");
+                    break;
+                case "--settings-url":
+                    o.SettingsUrl = Value();
+                    if (!Uri.TryCreate(o.SettingsUrl, UriKind.Absolute, out var su) || su.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--settings-url needs an http or https address, not '{o.SettingsUrl}'");
+                    break;
+                case "--device":
+                    switch (Value())
+                    {
+                        case "tv": o.DeviceTv = true; break;
+                        case "handheld": o.Device = Platform.DeviceClass.Handheld; break;
+                        case "desktop": o.Device = Platform.DeviceClass.Desktop; break;
+                        case "console": o.Device = Platform.DeviceClass.Console; break;
+                        default: throw new ArgumentException("--device needs tv, handheld, desktop or console");
+                    }
+                    break;
                 case "--race-bot":
                     if (!int.TryParse(Value(), out var r) || r < 1) throw new ArgumentException("--race-bot needs a number of races, 1 or more");
                     o.RaceBots = r; break;
+                case "--bot-style":
+                    string style = Value();
+                    if (!Enum.TryParse<BotStyle>(style, true, out var bs) || !Enum.IsDefined(bs) || int.TryParse(style, out _))
+                        throw new ArgumentException($"--bot-style is idle, casual or expert, not '{style}'");
+                    o.BotStyle = bs; break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
                     o.Frames = f; break;
+                case "--seed":
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException("--seed needs a whole number");
+                    o.Seed = seed; break;
                 default:
                     if (a.StartsWith("--") && i + 1 < args.Length && !args[i + 1].StartsWith("--")) { o.Extra[a[2..]] = args[++i]; break; }
                     throw new ArgumentException($"unknown flag '{a}'");

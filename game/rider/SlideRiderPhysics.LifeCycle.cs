@@ -130,11 +130,13 @@ public partial class SlideRiderPhysics
         raceRippleEffect?.SceneObject.SetActive(false);
         finished = true;
         ProcessFinish();
+        // booking the race may move the game state on to the next park: the race belongs to this one
+        string park = CurrentParkName();
         _manager?.OnFinish(this);
         if (canSmash)
         {
             var race = _manager?.GetCurrentRaceStats();
-            EventTrackProxy.LevelComplete(CurrentParkName(), race?.track ?? AquaAPI.GetGameState().track, racePosition);
+            EventTrackProxy.LevelComplete(park, race?.track ?? AquaAPI.GetGameState().track, racePosition);
         }
     }
 

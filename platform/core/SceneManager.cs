@@ -52,13 +52,29 @@ public sealed class SceneManager
     {
         var file = Path.Combine(_contentRoot, "scenes", "build.json");
         if (!File.Exists(file)) { Log.Error($"no scene manifest at {file}"); return new(); }
-        using var doc = ContentLoader.ParseFile(file, "content/scenes/build.json");
-        if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
-            throw new ContentException("content/scenes/build.json", null, "scenes", "expected { \"scenes\": [\"name\", …] }");
-        return scenes.EnumerateArray().Select(s => s.GetString() ?? "").ToList();
+        const string manifest = "content/scenes/build.json";
+        using var doc = ContentLoader.ParseFile(file, manifest);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            throw new ContentException(manifest, null, "scenes", "expected { \"scenes\": [\"name\", …] }");
+        var names = new List<string>();
+        foreach (var s in scenes.EnumerateArray())
+        {
+            string field = $"scenes[{names.Count}]";
+            if (s.ValueKind != JsonValueKind.String || s.GetString() is not { Length: > 0 } name)
+                throw new ContentException(manifest, null, field, $"a scene is named by text in double quotes, got {s.GetRawText()}");
+            // a name is a file under content/scenes, never a way out of it
+            if (name.Contains("..") || Path.IsPathRooted(name))
+                throw new ContentException(manifest, null, field, $"'{name}' is not a scene name");
+            names.Add(name);
+        }
+        return names;
     }
 
     public bool IsInBuild(string name) => Build.Contains(name);
+
+    /// <summary>The message for a scene name the build does not have, with the names it does have.</summary>
+    public string NotInBuild(string name) =>
+        $"scene '{name}' is not in the build (content/scenes/build.json); the build has: {(Build.Count == 0 ? "no scenes" : string.Join(", ", Build))}";
     public string? NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < Build.Count ? Build[buildIndex] : null;
 
     string FileOf(string name) => Path.Combine(_contentRoot, "scenes", name + ".json");
@@ -92,7 +108,7 @@ public sealed class SceneManager
     /// <summary>Loads at once; false (with an error logged) when the file is faulty, and the current scene stays.</summary>
     public bool LoadNow(string name)
     {
-        if (!IsInBuild(name)) { Log.Error($"scene '{name}' is not in the build (content/scenes/build.json)"); return false; }
+        if (!IsInBuild(name)) { Log.Error(NotInBuild(name)); return false; }
         try
         {
             using var doc = ContentLoader.ParseFile(FileOf(name), $"content/scenes/{name}.json");

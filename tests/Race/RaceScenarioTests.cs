@@ -123,10 +123,11 @@ public class RaceScenarioTests
     {
         using var h = new RaceHost(() => AquaAPI.GotoPark(1));   // a track with five contenders
         h.Start();
-        // the riders queue on the start piece, 2.4 units apart
+        // the riders start in rows a few units apart: the far one is taken further down the slide
         var near = h.Contenders[0];
-        var far = h.Contenders.FirstOrDefault(c => Vector3.Distance(c.Transform.Position, h.Player.Transform.Position) > 9);
-        Assert.True(far != null, string.Join(", ", h.Contenders.Select(c => Vector3.Distance(c.Transform.Position, h.Player.Transform.Position).ToString("0.0"))));
+        var far = h.Contenders[^1];
+        far.Transform.Position = h.Player.Transform.Position + h.Player.Transform.Forward * 12;
+        Assert.True(Vector3.Distance(near.Transform.Position, h.Player.Transform.Position) < 9);
         h.Player.racePosition = 1;
         near.racePosition = 2; far.racePosition = 3;
         h.Manager.KeepItExitingUpdate();

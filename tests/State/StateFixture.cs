@@ -32,6 +32,7 @@ public sealed class StateHost : IDisposable
 {
     public TestHost T { get; } = new();
     public OrionCloud? Bridge { get; }
+    readonly Func<string?> _settingBefore = ContentVersion.ReadSetting;
 
     public StateHost(bool withBridge = true)
     {
@@ -50,7 +51,7 @@ public sealed class StateHost : IDisposable
     public void Dispose()
     {
         OrionCloud.Records = null;
-        ContentVersion.ReadSetting = () => null;
+        ContentVersion.ReadSetting = _settingBefore;
         T.Dispose();
         AquaAPI.ResetState();
     }
