@@ -5,7 +5,11 @@ namespace Bench;
 
 public static partial class BenchRegistry
 {
-    static void RegisterRaceWindow() => Program.Register("race-window", RunRaceWindow);
+    static void RegisterRaceWindow()
+    {
+        Program.Register("race-window", () => RunRaceWindow(false));
+        Program.Register("race-window-stereo", () => RunRaceWindow(true));
+    }
 
     sealed class TimedRenderer(IFrameRenderer inner) : IFrameRenderer
     {
@@ -23,8 +27,10 @@ public static partial class BenchRegistry
     /// per frame the CPU time of the simulation (everything but drawing) and of drawing (scene, UI and the
     /// flush to GL), with the triangles and meshes drawn. Options: --size WxH (1280x720), --park N (0), and
     /// --shots DIR to save the start, the middle of the race and the underwater finish as pictures.
+    /// Stereo starts from the first scene with the desktop VR emulator on: both eyes, lenses, the menus as
+    /// panels in each eye and the comfort vignette.
     /// </summary>
-    static void RunRaceWindow()
+    static void RunRaceWindow(bool stereo)
     {
         Log.ConsoleLevel = LogLevel.Warning;
         App.Boot.RegisterAssemblies();
@@ -39,14 +45,23 @@ public static partial class BenchRegistry
         Screen.VSync = false;
         using var host = new WindowHost(new WindowOptions { Audio = false, Width = w, Height = h, Resizable = false });
         Screen.TargetFrameRate = 0;
-        AquaAPI.ResetState();
-        AquaAPI.GotoPark(park);
-        // the park is raced as if it had been seen before, so no new-park preview holds up the start
-        TrackManager.lastPark = park;
-        host.LoadScene("game");
-        // all scenery stays on, and the performance manager's frame-rate targets stay out of the measurement
-        var pm = SceneObject.FindObjectOfType<PerformanceManager>();
-        if (pm != null) pm.autoOptimize = false;
+        if (stereo)
+        {
+            Halvek.VRSystem.useEmulator = true;
+            Halvek.HalvekApi.OnOverrideOnlineSettings += st => { if (st.buildProfile != null) st.buildProfile.enableVRAtStart = true; };
+            host.LoadScene("boot");
+        }
+        else
+        {
+            AquaAPI.ResetState();
+            AquaAPI.GotoPark(park);
+            // the park is raced as if it had been seen before, so no new-park preview holds up the start
+            TrackManager.lastPark = park;
+            host.LoadScene("game");
+            // all scenery stays on, and the performance manager's frame-rate targets stay out of the measurement
+            var pm = SceneObject.FindObjectOfType<PerformanceManager>();
+            if (pm != null) pm.autoOptimize = false;
+        }
         var bot = App.RaceBotSetup.Attach(1);
         var timed = new TimedRenderer(host.Engine.Renderer!);
         host.Engine.Renderer = timed;
@@ -60,6 +75,8 @@ public static partial class BenchRegistry
         while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && (finishedAt < 0 || Time.RealTime - finishedAt < 30f))))
         {
             if (bot.results.Count > 0 && finishedAt < 0) finishedAt = Time.RealTime;
+            // the performance manager aims at 60 and then 30 fps; the measurement keeps every cap lifted
+            Screen.TargetFrameRate = 0;
             sw.Restart();
             host.Step();
             sw.Stop();
@@ -84,6 +101,7 @@ public static partial class BenchRegistry
         if (host.Frames.CaptureTo != null) host.Step();     // the last picture asked for is taken at the next drawing
         if (shots != null && !shotUnder) Console.WriteLine("the player never reached the pool: no underwater picture");
         if (frameMs.Count == 0) { Console.WriteLine("no race frames"); return; }
+        if (stereo && !Platform.XR.XRSettings.For(host.Engine).StereoActive) { Console.WriteLine("the race did not run in stereo"); return; }
         double total = frameMs.Sum();
         var frames = frameMs.Order().ToArray();
         var sim = frameMs.Zip(drawMs, (f, d) => f - d).Order().ToArray();

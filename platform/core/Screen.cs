@@ -14,4 +14,9 @@ public static class Screen
     public static int TargetFrameRate { get; set; } = 60;
     /// <summary>The window waits for the display's refresh (set before the window opens).</summary>
     public static bool VSync { get; set; } = true;
+
+    public const int NeverSleep = -1;
+    /// <summary>Seconds without input before the display may dim; <see cref="NeverSleep"/> keeps it on (a
+    /// headset has no one touching the screen). The desktop host leaves power management to the system.</summary>
+    public static int SleepTimeout { get; set; } = 0;
 }
