@@ -85,10 +85,13 @@ public class SmallBehaviourTests
         AquaAPI.ResetState();
         AquaAPI.GetGameState().music = music;
         t.LoadJson("""
-        { "objects": [ { "name": "consent", "components": [ { "type": "PrivacyConsentManager" } ] },
+        { "objects": [ { "name": "consent", "template": "templates/ui/privacy-consent", "set": { "PrivacyConsentManager.autoShowIfRequired": false } },
                        { "name": "music", "components": [ { "type": "AudioSource", "Loop": true }, { "type": "MusicSource" } ] } ] }
         """);
-        SceneObject.FindObjectOfType<PrivacyConsentManager>()!.showing = dialog;
+        t.Step();
+        var consent = SceneObject.FindObjectOfType<Halvek.Privacy.Behaviours.PrivacyConsentManager>()!;
+        if (dialog) consent.ShowUI(false);
+        Assert.Equal(dialog, consent.IsShowingUI());
         t.Step(3);
         var source = SceneObject.Find("music")!.GetComponent<Platform.Audio.AudioSource>()!;
         Assert.True(SceneObject.Find("music")!.GetComponent<MusicSource>()!.Enabled);
@@ -157,11 +160,4 @@ public class LoadingIndicatorTests
         ticks.Advance(0.14f);                                       // twelve steps: one full circle
         Assert.Equal(ticks._transitiveColors[1], dial.color);
     }
-}
-
-/// <summary>A stand-in with the consent manager's name and the one query the music asks of it.</summary>
-public class PrivacyConsentManager : Behaviour
-{
-    public bool showing;
-    public bool IsShowingUI() => showing;
 }
