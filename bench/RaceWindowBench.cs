@@ -48,20 +48,23 @@ public static partial class BenchRegistry
         Screen.VSync = false;
         using var host = new WindowHost(new WindowOptions { Audio = false, Width = w, Height = h, Resizable = false });
         Screen.TargetFrameRate = 0;
-        AquaAPI.ResetState();
-        AquaAPI.GotoPark(park);
-        // the park is raced as if it had been seen before, so no new-park preview holds up the start
-        TrackManager.lastPark = park;
         if (stereo)
         {
             Halvek.VRSystem.useEmulator = true;
             Halvek.HalvekApi.OnOverrideOnlineSettings += st => { if (st.buildProfile != null) st.buildProfile.enableVRAtStart = true; };
             host.LoadScene("boot");
         }
-        else host.LoadScene("game");
-        // all scenery stays on, and the performance manager's frame-rate targets stay out of the measurement
-        var pm = SceneObject.FindObjectOfType<PerformanceManager>();
-        if (pm != null) pm.autoOptimize = false;
+        else
+        {
+            AquaAPI.ResetState();
+            AquaAPI.GotoPark(park);
+            // the park is raced as if it had been seen before, so no new-park preview holds up the start
+            TrackManager.lastPark = park;
+            host.LoadScene("game");
+            // all scenery stays on, and the performance manager's frame-rate targets stay out of the measurement
+            var pm = SceneObject.FindObjectOfType<PerformanceManager>();
+            if (pm != null) pm.autoOptimize = false;
+        }
         var bot = App.RaceBotSetup.Attach(1);
         var timed = new TimedRenderer(host.Engine.Renderer!);
         host.Engine.Renderer = timed;
@@ -72,9 +75,11 @@ public static partial class BenchRegistry
         bool shotStart = false, shotMid = false, shotUnder = false, shotSplash = false, shotWipe = false;
         float raceStart = -1, underAt = -1, finishAt = -1, flipAt = -1;
         float finishedAt = -1;
-        while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && !shotWipe && (finishedAt < 0 || Time.RealTime - finishedAt < 8f))))
+        while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && !shotWipe && (finishedAt < 0 || Time.RealTime - finishedAt < 30f))))
         {
             if (bot.results.Count > 0 && finishedAt < 0) finishedAt = Time.RealTime;
+            // the performance manager aims at 60 and then 30 fps; the measurement keeps every cap lifted
+            Screen.TargetFrameRate = 0;
             sw.Restart();
             host.Step();
             sw.Stop();
@@ -105,6 +110,8 @@ public static partial class BenchRegistry
             triangles.Add(stats.TrianglesDrawn);
             meshes.Add(stats.ObjectsDrawn);
         }
+        if (host.Frames.CaptureTo != null) host.Step();     // the last picture asked for is taken at the next drawing
+        if (shots != null && !shotUnder) Console.WriteLine("the player never reached the pool: no underwater picture");
         if (frameMs.Count == 0) { Console.WriteLine("no race frames"); return; }
         if (stereo && !Platform.XR.XRSettings.For(host.Engine).StereoActive) { Console.WriteLine("the race did not run in stereo"); return; }
         double total = frameMs.Sum();

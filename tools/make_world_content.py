@@ -328,8 +328,8 @@ def ash_clouds():
         x, z = 260 * math.cos(math.radians(a)), 260 * math.sin(math.radians(a))
         kids.append(shape(f"plume-{i}", "Sphere", "#5A5552", (x, 60 + (i % 3) * 20, z), scale=[40, 14, 30], Radius=1, Segments=8))
     return {"name": "ash-clouds", "comment": "Dark ash plumes and a smoky haze (written by tools/make_world_content.py).",
-            "components": [{"type": "SceneAtmosphere", "Fog": True, "FogColor": "#D9B8A0", "FogStart": 200, "FogEnd": 1200,
-                            "AmbientSky": "#C8A890", "AmbientGround": "#5A4038"}],
+            "components": [{"type": "ParkAtmosphere", "Fog": True, "FogColor": "#D9B8A0", "FogStart": 200, "FogEnd": 1200,
+                            "AmbientSky": "#C8A890", "AmbientGround": "#5A4038", "SkyTop": "#6E4A3A", "SkyHorizon": "#E8B890"}],
             "children": kids}
 
 
@@ -339,12 +339,12 @@ def storm_clouds():
         a = i * 36
         x, z = 220 * math.cos(math.radians(a)), 220 * math.sin(math.radians(a))
         kids.append(shape(f"cloud-{i}", "Sphere", "#8C97A0", (x, 140 + (i % 4) * 15, z), scale=[50, 12, 36], Radius=1, Segments=8))
-    kids.append(obj("rain", (0, 160, 0), [{"type": "ParticleSystem", "EmissionRate": 120, "Lifetime": 3.5, "StartSpeed": 40, "SpreadAngle": 4,
-                                           "Direction": [0.1, -1, 0], "ShapeRadius": 60, "StartSize": 0.12, "EndSize": 0.12,
-                                           "StartColor": "#DDEBFFCC", "EndColor": "#DDEBFF66", "Gravity": 0, "Seed": 11, "MaxParticles": 500}]))
+    kids.append(obj("rain", (0, 330, 0), [{"type": "ParticleSystem", "EmissionRate": 160, "Lifetime": 9, "StartSpeed": 40, "SpreadAngle": 3,
+                                           "Direction": [0.1, -1, 0], "ShapeRadius": 70, "StartSize": 0.25, "EndSize": 0.25,
+                                           "StartColor": "#DDEBFFCC", "EndColor": "#DDEBFF66", "Gravity": 0, "Seed": 11, "MaxParticles": 1500}]))
     return {"name": "storm-clouds", "comment": "Heavy grey clouds, rain over the slide and a grey sky (written by tools/make_world_content.py).",
-            "components": [{"type": "SceneAtmosphere", "Fog": True, "FogColor": "#A9B6C0", "FogStart": 150, "FogEnd": 900,
-                            "AmbientSky": "#9AA8B4", "AmbientGround": "#5E6A72"}],
+            "components": [{"type": "ParkAtmosphere", "Fog": True, "FogColor": "#A9B6C0", "FogStart": 150, "FogEnd": 900,
+                            "AmbientSky": "#9AA8B4", "AmbientGround": "#5E6A72", "SkyTop": "#4A5866", "SkyHorizon": "#AEBBC6"}],
             "children": kids}
 
 
@@ -402,7 +402,7 @@ def stock_underwater():
 def underwater_manager():
     return {"name": "Underwater", "comment": "Turns the view to under water when the player splashes into the pool (written by tools/make_world_content.py).",
             "components": [{"type": "UnderwaterManager", "slotCustomScenery": "#uw-slot", "underwaterScenery": "#underwater",
-                            "deactivates": ["#clouds"], "landingParticles": "#landing-splash"},
+                            "deactivates": ["#clouds", "#ground-water"], "landingParticles": "#landing-splash"},
                            {"type": "AudioSource", "Clip": "sounds/splash", "Volume": 0.9}],
             "children": [dict(id="landing-splash", **obj("landing-splash", comps=[{"type": "ParticleSystem", "EmissionRate": 0, "Lifetime": 1.4, "StartSpeed": 3, "SpreadAngle": 70,
                                                      "Bursts": [{"Time": 0, "Count": 40}], "StartSize": 0.3, "EndSize": 0.05, "StartColor": "#FFFFFF",
@@ -458,6 +458,46 @@ def music():
             "components": [{"type": "AudioSource", "Clip": "sounds/race-music", "Loop": True, "PlayOnAwake": True, "Volume": 0.45},
                            {"type": "MusicSource"}]}
 
+
+# ---------------------------------------------------------------- loading indicators
+
+def ui_rect(size, pos=(0, 0)):
+    return {"type": "RectTransform", "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5],
+            "anchoredPosition": list(pos), "sizeDelta": list(size)}
+
+
+def ui_image(name, size, color, radius, pos=(0, 0), id_=None):
+    o = {"name": name, "components": [ui_rect(size, pos), {"type": "Image", "color": color, "cornerRadius": radius, "raycastTarget": False}]}
+    if id_:
+        o["id"] = id_
+    return o
+
+
+def ui_label(pos):
+    return {"id": "label", "name": "loading-text", "components": [ui_rect((260, 40), pos),
+            {"type": "Text", "text": "LOADING", "fontSize": 24, "color": "#FFFFFF", "alignment": "MiddleCenter", "font": "fonts/DejaVuSans-Bold", "wrap": False}]}
+
+
+LOADING_COLOURS = ["#1FC8E3", "#FFD23F", "#FF4F79", "#7CE86B"]
+
+
+def loading_indicators():
+    rotor = {"name": "loading-rotor", "comment": "Two rounded squares turning one inside the other (written by tools/make_world_content.py).",
+             "components": [ui_rect((160, 200)),
+                            {"type": "RotorLoading", "_outsideIcon": "#outer:Image", "_insideIcon": "#inner:Image", "_loadingText": "#label:Text",
+                             "_transitiveColors": LOADING_COLOURS}],
+             "children": [ui_image("outer", (96, 96), "#FFFFFF", 22, (0, 20), "outer"), ui_image("inner", (48, 48), "#FFFFFF", 10, (0, 20), "inner"), ui_label((0, -70))]}
+    ticks = {"name": "loading-ticks", "comment": "A dial that ticks round in steps (written by tools/make_world_content.py).",
+             "components": [ui_rect((160, 200)),
+                            {"type": "SimpleRotation", "_mainIcon": "#dial:Image", "_loadingText": "#label:Text", "_transitiveColors": LOADING_COLOURS}],
+             "children": [ui_image("dial", (90, 90), "#FFFFFF", 14, (0, 20), "dial"), ui_label((0, -70))]}
+    ripple = {"name": "loading-ripple", "comment": "A drop that spreads out like a ripple and fades (written by tools/make_world_content.py).",
+              "components": [ui_rect((160, 200)),
+                             {"type": "SpreadOutLoading", "_mainIcon": "#drop:Image", "_loadingText": "#label:Text", "_switchClors": LOADING_COLOURS}],
+              "children": [ui_image("drop", (110, 110), "#FFFFFF", 55, (0, 20), "drop"), ui_label((0, -70))]}
+    for t in (rotor, ticks, ripple):
+        write(f"templates/ui/{t['name']}.json", t)
+
 def upsert(objects, obj, after=None):
     """Replaces the scene's object of that name, or adds it after the named one (at the end without one)."""
     for i, o in enumerate(objects):
@@ -493,6 +533,7 @@ def scene():
 
 if __name__ == "__main__":
     water_texture()
+    loading_indicators()
     for path, make in OBSTACLES.items():
         write(f"templates/{path}.json", make())
     scene()

@@ -35,7 +35,7 @@ public class TrackSideScenery : Behaviour
     Vector2 _pool;
     float _top;
     float _reach;
-    const float POOL_RADIUS = 24f;
+    const float POOL_RADIUS = 26f;
 
     [RuntimeState] public int placed;
     [RuntimeState] public int gates;
@@ -47,9 +47,9 @@ public class TrackSideScenery : Behaviour
         if (track == null || first == null) return;
         var rng = new Random(seed * 7919 + Math.Max(0, track.seed));
         GatherPath(first);
-        // the finish pool lies about 40 units ahead of the off-ramp's end
+        // the finish pool lies about 28 units ahead of the off-ramp's end
         var end = track.GetEndTransform();
-        var ahead = end == null ? Vector3.Zero : Vector3.Normalize(end.Forward with { Y = 0 } + new Vector3(0, 0, 1e-6f)) * 40f;
+        var ahead = end == null ? Vector3.Zero : Vector3.Normalize(end.Forward with { Y = 0 } + new Vector3(0, 0, 1e-6f)) * 28f;
         var pool = (end?.Position ?? first.AbsoluteStartFrame.Position) + ahead;
         _pool = new Vector2(pool.X, pool.Z);
         var centre = first.AbsoluteStartFrame.Position;

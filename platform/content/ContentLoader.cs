@@ -280,9 +280,8 @@ public static class ContentLoader
 
         void SetMember(Component comp, ContentMember m, JsonElement value, string field)
         {
-            void Assign() => ValueConverter.Assign(m, comp, ValueConverter.Convert(value, m.Type, this, field), this, field);
-            if (!m.Optional) { Assign(); return; }
-            try { Assign(); }
+            if (!m.Optional) { ValueConverter.Assign(m, comp, ValueConverter.Convert(value, m.Type, this, field), this, field); return; }
+            try { ValueConverter.Assign(m, comp, ValueConverter.Convert(value, m.Type, this, field), this, field); }
             catch (ContentException ex) { Log.Error(ex.Message + " (left out; the scene goes on without it)"); }
         }
 

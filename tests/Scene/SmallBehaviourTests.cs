@@ -85,10 +85,13 @@ public class SmallBehaviourTests
         AquaAPI.ResetState();
         AquaAPI.GetGameState().music = music;
         t.LoadJson("""
-        { "objects": [ { "name": "consent", "components": [ { "type": "PrivacyConsentManager" } ] },
+        { "objects": [ { "name": "consent", "template": "templates/ui/privacy-consent", "set": { "PrivacyConsentManager.autoShowIfRequired": false } },
                        { "name": "music", "components": [ { "type": "AudioSource", "Loop": true }, { "type": "MusicSource" } ] } ] }
         """);
-        SceneObject.FindObjectOfType<PrivacyConsentManager>()!.showing = dialog;
+        t.Step();
+        var consent = SceneObject.FindObjectOfType<Halvek.Privacy.Behaviours.PrivacyConsentManager>()!;
+        if (dialog) consent.ShowUI(false);
+        Assert.Equal(dialog, consent.IsShowingUI());
         t.Step(3);
         var source = SceneObject.Find("music")!.GetComponent<Platform.Audio.AudioSource>()!;
         Assert.True(SceneObject.Find("music")!.GetComponent<MusicSource>()!.Enabled);
@@ -122,9 +125,39 @@ public class SmallBehaviourTests
     }
 }
 
-/// <summary>A stand-in with the consent manager's name and the one query the music asks of it.</summary>
-public class PrivacyConsentManager : Behaviour
+public class LoadingIndicatorTests
 {
-    public bool showing;
-    public bool IsShowingUI() => showing;
+    [Fact]
+    public void The_ripple_swells_and_fades_then_is_gone_for_its_pause_and_comes_back_in_the_next_colour()
+    {
+        using var t = new TestHost();
+        t.LoadJson("""{ "objects": [ { "name": "canvas", "components": [ { "type": "Canvas" } ], "children": [ { "name": "ripple", "template": "templates/ui/loading-ripple" } ] } ] }""");
+        var ripple = SceneObject.FindObjectOfType<SpreadOutLoading>()!;
+        var drop = ripple._mainIcon!;
+        t.Step();
+        ripple.Enabled = false;                 // driven by hand from here
+        ripple.Advance(0.5f - t.Host.FrameTime);
+        Assert.Equal(0.75f, drop.Transform.LocalScale.X, 3);        // eased out half way: 3/4 of the way to full size
+        Assert.Equal(0.25f, drop.color.A, 3);                       // and 3/4 faded
+        var first = drop.color with { A = 1 };
+        ripple.Advance(0.6f);                                       // in the pause
+        Assert.False(drop.Enabled);
+        ripple.Advance(0.3f);                                       // the next ripple
+        Assert.True(drop.Enabled);
+        Assert.NotEqual(first, drop.color with { A = 1 });
+    }
+
+    [Fact]
+    public void The_dial_ticks_round_in_steps_and_takes_the_next_colour_after_a_full_circle()
+    {
+        using var t = new TestHost();
+        t.LoadJson("""{ "objects": [ { "name": "canvas", "components": [ { "type": "Canvas" } ], "children": [ { "name": "ticks", "template": "templates/ui/loading-ticks" } ] } ] }""");
+        var ticks = SceneObject.FindObjectOfType<SimpleRotation>()!;
+        ticks.Enabled = false;
+        var dial = ticks._mainIcon!;
+        ticks.Advance(0.101f);                                      // five steps of 0.02 s at −30°
+        Assert.Equal(-150f, MathUtil.Wrap180(dial.Transform.LocalEulerAngles.Z), 1);
+        ticks.Advance(0.14f);                                       // twelve steps: one full circle
+        Assert.Equal(ticks._transitiveColors[1], dial.color);
+    }
 }
