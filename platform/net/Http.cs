@@ -49,8 +49,9 @@ public static class Http
         return req;
     }
 
+    /// <summary>A POST; an answer longer than <paramref name="maxBytes"/> is abandoned and reported as a failure.</summary>
     public static HttpRequest Post(string url, byte[] body, string contentType, Action<HttpResult> onDone,
-        IDictionary<string, string>? headers = null, TimeSpan? timeout = null)
+        IDictionary<string, string>? headers = null, TimeSpan? timeout = null, long maxBytes = long.MaxValue)
     {
         var req = new HttpRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -63,12 +64,12 @@ public static class Http
             var m = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
             m.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
             return m;
-        }, onDone, headers, null, timeout ?? DefaultTimeout);
+        }, onDone, headers, null, timeout ?? DefaultTimeout, maxBytes);
         return req;
     }
 
     static async Task Run(HttpRequest req, Func<HttpRequestMessage> make, Action<HttpResult> onDone,
-        IDictionary<string, string>? headers, Action<float>? onProgress, TimeSpan timeout)
+        IDictionary<string, string>? headers, Action<float>? onProgress, TimeSpan timeout, long maxBytes = long.MaxValue)
     {
         HttpResult result;
         using var timer = new CancellationTokenSource(timeout);
@@ -81,14 +82,16 @@ public static class Http
                     if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
             using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             long? length = resp.Content.Headers.ContentLength;
+            if (length > maxBytes) throw new AnswerTooLarge(maxBytes);
             using var stream = await resp.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
             using var ms = new MemoryStream();
             var buf = new byte[64 * 1024];
             int n; long got = 0; float lastReported = -1;
             while ((n = await stream.ReadAsync(buf, linked.Token).ConfigureAwait(false)) > 0)
             {
-                ms.Write(buf, 0, n);
                 got += n;
+                if (got > maxBytes) throw new AnswerTooLarge(maxBytes);
+                ms.Write(buf, 0, n);
                 if (length is > 0)
                 {
                     float p = (float)got / length.Value;
@@ -116,6 +119,7 @@ public static class Http
         catch (OperationCanceledException) { result = new HttpResult { Error = $"timed out after {timeout.TotalSeconds:0.#} s" }; }
         catch (HttpRequestException ex) { result = new HttpResult { Error = ex.Message }; }
         catch (IOException ex) { result = new HttpResult { Error = ex.Message }; }
+        catch (AnswerTooLarge ex) { result = new HttpResult { Error = ex.Message }; }
         Complete(req, onDone, result);
     }
 
@@ -128,3 +132,5 @@ public static class Http
             onDone(result);
         });
 }
+
+sealed class AnswerTooLarge(long limit) : Exception($"the answer is longer than {limit} bytes");
