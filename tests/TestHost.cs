@@ -18,6 +18,9 @@ public sealed class TestHost : IDisposable
         AppInfo.DataDirectory = DataDir;
         Prefs.FilePath = Path.Combine(DataDir, "prefs.json");
         MainThread.Clear();
+        HttpInFlight.Clear();
+        // the framework's start-up state is process-wide: every test starts it afresh
+        Halvek.HalvekApi.ResetProcessState();
         App.Boot.RegisterAssemblies();
         Log = Platform.Log.Capture();
         Platform.Log.ConsoleEnabled = false;

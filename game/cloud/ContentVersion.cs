@@ -1,15 +1,14 @@
 using System.Globalization;
 
 /// <summary>
-/// The content version of this build, from the setting "content_version" (default "0"). Until the settings
-/// store exists the lookup answers with its default.
+/// The content version of this build, from the setting "content_version" (default "0").
 /// </summary>
 public static class ContentVersion
 {
     public const string SETTING = "content_version";
 
-    /// <summary>Reads the raw setting text; the settings store replaces this when it starts.</summary>
-    public static Func<string?> ReadSetting { get; set; } = () => null;
+    /// <summary>Reads the raw setting text (tests replace it).</summary>
+    public static Func<string?> ReadSetting { get; set; } = () => GameSettings.Read(SETTING);
 
     public static int Current() => Parse(ReadSetting() ?? "0");
 

@@ -24,10 +24,10 @@ public class SlideGameManager : Behaviour
     bool _raceCompleted;
 
     /// <summary>
-    /// Where settings variables come from (the online settings once the framework provides them); null
-    /// means none is available and every setting falls back to its default.
+    /// Where settings variables come from: the framework's merged settings (tests replace it); null, or a
+    /// null answer, means the setting falls back to its default.
     /// </summary>
-    public static Func<string, string?>? SettingLookup;
+    public static Func<string, string?>? SettingLookup = GameSettings.Read;
 
     protected override void OnCreate()
     {

@@ -37,6 +37,16 @@ public static class AppInfo
 
     internal static void ResetQuit() => QuitRequested = false;
 
+    /// <summary>What moving to the background does; the window host minimises its window.</summary>
+    public static Action? BackgroundHandler { get; set; }
+
+    /// <summary>Puts the app out of the way without ending it (a phone moves it to the background).</summary>
+    public static void MoveToBackground()
+    {
+        Log.Info("the app moves to the background");
+        BackgroundHandler?.Invoke();
+    }
+
     /// <summary>Test hook: receives the URL instead of the system's handler.</summary>
     public static Action<string>? UrlOpener { get; set; }
 

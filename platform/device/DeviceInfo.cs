@@ -9,6 +9,7 @@ public static class DeviceInfo
     static string? _model;
     static long? _memory;
     static string? _adId;
+    static bool? _tvMode;
 
     public static DeviceClass Class { get => _class ?? DeviceClass.Desktop; set => _class = value; }
 
@@ -25,20 +26,29 @@ public static class DeviceInfo
         set => _memory = value;
     }
 
-    /// <summary>A per-installation advertising id, kept in the preferences (the desktop has no system one).</summary>
-    public static string AdvertisingId
+    /// <summary>
+    /// The advertising identifier. The desktop has none, so it is empty unless a test or a device profile sets
+    /// one; tracking is reported off whenever it is empty.
+    /// </summary>
+    public static string AdvertisingId { get => _adId ?? ""; set => _adId = value; }
+
+    /// <summary>
+    /// Asks for the advertising identifier the way a phone platform answers it: later, on the main thread,
+    /// with the id, whether tracking is allowed, and an error text (empty when none).
+    /// </summary>
+    public static void RequestAdvertisingId(Action<string, bool, string> answer)
     {
-        get
-        {
-            if (_adId != null) return _adId;
-            var id = Prefs.GetString("device.ad-id");
-            if (id.Length == 0) { id = Guid.NewGuid().ToString(); Prefs.SetString("device.ad-id", id); Prefs.Save(); }
-            return _adId = id;
-        }
-        set => _adId = value;
+        var id = AdvertisingId;
+        MainThread.Post(() => answer(id, id.Length > 0, ""));
     }
+
+    /// <summary>
+    /// The device reports a television UI mode (a TV box). A desktop never does by itself; "--device tv" sets it
+    /// so the TV paths can be tried.
+    /// </summary>
+    public static bool TelevisionUiMode { get => _tvMode ?? false; set => _tvMode = value; }
 
     public static string OperatingSystemName => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
-    public static void ResetOverrides() { _class = null; _model = null; _memory = null; _adId = null; }
+    public static void ResetOverrides() { _class = null; _model = null; _memory = null; _adId = null; _tvMode = null; }
 }

@@ -27,13 +27,35 @@ public sealed class HeadlessHost : IDisposable
 
     public bool LoadScene(string name) => Engine.Scenes.LoadNow(name);
 
+    /// <summary>
+    /// While an HTTP request is in flight, keep the simulated clock from running ahead of the wall clock, so
+    /// requests answer after as much game time as they took (and time out as they would in a window).
+    /// </summary>
+    public bool HoldClockForRequests { get; set; } = true;
+
+    System.Diagnostics.Stopwatch? _holdWall;
+    double _holdSimStart;
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
+            HoldForRequests();
             Engine.Frame(FrameTime);
             Input.BeginFrame();
         }
+    }
+
+    void HoldForRequests()
+    {
+        if (!HoldClockForRequests || HttpInFlight.Count == 0) { _holdWall = null; return; }
+        if (_holdWall == null)
+        {
+            _holdWall = System.Diagnostics.Stopwatch.StartNew();
+            _holdSimStart = Engine.Time.RealTimeSinceStartup;
+        }
+        double ahead = Engine.Time.RealTimeSinceStartup + FrameTime - _holdSimStart - _holdWall.Elapsed.TotalSeconds;
+        if (ahead > 0) HttpInFlight.WaitWhileInFlight(TimeSpan.FromSeconds(ahead));
     }
 
     /// <summary>Runs frames until at least this much game time has passed (or a real-time limit, for time scale 0).</summary>

@@ -66,6 +66,7 @@ public sealed class WindowHost : IDisposable
         Engine.Renderer = Frames;
         if (o.Audio) AudioSystem.For(Engine).Open(new RaylibAudioOutput());
         foreach (var init in HostHooks.EngineCreated) init(Engine, false);
+        AppInfo.BackgroundHandler = Raylib.MinimizeWindow;
         ApplyFrameRate();
     }
 
@@ -137,6 +138,7 @@ public sealed class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        AppInfo.BackgroundHandler = null;
         foreach (var r in Engine.Roots.ToArray()) SceneObject.DestroyImmediate(r);
         foreach (var d in HostHooks.EngineDisposed) d(Engine);
         AudioSystem.For(Engine).Dispose();

@@ -26,7 +26,7 @@ public sealed class HttpRequest
     internal HttpRequest(string url) { Url = url; }
 
     /// <summary>Stops the request; its completion callback is not called.</summary>
-    public void Abandon() { IsAbandoned = true; Cancel.Cancel(); }
+    public void Abandon() { IsAbandoned = true; Cancel.Cancel(); HttpInFlight.End(this); }
 }
 
 /// <summary>HTTP GET (and a small POST for services) over HttpClient, with callbacks on the main thread.</summary>
@@ -36,8 +36,12 @@ public static class Http
 
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// A GET. <paramref name="maxBytes"/> above 0 fails an answer whose body is longer, without reading the
+    /// rest of it.
+    /// </summary>
     public static HttpRequest Get(string url, Action<HttpResult> onDone, IDictionary<string, string>? headers = null,
-        Action<float>? onProgress = null, TimeSpan? timeout = null)
+        Action<float>? onProgress = null, TimeSpan? timeout = null, long maxBytes = 0)
     {
         var req = new HttpRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -45,13 +49,13 @@ public static class Http
             Complete(req, onDone, new HttpResult { Error = $"'{url}' is not an http or https address" });
             return req;
         }
-        _ = Run(req, () => new HttpRequestMessage(HttpMethod.Get, uri), onDone, headers, onProgress, timeout ?? DefaultTimeout);
+        _ = Run(req, () => new HttpRequestMessage(HttpMethod.Get, uri), onDone, headers, onProgress, timeout ?? DefaultTimeout, maxBytes);
         return req;
     }
 
-    /// <summary>A POST; an answer longer than <paramref name="maxBytes"/> is abandoned and reported as a failure.</summary>
+    /// <summary>A POST; <paramref name="maxBytes"/> above 0 fails an answer whose body is longer, as for a GET.</summary>
     public static HttpRequest Post(string url, byte[] body, string contentType, Action<HttpResult> onDone,
-        IDictionary<string, string>? headers = null, TimeSpan? timeout = null, long maxBytes = long.MaxValue)
+        IDictionary<string, string>? headers = null, TimeSpan? timeout = null, long maxBytes = 0)
     {
         var req = new HttpRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -69,9 +73,10 @@ public static class Http
     }
 
     static async Task Run(HttpRequest req, Func<HttpRequestMessage> make, Action<HttpResult> onDone,
-        IDictionary<string, string>? headers, Action<float>? onProgress, TimeSpan timeout, long maxBytes = long.MaxValue)
+        IDictionary<string, string>? headers, Action<float>? onProgress, TimeSpan timeout, long maxBytes)
     {
         HttpResult result;
+        HttpInFlight.Begin(req, timeout);
         using var timer = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, req.Cancel.Token);
         try
@@ -82,16 +87,16 @@ public static class Http
                     if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
             using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             long? length = resp.Content.Headers.ContentLength;
-            if (length > maxBytes) throw new AnswerTooLarge(maxBytes);
+            if (maxBytes > 0 && length > maxBytes) throw new TooLargeException(maxBytes);
             using var stream = await resp.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
             using var ms = new MemoryStream();
             var buf = new byte[64 * 1024];
             int n; long got = 0; float lastReported = -1;
             while ((n = await stream.ReadAsync(buf, linked.Token).ConfigureAwait(false)) > 0)
             {
-                got += n;
-                if (got > maxBytes) throw new AnswerTooLarge(maxBytes);
                 ms.Write(buf, 0, n);
+                got += n;
+                if (maxBytes > 0 && got > maxBytes) throw new TooLargeException(maxBytes);
                 if (length is > 0)
                 {
                     float p = (float)got / length.Value;
@@ -115,15 +120,19 @@ public static class Http
                 Error = resp.IsSuccessStatusCode ? null : $"HTTP {code} {resp.ReasonPhrase}",
             };
         }
-        catch (OperationCanceledException) when (req.IsAbandoned) { return; }
+        catch (OperationCanceledException) when (req.IsAbandoned) { HttpInFlight.End(req); return; }
+        catch (TooLargeException ex) { result = new HttpResult { Error = ex.Message }; }
         catch (OperationCanceledException) { result = new HttpResult { Error = $"timed out after {timeout.TotalSeconds:0.#} s" }; }
         catch (HttpRequestException ex) { result = new HttpResult { Error = ex.Message }; }
         catch (IOException ex) { result = new HttpResult { Error = ex.Message }; }
-        catch (AnswerTooLarge ex) { result = new HttpResult { Error = ex.Message }; }
         Complete(req, onDone, result);
     }
 
-    static void Complete(HttpRequest req, Action<HttpResult> onDone, HttpResult result) =>
+    sealed class TooLargeException(long limit) : Exception($"the answer is larger than {limit} bytes");
+
+    static void Complete(HttpRequest req, Action<HttpResult> onDone, HttpResult result)
+    {
+        // the answer is posted before the hold ends, so the next frame delivers it
         MainThread.Post(() =>
         {
             if (req.IsAbandoned) return;
@@ -131,6 +140,6 @@ public static class Http
             if (result.Ok) req.Progress = 1;
             onDone(result);
         });
+        HttpInFlight.End(req);
+    }
 }
-
-sealed class AnswerTooLarge(long limit) : Exception($"the answer is longer than {limit} bytes");

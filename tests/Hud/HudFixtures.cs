@@ -85,7 +85,7 @@ public sealed class HudHost : IDisposable
         T.LoadJson("""
         { "objects": [
             { "id": "race", "name": "Race", "components": [ { "type": "SlideGameManager" } ] },
-            { "name": "[ads]", "components": [ { "type": "Ads" } ] },
+            { "name": "[ads]", "components": [ { "type": "Tests.Hud.Ads" } ] },
             { "name": "HUD", "template": "templates/ui/race-hud" }
         ] }
         """, "bare-race");

@@ -16,8 +16,8 @@ public class LaunchTests
             saved.coins = 777; saved.track = 2;
             Prefs.SetString("save_game", saved.ExportJson());
             Assert.True(t.Engine.Scenes.LoadNow(t.Engine.Scenes.NameAt(0)!));
-            t.Step(3);
-            Assert.Equal("game", t.Engine.Scenes.CurrentName);
+            // the launcher waits for the framework's start-up (without a backend: no settings fetch, then the 0.8 s wait)
+            Assert.True(t.Host.RunUntil(() => t.Engine.Scenes.CurrentName == "game", 10));
             Assert.Equal(777, AquaAPI.GetGameState().coins);
             Assert.Equal(2, SceneObject.FindObjectOfType<TrackManager>()!.GetCurrentTrack()!.Transform.GetSiblingIndex());
 

@@ -1,0 +1,74 @@
+using Platform;
+
+namespace Halvek;
+
+public enum ProgressionStatus { Start = 1, Complete = 2, Fail = 3 }
+
+/// <summary>
+/// The "[analytics]" subsystem: named events with a few parameters, handed to the engine's analytics
+/// service. Simple events carry the current scene; the framework's event families are built here.
+/// </summary>
+public class Analytics : Behaviour
+{
+    public void SystemInit(SceneObject sett) { }
+
+    public void TrackEvent(string eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        Send(eventName, [SceneParam(), SceneNumberParam()]);
+    }
+
+    public void TrackEvent(string eventName, float val)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        Send(eventName, [new("value", val), SceneParam(), SceneNumberParam()]);
+    }
+
+    /// <summary>Sends exactly the caller's parameters.</summary>
+    public void TrackEvent(string eventName, IEnumerable<KeyValuePair<string, object?>> dicData)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        Send(eventName, dicData);
+    }
+
+    public void TrackGameProgress(ProgressionStatus pg, string campaign, string level, int score) =>
+        Send(ProgressEvent(pg), [new("campaign", campaign), new("level", level), new("score", score), SceneParam(), SceneNumberParam()]);
+
+    public void TrackGameProgress(ProgressionStatus pg, string campaign, string level, string checkpoint, int score) =>
+        Send(ProgressEvent(pg), [new("campaign", campaign), new("level", level), new("checkpoint", checkpoint), new("score", score), SceneParam(), SceneNumberParam()]);
+
+    public void TrackAdReward(int amount) => TrackEvent("halvek.ad-reward", (float)amount);
+
+    /// <summary>Reports one ad shown: the show event of its kind, then the impression with its details.</summary>
+    public void TrackAdImpression(string ap, int type, bool isPaid, string? customer)
+    {
+        var (show, kind) = type switch
+        {
+            1 => ("halvek.show-rwd-video", "rewardedVideo"),
+            2 => ("halvek.show-vr-ad", "vrAd"),
+            3 => ("halvek.show-experience", "interstitial"),
+            4 => ("halvek.show-inscene", "insceneAdcube"),
+            5 => ("halvek.show-tile", "nativeTile"),
+            6 => ("halvek.show-corner-ad", "cornerAd"),
+            7 => ("halvek.show-billboard", "billboard"),
+            _ => ("halvek.show-ad", "interstitial"),
+        };
+        customer ??= "";
+        Send(show, [new("provider", ap), new("customer", customer), SceneParam(), SceneNumberParam()]);
+        bool vr = HalvekApi.Instance?.vrSystem?.IsVREnabled() ?? false;
+        Send("halvek.ad-impression",
+            [new("provider", ap), new("type", kind), new("paid", isPaid), new("vrEnabled", vr), SceneParam(), new("customer", customer)]);
+    }
+
+    static string ProgressEvent(ProgressionStatus pg) => "halvek.progress." + pg switch
+    {
+        ProgressionStatus.Complete => "complete",
+        ProgressionStatus.Fail => "fail",
+        _ => "start",
+    };
+
+    static KeyValuePair<string, object?> SceneParam() => new("scene", Engine.Current?.Scenes.CurrentName ?? "");
+    static KeyValuePair<string, object?> SceneNumberParam() => new("scene-number", Engine.Current?.Scenes.CurrentBuildIndex ?? -1);
+
+    static void Send(string name, IEnumerable<KeyValuePair<string, object?>> parameters) => AnalyticsSink.Send(name, parameters);
+}
