@@ -191,6 +191,38 @@ public static class AquaAPI
         }, forceClientOverride: false);
     }
 
+    /// <summary>
+    /// Moves the device to an e-mail account's profile and adopts that account's save game. The device's own
+    /// progress is dropped first (a progress tie would otherwise go to the device and overwrite the account's
+    /// save), then the server's save is fetched without offering one; an account without a save leaves the
+    /// fresh state and nothing is written. <paramref name="succeeded"/> receives how the fetch ended.
+    /// </summary>
+    public static void RestoreEmailAccount(string email, string password, Action<SyncStatus>? succeeded, Action<Halvek.Cloud.API.CloudResult>? failed)
+    {
+        var bridge = OrionCloud.Find();
+        if (bridge == null)
+        {
+            failed?.Invoke(new Halvek.Cloud.API.CloudResult(-1, "no cloud bridge", null));
+            return;
+        }
+        bridge.RestoreEmailAccount(email, password, () =>
+        {
+            ResetState();
+            bridge.Sync(null, result =>
+            {
+                var status = result.status;
+                if (status == SyncStatus.SyncServerRestore)
+                {
+                    if (result.bundle?.jsonData is { Length: > 0 } json && _state.ImportJson(json))
+                        // the local slot was cleared by the restore: keep the adopted save on the device too
+                        bridge.SaveCache(_state.ExportJson());
+                    else status = SyncStatus.SyncError;
+                }
+                succeeded?.Invoke(status);
+            }, forceClientOverride: false);
+        }, failed);
+    }
+
     /// <summary>Back to a new player's state, not dirty (tests and a fresh profile).</summary>
     internal static void ResetState()
     {
