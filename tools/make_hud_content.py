@@ -144,7 +144,18 @@ def start_screen():
     start = {"name": "StartButton", "components": [place((0.5, 1), (0.5, 1), (0, -90), (400, 116)),
                                                    animation(clip("out", [(0, 1), (0.1, 0.88), (0.26, 1.12), (0.6, 0.01)]))],
              "children": [button("button", stretch(), ORANGE, "START", 62, "", "StartRace", radius=58, obj_id="start-button", pulse=True)]}
-    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start]}
+    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, sync_badge()]}
+
+
+def sync_badge():
+    """Top right: where the progress stands with the cloud (a coloured dot and a short line)."""
+    dot = {"id": "sync-dot", "name": "dot", "components": [place((0, 0.5), (0, 0.5), (16, 0), (16, 16)), image("#B3BCCC", 8, outline=2)]}
+    line = {"id": "sync-label", "name": "label",
+            "components": [stretch(left=42, right=14), text("Offline", 20, align="MiddleLeft", shadow="#00000066", shadow_offset=(1, 2))]}
+    return {"name": "SyncBadge",
+            "components": [place((1, 0), (1, 0), (-20, 20), (300, 44)), image("#0D3B66B3", 22),
+                           {"type": "SyncIndicator", "label": "#sync-label:Text", "dot": "#sync-dot:Image"}],
+            "children": [dot, line]}
 
 
 def backdrop():

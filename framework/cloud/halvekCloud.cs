@@ -32,12 +32,32 @@ public static partial class halvekCloud
 
     public static IBackendClient? GetBC() => _bc;
 
+    /// <summary>Settings variables with the backend's address (relative to the base address), app id and app secret.</summary>
+    public const string VAR_SERVER = "halvek_cloud_server";
+    public const string VAR_APP_ID = "halvek_cloud_app_id";
+    public const string VAR_APP_SECRET = "halvek_cloud_app_secret";
+
+    /// <summary>
+    /// Hands the settings to the client's configuration. Without a framework root (a tool, a test) the
+    /// configuration stays as it was set.
+    /// </summary>
+    static void Configure()
+    {
+        if (HalvekApi.Instance == null || HalvekApi.Settings is not { } settings) return;
+        var config = BackendConfig.Current.Copy();
+        config.ServerUrl = ServerAddress.Resolve(settings.GetVariable(VAR_SERVER, "api/v1/")) ?? "";
+        config.AppId = settings.GetVariable(VAR_APP_ID, settings.GetAppID());
+        config.AppSecret = settings.GetVariable(VAR_APP_SECRET, "");
+        BackendConfig.Current = config;
+    }
+
     static IBackendClient EnsureClient()
     {
         if (_bc != null) return _bc;
         var holder = new SceneObject("[cloud-client]");
         SceneObject.KeepAcrossScenes(holder);
         var client = ClientFactory(holder);
+        Configure();
         client.Initialize();
         _bc = client;
         return client;
@@ -52,7 +72,11 @@ public static partial class halvekCloud
             succeeded?.Invoke(new CloudResult(_authenticationData, null, 0));
             return;
         }
-        if (!bc.IsInitialized) bc.Initialize();
+        if (!bc.IsInitialized)
+        {
+            Configure();
+            bc.Initialize();
+        }
         bc.AuthenticateAnonymous(json =>
         {
             _SetAuthenticationData(json);

@@ -6,7 +6,7 @@ namespace Platform.Cloud;
 
 /// <summary>
 /// The HTTP client of the game's backend. Each request is one POST of a JSON body to
-/// <c>{server}api/v1/{operation}</c>; the answer is delivered on the main thread, exactly once, and never as an
+/// <c>{server}{operation}</c>; the answer is delivered on the main thread, exactly once, and never as an
 /// exception: no answer at all (time-out, refused, unreachable) becomes <see cref="BackendReasons.NETWORK_ERROR"/>.
 /// The device's anonymous id and its profile id are kept in the preferences store.
 /// </summary>
@@ -201,7 +201,7 @@ public sealed class BackendClient : Component, IBackendClient
             ["X-App-Secret"] = _config.AppSecret,
         };
         if (needsSession && _session != null) headers["X-Session"] = _session;
-        Http.Post(_config.ServerUrl + "api/v1/" + operation, buffer.ToArray(), "application/json",
+        Http.Post(_config.ServerUrl + operation, buffer.ToArray(), "application/json",
             r => Answer(r, ok, fail), headers, _config.Timeout, _config.MaxAnswerBytes);
     }
 
