@@ -1,0 +1,37 @@
+using Dapper;
+
+namespace Backend.Storage;
+
+/// <summary>Statistics (global and per profile), each increment atomic, and currency balances.</summary>
+public sealed class StatStore(Database db)
+{
+    /// <summary>Adds every increment in one transaction; answers the new values.</summary>
+    public Task<Dictionary<string, long>> IncrementAsync(string? profileId, IReadOnlyDictionary<string, long> increments) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var result = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var (name, by) in increments)
+            {
+                long value = profileId == null
+                    ? await c.ExecuteScalarAsync<long>(
+                        "INSERT INTO global_stats (name, value) VALUES (@name, @by) ON CONFLICT (name) DO UPDATE SET value = global_stats.value + excluded.value RETURNING value",
+                        new { name, by }, tx)
+                    : await c.ExecuteScalarAsync<long>(
+                        "INSERT INTO user_stats (profile_id, name, value) VALUES (@profileId, @name, @by) ON CONFLICT (profile_id, name) DO UPDATE SET value = user_stats.value + excluded.value RETURNING value",
+                        new { profileId, name, by }, tx);
+                result[name] = value;
+            }
+            return result;
+        });
+
+    public Task<Dictionary<string, long>> CurrenciesAsync(string profileId) =>
+        db.ReadAsync(async c => (await c.QueryAsync<(string Currency, long Balance)>(
+            "SELECT currency, balance FROM currencies WHERE profile_id = @profileId ORDER BY currency", new { profileId }))
+            .ToDictionary(r => r.Currency, r => r.Balance, StringComparer.Ordinal));
+
+    /// <summary>Adds to a balance (server code only: clients never name an amount).</summary>
+    public Task<long> AddCurrencyAsync(string profileId, string currency, long amount) =>
+        db.WriteAsync((c, tx) => c.ExecuteScalarAsync<long>(
+            "INSERT INTO currencies (profile_id, currency, balance) VALUES (@profileId, @currency, @amount) ON CONFLICT (profile_id, currency) DO UPDATE SET balance = currencies.balance + excluded.balance RETURNING balance",
+            new { profileId, currency, amount }, tx));
+}
