@@ -13,7 +13,9 @@ public static class Program
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
-          --data-dir DIR      keep preferences, saves and logs under DIR
+          --data-dir DIR      keep preferences, saves and logs under DIR (the embedded backend's data too)
+          --cloud URL         use the backend running at URL instead of starting one in the game
+          --offline           run without any backend: the progress stays on this device
           --content DIR       read content from DIR instead of the content folder found above the program
           --help              show this text
         Exit code: 0, or 1 when the scene failed to load or an error was logged (headless), 2 for bad flags.
@@ -41,12 +43,14 @@ public static class Program
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
+        var backend = CloudStart.Start(opts);
         try
         {
             return opts.Headless ? RunHeadless(opts) : WindowRunner.Run(opts);
         }
         finally
         {
+            backend?.Dispose();
             Prefs.Save();
             Log.SetFile(null);
         }
@@ -69,8 +73,8 @@ public static class Program
 
 public sealed class Options
 {
-    public bool Headless, Help;
-    public string? Scene, Screenshot, DataDir, ContentDir;
+    public bool Headless, Help, Offline;
+    public string? Scene, Screenshot, DataDir, ContentDir, CloudUrl;
     public int? Frames;
     public int? RaceBots;
     public readonly Dictionary<string, string> Extra = new();
@@ -90,6 +94,12 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--content": o.ContentDir = Value(); break;
+                case "--offline": o.Offline = true; break;
+                case "--cloud":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var cloud) || cloud.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--cloud needs an http or https address, not '{url}'");
+                    o.CloudUrl = url; break;
                 case "--race-bot":
                     if (!int.TryParse(Value(), out var r) || r < 1) throw new ArgumentException("--race-bot needs a number of races, 1 or more");
                     o.RaceBots = r; break;
@@ -101,6 +111,7 @@ public sealed class Options
                     throw new ArgumentException($"unknown flag '{a}'");
             }
         }
+        if (o.Offline && o.CloudUrl != null) throw new ArgumentException("--offline and --cloud exclude each other");
         return o;
     }
 }

@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Platform.Cloud;
 
 /// <summary>
-/// The HTTP client of the game's backend. Each request is one POST of a JSON body to
-/// <c>{server}{operation}</c>; the answer is delivered on the main thread, exactly once, and never as an
+/// The HTTP client of the game's backend (its REST routes under the configured server address, with the
+/// app's credentials and the session token on every call); the answer is delivered on the main thread, exactly once, and never as an
 /// exception: no answer at all (time-out, refused, unreachable) becomes <see cref="BackendReasons.NETWORK_ERROR"/>.
 /// The device's anonymous id and its profile id are kept in the preferences store.
 /// </summary>
@@ -34,137 +34,124 @@ public sealed class BackendClient : Component, IBackendClient
     }
 
     public void AuthenticateAnonymous(BackendSuccess ok, BackendFailure fail) =>
-        Send("auth/anonymous", w =>
+        Send(HttpMethod.Post, "auth/anonymous", w =>
         {
             w.WriteString("anonymousId", StoredAnonymousId);
             w.WriteString("profileId", StoredProfileId);
         }, TakeSession(ok), fail, needsSession: false);
 
     public void AuthenticateEmail(string email, string password, BackendSuccess ok, BackendFailure fail) =>
-        Send("auth/email", w =>
+        Send(HttpMethod.Post, "auth/email", w =>
         {
             w.WriteString("email", email);
             w.WriteString("password", password);
+            w.WriteString("anonymousId", StoredAnonymousId);
         }, TakeSession(ok), fail, needsSession: false);
 
-    /// <summary>Keeps the session and the profile id an authentication answer carries.</summary>
+    /// <summary>Keeps the session token and the ids an authentication answer carries: the profile it names becomes the device's.</summary>
     BackendSuccess TakeSession(BackendSuccess ok) => json =>
     {
         try
         {
             using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object)
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("data", out var data)
+                && data.ValueKind == JsonValueKind.Object)
             {
-                if (data.TryGetProperty("sessionId", out var s) && s.ValueKind == JsonValueKind.String) _session = s.GetString();
-                if (data.TryGetProperty("profileId", out var p) && p.ValueKind == JsonValueKind.String) Prefs.SetString(PREF_PROFILE_ID, p.GetString()!);
+                if (StringAt(data, "sessionToken") is { Length: > 0 } token) _session = token;
+                if (StringAt(data, "profileId") is { Length: > 0 } profile) Prefs.SetString(PREF_PROFILE_ID, profile);
+                if (StringAt(data, "anonymousId") is { Length: > 0 } anon) Prefs.SetString(PREF_ANONYMOUS_ID, anon);
             }
         }
         catch (JsonException) { }
         ok(json);
     };
 
-    public void GetCurrencies(BackendSuccess ok, BackendFailure fail) => Send("currency/get", _ => { }, ok, fail);
-    public void GetAttributes(BackendSuccess ok, BackendFailure fail) => Send("attributes/get", _ => { }, ok, fail);
+    static string? StringAt(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    public void GetCurrencies(BackendSuccess ok, BackendFailure fail) => Send(HttpMethod.Get, "currencies", null, ok, fail);
+    public void GetAttributes(BackendSuccess ok, BackendFailure fail) => Send(HttpMethod.Get, "attributes", null, ok, fail);
     public void UpdateAttributes(string attributesJson, BackendSuccess ok, BackendFailure fail) =>
-        Send("attributes/update", w => Raw(w, "attributes", attributesJson), ok, fail);
+        Send(HttpMethod.Post, "attributes", w => Raw(w, "attributes", attributesJson), ok, fail);
 
     public void ReadSingleton(string type, BackendSuccess ok, BackendFailure fail) =>
-        Send("entity/singleton/get", w => w.WriteString("entityType", type), ok, fail);
+        Send(HttpMethod.Get, "singletons/" + Segment(type), null, ok, fail);
     public void WriteSingleton(string type, string dataJson, BackendSuccess ok, BackendFailure fail) =>
-        Send("entity/singleton/update", w =>
+        Send(HttpMethod.Put, "singletons/" + Segment(type), w =>
         {
-            w.WriteString("entityType", type);
             Raw(w, "data", dataJson);
             w.WriteNumber("version", -1);
         }, ok, fail);
 
     public void CreateGlobal(string type, string dataJson, BackendSuccess ok, BackendFailure fail) =>
-        Send("global/create", w =>
+        Send(HttpMethod.Post, "entities", w =>
         {
             w.WriteString("entityType", type);
-            w.WriteNumber("timeToLive", 0);
             Raw(w, "data", dataJson);
+            w.WriteNumber("timeToLive", 0);
+            w.WriteNull("acl");
         }, ok, fail);
     public void ReadGlobal(string entityId, BackendSuccess ok, BackendFailure fail) =>
-        Send("global/get", w => w.WriteString("entityId", entityId), ok, fail);
+        Send(HttpMethod.Get, "entities/" + Segment(entityId), null, ok, fail);
     public void UpdateGlobal(string entityId, string dataJson, BackendSuccess ok, BackendFailure fail) =>
-        Send("global/update", w =>
+        Send(HttpMethod.Put, "entities/" + Segment(entityId), w =>
         {
-            w.WriteString("entityId", entityId);
-            w.WriteNumber("version", -1);
             Raw(w, "data", dataJson);
+            w.WriteNumber("version", -1);
         }, ok, fail);
     public void DeleteGlobal(string entityId, BackendSuccess ok, BackendFailure fail) =>
-        Send("global/delete", w =>
-        {
-            w.WriteString("entityId", entityId);
-            w.WriteNumber("version", -1);
-        }, ok, fail);
+        Send(HttpMethod.Delete, "entities/" + Segment(entityId) + "?version=-1", null, ok, fail);
     public void ListGlobalByIndex(string indexedId, int maxReturn, BackendSuccess ok, BackendFailure fail) =>
-        Send("global/list-by-index", w =>
-        {
-            w.WriteString("indexedId", indexedId);
-            w.WriteNumber("maxReturn", maxReturn);
-        }, ok, fail);
+        Send(HttpMethod.Get, $"entities?indexedId={Uri.EscapeDataString(indexedId ?? "")}&maxReturn={maxReturn}", null, ok, fail);
     public void ListGlobalWhere(string whereJson, int maxReturn, BackendSuccess ok, BackendFailure fail) =>
-        Send("global/list", w =>
+        Send(HttpMethod.Post, "entities/query", w =>
         {
             Raw(w, "where", whereJson);
-            w.WriteString("orderBy", "");
+            w.WriteStartObject("orderBy");
+            w.WriteEndObject();
             w.WriteNumber("maxReturn", maxReturn);
         }, ok, fail);
 
     public void PostScore(string leaderboardId, long score, string dataJson, BackendSuccess ok, BackendFailure fail) =>
-        Send("leaderboard/post", w =>
+        Send(HttpMethod.Post, $"leaderboards/{Segment(leaderboardId)}/scores", w =>
         {
-            w.WriteString("leaderboardId", leaderboardId);
             w.WriteNumber("score", score);
             Raw(w, "data", dataJson);
         }, ok, fail);
     public void RemoveScore(string leaderboardId, BackendSuccess ok, BackendFailure fail) =>
-        Send("leaderboard/remove", w =>
-        {
-            w.WriteString("leaderboardId", leaderboardId);
-            w.WriteNumber("version", -1);
-        }, ok, fail);
+        Send(HttpMethod.Delete, $"leaderboards/{Segment(leaderboardId)}/scores?version=-1", null, ok, fail);
     public void GetLeaderboardPage(string leaderboardId, int startIndex, int endIndex, BackendSuccess ok, BackendFailure fail) =>
-        Send("leaderboard/page", w =>
-        {
-            w.WriteString("leaderboardId", leaderboardId);
-            w.WriteString("sort", "HIGH_TO_LOW");
-            w.WriteNumber("startIndex", startIndex);
-            w.WriteNumber("endIndex", endIndex);
-        }, ok, fail);
+        Send(HttpMethod.Get, $"leaderboards/{Segment(leaderboardId)}?startIndex={startIndex}&endIndex={endIndex}", null, ok, fail);
 
+    /// <summary>The parameter text goes as it is: the scripts read their parameters in exactly that layout.</summary>
     public void RunScript(string scriptName, string parametersJson, BackendSuccess ok, BackendFailure fail) =>
-        Send("script/run", w =>
-        {
-            w.WriteString("scriptName", scriptName);
-            Raw(w, "scriptData", parametersJson);
-        }, ok, fail);
+        SendBytes(HttpMethod.Post, "scripts/" + Segment(scriptName), Encoding.UTF8.GetBytes(parametersJson ?? "{ }"), ok, fail, needsSession: true);
 
     public void IncrementGlobalStats(string statsJson, BackendSuccess ok, BackendFailure fail) =>
-        Send("stats/global/increment", w => Raw(w, "statistics", statsJson), ok, fail);
+        Send(HttpMethod.Post, "statistics/global", w => Raw(w, "statistics", statsJson), ok, fail);
     public void IncrementUserStats(string statsJson, BackendSuccess ok, BackendFailure fail) =>
-        Send("stats/user/increment", w => Raw(w, "statistics", statsJson), ok, fail);
+        Send(HttpMethod.Post, "statistics/user", w => Raw(w, "statistics", statsJson), ok, fail);
 
-    public void GetXpLevels(BackendSuccess ok, BackendFailure fail) => Send("xp/levels", _ => { }, ok, fail);
+    public void GetXpLevels(BackendSuccess ok, BackendFailure fail) => Send(HttpMethod.Get, "xp-levels", null, ok, fail);
 
     public void AttachEmail(string email, string password, BackendSuccess ok, BackendFailure fail) =>
-        Send("identity/attach-email", w =>
+        Send(HttpMethod.Post, "identities/email/attach", w =>
         {
             w.WriteString("email", email);
             w.WriteString("password", password);
         }, ok, fail);
     public void DetachEmail(string email, BackendSuccess ok, BackendFailure fail) =>
-        Send("identity/detach-email", w =>
+        Send(HttpMethod.Post, "identities/email/detach", w =>
         {
             w.WriteString("email", email);
             w.WriteBoolean("continueAnonymous", true);
         }, ok, fail);
-    public void GetIdentities(BackendSuccess ok, BackendFailure fail) => Send("identity/list", _ => { }, ok, fail);
+    public void GetIdentities(BackendSuccess ok, BackendFailure fail) => Send(HttpMethod.Get, "identities", null, ok, fail);
     public void SendPasswordReset(string email, BackendSuccess ok, BackendFailure fail) =>
-        Send("identity/reset-password", w => w.WriteString("email", email), ok, fail);
+        Send(HttpMethod.Post, "identities/email/reset", w => w.WriteString("email", email), ok, fail);
+
+    /// <summary>A name or id as one path segment: a slash or a "?" in it cannot reach another route.</summary>
+    static string Segment(string? s) => Uri.EscapeDataString(s ?? "");
 
     /// <summary>A caller's JSON text as a member; text that is not JSON goes as a string so the request stays well formed.</summary>
     static void Raw(Utf8JsonWriter w, string name, string json)
@@ -180,7 +167,24 @@ public sealed class BackendClient : Component, IBackendClient
 
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    void Send(string operation, Action<Utf8JsonWriter> body, BackendSuccess ok, BackendFailure fail, bool needsSession = true)
+    void Send(HttpMethod method, string path, Action<Utf8JsonWriter>? body, BackendSuccess ok, BackendFailure fail, bool needsSession = true)
+    {
+        byte[]? bytes = null;
+        if (body != null)
+        {
+            using var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+            {
+                w.WriteStartObject();
+                body(w);
+                w.WriteEndObject();
+            }
+            bytes = buffer.ToArray();
+        }
+        SendBytes(method, path, bytes, ok, fail, needsSession);
+    }
+
+    void SendBytes(HttpMethod method, string path, byte[]? body, BackendSuccess ok, BackendFailure fail, bool needsSession)
     {
         if (!_initialized) Initialize();
         if (_config.ServerUrl.Length == 0)
@@ -188,20 +192,13 @@ public sealed class BackendClient : Component, IBackendClient
             MainThread.Post(() => fail(0, BackendReasons.CLIENT_DISABLED, ClientError(BackendReasons.CLIENT_DISABLED, "the game runs offline: no backend address")));
             return;
         }
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
         var headers = new Dictionary<string, string>
         {
             ["X-App-Id"] = _config.AppId,
             ["X-App-Secret"] = _config.AppSecret,
         };
-        if (needsSession && _session != null) headers["X-Session"] = _session;
-        Http.Post(_config.ServerUrl + operation, buffer.ToArray(), "application/json",
+        if (needsSession && _session != null) headers["Authorization"] = "Bearer " + _session;
+        Http.Send(method, _config.ServerUrl + path, body, body == null ? null : "application/json",
             r => Answer(r, ok, fail), headers, _config.Timeout, _config.MaxAnswerBytes);
     }
 
@@ -232,12 +229,12 @@ public sealed class BackendClient : Component, IBackendClient
         try
         {
             using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("reason_code", out var c)
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("reasonCode", out var c)
                 && c.TryGetInt32(out var v) ? v : 0;
         }
         catch (JsonException) { return 0; }
     }
 
     static string ClientError(int reason, string message, int status = 0) =>
-        JsonSerializer.Serialize(new Dictionary<string, object> { ["status"] = status, ["reason_code"] = reason, ["status_message"] = message });
+        JsonSerializer.Serialize(new Dictionary<string, object> { ["status"] = status, ["reasonCode"] = reason, ["message"] = message });
 }

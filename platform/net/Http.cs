@@ -55,6 +55,11 @@ public static class Http
 
     /// <summary>A POST; <paramref name="maxBytes"/> above 0 fails an answer whose body is longer, as for a GET.</summary>
     public static HttpRequest Post(string url, byte[] body, string contentType, Action<HttpResult> onDone,
+        IDictionary<string, string>? headers = null, TimeSpan? timeout = null, long maxBytes = 0) =>
+        Send(HttpMethod.Post, url, body, contentType, onDone, headers, timeout, maxBytes);
+
+    /// <summary>Any method, with a body or without one (<paramref name="body"/> null), for services that speak REST.</summary>
+    public static HttpRequest Send(HttpMethod method, string url, byte[]? body, string? contentType, Action<HttpResult> onDone,
         IDictionary<string, string>? headers = null, TimeSpan? timeout = null, long maxBytes = 0)
     {
         var req = new HttpRequest(url);
@@ -65,8 +70,12 @@ public static class Http
         }
         _ = Run(req, () =>
         {
-            var m = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
-            m.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            var m = new HttpRequestMessage(method, uri);
+            if (body != null)
+            {
+                m.Content = new ByteArrayContent(body);
+                m.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType ?? "application/octet-stream");
+            }
             return m;
         }, onDone, headers, null, timeout ?? DefaultTimeout, maxBytes);
         return req;
