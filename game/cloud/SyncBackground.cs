@@ -61,14 +61,20 @@ public class SyncBackground : Behaviour
         if (_syncing || (!AquaAPI.IsDirty() && !force)) return;
         _syncing = true;
         SyncingChanged?.Invoke(true);
-        AquaAPI.SyncCloud(status =>
+        void Completed(SyncStatus status)
         {
             _syncing = false;
             lastResult = status;
             SyncingChanged?.Invoke(false);
             result?.Invoke(status);
             Log.Info("SYNC COMPLETED => " + status);
-        });
+        }
+        // Without a live session the read would only fail until the next launch: a game that started
+        // offline, or whose session lapsed, signs in again first so that the server coming back is noticed.
+        var bridge = OrionCloud.Find();
+        if (bridge != null && !bridge.IsAuthenticated())
+            bridge.Authenticate(() => AquaAPI.SyncCloud(Completed), _ => Completed(SyncStatus.SyncError));
+        else AquaAPI.SyncCloud(Completed);
     }
 
     IEnumerator<object?> Loop()

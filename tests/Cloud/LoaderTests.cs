@@ -49,7 +49,7 @@ public class LoaderTests
     }
 
     [Fact]
-    public void Without_a_network_the_race_loads_with_the_local_save_and_nothing_syncs_until_a_race_is_finished()
+    public void Without_a_network_the_race_loads_with_the_local_save_and_syncs_once_a_race_is_finished_and_the_server_is_back()
     {
         using var h = new StateHost(withBridge: false);
         h.Backend.Deferred = true;
@@ -68,7 +68,15 @@ public class LoaderTests
         Assert.Equal(0, h.Backend.SingletonReads);
         SyncBackground.Find()!.syncAllowed = true;
         h.T.RunSeconds(1.1f);
+        // still no network: the loop signs in again before each attempt and reads nothing
+        Assert.Equal(2, h.Backend.Calls.Count(c => c.StartsWith("auth ")));
+        Assert.Equal(0, h.Backend.SingletonReads);
+
+        h.Backend.Answers.Remove("auth");
+        h.T.RunSeconds(3.1f);
         Assert.Equal(1, h.Backend.SingletonReads);
+        Assert.Contains("\\\"coins\\\":41", h.ServerSave);
+        Assert.False(AquaAPI.IsDirty());
     }
 
     [Fact]
