@@ -50,7 +50,7 @@ public static class CloudStart
     }
 
     /// <summary>The app id and secret the build's settings give the cloud client, so the embedded service expects the same.</summary>
-    static (string appId, string secret) Credentials()
+    public static (string appId, string secret) Credentials()
     {
         var core = Resources.Load<CoreSettings>(CoreSettings.RESOURCE_PATH);
         string appId = core?.appID ?? "", secret = "";
