@@ -40,10 +40,14 @@ public sealed class LiveBackend : IDisposable
 /// </summary>
 public sealed class LiveDevice : IDisposable
 {
-    public TestHost T { get; } = new();
+    public TestHost T { get; }
+    readonly bool _ownsHost;
 
-    public LiveDevice(BackendConfig config)
+    /// <summary>A device of its own, or one on the engine and data folder of <paramref name="host"/> (left running after).</summary>
+    public LiveDevice(BackendConfig config, TestHost? host = null)
     {
+        _ownsHost = host == null;
+        T = host ?? new TestHost();
         halvekCloud.ResetForTests();
         halvekCloud.ClientFactory = obj => obj.AddComponent<BackendClient>();
         BackendConfig.Current = config;
@@ -91,7 +95,7 @@ public sealed class LiveDevice : IDisposable
         halvekCloud.ResetForTests();
         BackendConfig.Current = new BackendConfig();
         ContentVersion.ReadSetting = () => null;
-        T.Dispose();
+        if (_ownsHost) T.Dispose();
         AquaAPI.ResetState();
     }
 }
