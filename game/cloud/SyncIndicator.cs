@@ -42,7 +42,7 @@ public class SyncIndicator : Behaviour
 
     public static string Describe(CloudSyncState state) => state switch
     {
-        CloudSyncState.Synced => "Progress saved to the cloud",
+        CloudSyncState.Synced => "Saved to the cloud",
         CloudSyncState.Syncing => "Syncing…",
         CloudSyncState.Offline => "Offline",
         _ => "Cloud sync failed",

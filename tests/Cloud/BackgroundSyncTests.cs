@@ -94,3 +94,25 @@ public class BackgroundSyncTests
         Assert.Same(first, SyncBackground.Find());
     }
 }
+
+public class SyncIndicatorTests
+{
+    [Theory]
+    // signed in, syncing, last result, dirty → shown
+    [InlineData(false, false, SyncStatus.SyncCommit, false, CloudSyncState.Offline)]
+    [InlineData(false, true, SyncStatus.SyncCommit, true, CloudSyncState.Offline)]
+    [InlineData(true, true, SyncStatus.SyncError, true, CloudSyncState.Syncing)]
+    [InlineData(true, false, SyncStatus.SyncError, false, CloudSyncState.Error)]
+    [InlineData(true, false, SyncStatus.SyncVersionError, true, CloudSyncState.Error)]
+    [InlineData(true, false, SyncStatus.SyncCommit, true, CloudSyncState.Syncing)]
+    [InlineData(true, false, SyncStatus.SyncServerRestore, false, CloudSyncState.Synced)]
+    [InlineData(true, false, SyncStatus.SyncPending, false, CloudSyncState.Synced)]
+    public void The_badge_shows_where_the_progress_stands(bool authenticated, bool syncing, SyncStatus last, bool dirty, CloudSyncState expected)
+    {
+        using var h = new StateHost();
+        var sync = new SceneObject("[sync]").AddComponent<SyncBackground>();
+        sync._syncing = syncing;
+        sync.lastResult = last;
+        Assert.Equal(expected, SyncIndicator.Classify(authenticated, sync, dirty));
+    }
+}
