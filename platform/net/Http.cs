@@ -49,7 +49,7 @@ public static class Http
             Complete(req, onDone, new HttpResult { Error = $"'{url}' is not an http or https address" });
             return req;
         }
-        _ = Run(req, () => new HttpRequestMessage(HttpMethod.Get, uri), onDone, headers, onProgress, timeout ?? DefaultTimeout, maxBytes);
+        Start(req, () => new HttpRequestMessage(HttpMethod.Get, uri), onDone, headers, onProgress, timeout ?? DefaultTimeout, maxBytes);
         return req;
     }
 
@@ -68,7 +68,7 @@ public static class Http
             Complete(req, onDone, new HttpResult { Error = $"'{url}' is not an http or https address" });
             return req;
         }
-        _ = Run(req, () =>
+        Start(req, () =>
         {
             var m = new HttpRequestMessage(method, uri);
             if (body != null)
@@ -81,11 +81,21 @@ public static class Http
         return req;
     }
 
+    /// <summary>
+    /// Counts the request as in flight at once, then does all of its work on the thread pool: even the part of a
+    /// send that could finish synchronously (a pooled connection, headers written) stays off the caller's frame.
+    /// </summary>
+    static void Start(HttpRequest req, Func<HttpRequestMessage> make, Action<HttpResult> onDone,
+        IDictionary<string, string>? headers, Action<float>? onProgress, TimeSpan timeout, long maxBytes)
+    {
+        HttpInFlight.Begin(req, timeout);
+        _ = Task.Run(() => Run(req, make, onDone, headers, onProgress, timeout, maxBytes));
+    }
+
     static async Task Run(HttpRequest req, Func<HttpRequestMessage> make, Action<HttpResult> onDone,
         IDictionary<string, string>? headers, Action<float>? onProgress, TimeSpan timeout, long maxBytes)
     {
         HttpResult result;
-        HttpInFlight.Begin(req, timeout);
         using var timer = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, req.Cancel.Token);
         try
