@@ -12,4 +12,13 @@ public static class Boot
         TypeRegistry.Register(typeof(GameInfo).Assembly);
         Platform.UI.UiModule.Install();
     }
+
+    /// <summary>The flags that shape the framework's start: backend address, settings address, device kind.</summary>
+    public static void ApplyStartOptions(Options opts)
+    {
+        if (opts.Cloud != null) Platform.ServerAddress.TrySetBase(opts.Cloud);
+        if (opts.SettingsUrl != null) Halvek.HalvekApi.SettingsUrlOverride = opts.SettingsUrl;
+        if (opts.Device is { } kind) Platform.DeviceInfo.Class = kind;
+        if (opts.DeviceTv) Platform.DeviceInfo.TelevisionUiMode = true;
+    }
 }

@@ -24,9 +24,9 @@ public static class CloudStart
             Log.Info("offline: no backend, the progress stays on this device");
             return null;
         }
-        if (opts.CloudUrl != null)
+        if (opts.Cloud != null)
         {
-            ServerAddress.Base = new Uri(opts.CloudUrl);
+            // the address itself was set with the other start options
             Log.Info($"backend at {ServerAddress.Base}");
             return null;
         }

@@ -10,13 +10,19 @@ public static class Program
           --headless          run without a window or graphics (fixed 1/60 s frames)
           --scene NAME        start in this scene of the build instead of the first one
           --frames N          run N frames, then exit
+          --seed N            seed the run's random numbers (tracks, contenders, nickname): with --headless the
+                              same seed and flags give the same races and the same save
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
           --data-dir DIR      keep preferences, saves and logs under DIR (the embedded backend's data too)
-          --cloud URL         use the backend running at URL instead of starting one in the game
-          --offline           run without any backend: the progress stays on this device
           --content DIR       read content from DIR instead of the content folder found above the program
+          --cloud URL         use the backend running at URL (cloud saves, online settings, analytics and the
+                              other services) instead of starting one inside the game
+          --offline           run without any backend: the progress stays on this device
+          --settings-url URL  fetch the online settings from URL instead of the build profile's address
+          --settings-dump     start the framework, print every merged settings variable as name=value, exit
+          --device KIND       behave as a tv, handheld, desktop or console device
           --help              show this text
         Exit code: 0, or 1 when the scene failed to load or an error was logged (headless), 2 for bad flags.
         """;
@@ -38,18 +44,28 @@ public static class Program
 
     public static int Run(Options opts)
     {
+        if (opts.Seed is { } seed) Rng.InitState(seed);
         if (opts.DataDir != null) AppInfo.DataDirectory = opts.DataDir;
         Directory.CreateDirectory(AppInfo.DataDirectory);
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
+        Boot.ApplyStartOptions(opts);
         var backend = CloudStart.Start(opts);
         try
         {
+            if (opts.SettingsDump) return SettingsDump.Run(opts);
             return opts.Headless ? RunHeadless(opts) : WindowRunner.Run(opts);
+        }
+        catch (ContentException ex)
+        {
+            // a content file the game cannot start without (the scene list, the first scene's templates)
+            Log.Error($"content error: {ex.Message}");
+            return 1;
         }
         finally
         {
+            AnalyticsSink.Flush();
             backend?.Dispose();
             Prefs.Save();
             Log.SetFile(null);
@@ -73,11 +89,14 @@ public static class Program
 
 public sealed class Options
 {
-    public bool Headless, Help, Offline;
-    public string? Scene, Screenshot, DataDir, ContentDir, CloudUrl;
+    public bool Headless, Help, SettingsDump, Offline;
+    public string? Scene, Screenshot, DataDir, ContentDir, Cloud, SettingsUrl;
+    public Platform.DeviceClass? Device;
+    public bool DeviceTv;
     public int? Frames;
     public int? RaceBots;
     public readonly Dictionary<string, string> Extra = new();
+    public int? Seed;
 
     public static Options Parse(string[] args)
     {
@@ -94,24 +113,44 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--content": o.ContentDir = Value(); break;
+                case "--settings-dump": o.SettingsDump = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--cloud":
-                    var url = Value();
-                    if (!Uri.TryCreate(url, UriKind.Absolute, out var cloud) || cloud.Scheme is not ("http" or "https"))
-                        throw new ArgumentException($"--cloud needs an http or https address, not '{url}'");
-                    o.CloudUrl = url; break;
+                    o.Cloud = Value();
+                    if (!Uri.TryCreate(o.Cloud, UriKind.Absolute, out var cu) || cu.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--cloud needs an http or https address, not '{o.Cloud}'");
+                    break;
+                case "--settings-url":
+                    o.SettingsUrl = Value();
+                    if (!Uri.TryCreate(o.SettingsUrl, UriKind.Absolute, out var su) || su.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--settings-url needs an http or https address, not '{o.SettingsUrl}'");
+                    break;
+                case "--device":
+                    switch (Value())
+                    {
+                        case "tv": o.DeviceTv = true; break;
+                        case "handheld": o.Device = Platform.DeviceClass.Handheld; break;
+                        case "desktop": o.Device = Platform.DeviceClass.Desktop; break;
+                        case "console": o.Device = Platform.DeviceClass.Console; break;
+                        default: throw new ArgumentException("--device needs tv, handheld, desktop or console");
+                    }
+                    break;
                 case "--race-bot":
                     if (!int.TryParse(Value(), out var r) || r < 1) throw new ArgumentException("--race-bot needs a number of races, 1 or more");
                     o.RaceBots = r; break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
                     o.Frames = f; break;
+                case "--seed":
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException("--seed needs a whole number");
+                    o.Seed = seed; break;
                 default:
                     if (a.StartsWith("--") && i + 1 < args.Length && !args[i + 1].StartsWith("--")) { o.Extra[a[2..]] = args[++i]; break; }
                     throw new ArgumentException($"unknown flag '{a}'");
             }
         }
-        if (o.Offline && o.CloudUrl != null) throw new ArgumentException("--offline and --cloud exclude each other");
+        if (o.Offline && o.Cloud != null) throw new ArgumentException("--offline and --cloud exclude each other");
         return o;
     }
 }

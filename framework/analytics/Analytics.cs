@@ -10,7 +10,25 @@ public enum ProgressionStatus { Start = 1, Complete = 2, Fail = 3 }
 /// </summary>
 public class Analytics : Behaviour
 {
+    /// <summary>The settings variable that names the analytics upload address (relative to the backend's).</summary>
+    public const string UPLOAD_URL_VARIABLE = "halvek_analytics_url";
+
     public void SystemInit(SceneObject sett) { }
+
+    /// <summary>
+    /// Starts the upload of analytics batches when the settings name an address. Without a backend address
+    /// the events are still queued on disk, for a later run that has one.
+    /// </summary>
+    internal static void ConfigureUpload(Settings settings, string userId)
+    {
+        AnalyticsSink.UserId = userId;
+        var address = settings.GetVariable(UPLOAD_URL_VARIABLE);
+        if (string.IsNullOrEmpty(address)) { AnalyticsSink.StopUpload(); return; }
+        AnalyticsSink.ConfigureUpload(ServerAddress.Resolve(address), UploadOptions);
+    }
+
+    /// <summary>Batching and limits of the upload (tests shorten the interval).</summary>
+    public static AnalyticsUploadOptions UploadOptions { get; set; } = new();
 
     public void TrackEvent(string eventName)
     {

@@ -111,6 +111,7 @@ public partial class HalvekApi
         if (bp != null && bp.enableVRAtStart && StartupUiLink.Find() is { } ui) StartupUiLink.Call(ui, "EnterVRMode");
         OnOverrideOnlineSettings?.Invoke(settings);
         UpdateSessionData(settings.GetAppVersion());
+        Analytics.ConfigureUpload(settings, userID);
 
         AnalyticsSink.Send("halvek.boot",
         [

@@ -149,5 +149,8 @@ public partial class HalvekApi : Behaviour
         Internal.CrossPromoData.ResetProcessState();
         Notifications.ResetProcessState();
         Platform.Content.Resources.ClearCache();
+        AnalyticsSink.StopUpload();
+        AnalyticsSink.UserId = "";
+        Analytics.UploadOptions = new();
     }
 }

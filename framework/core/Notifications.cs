@@ -11,6 +11,9 @@ public class Notifications : Behaviour
 
     public void SystemInit(SceneObject sett) { }
 
+    // scheduled ones are shown while the game runs; those that came due while it was closed, at the next start
+    protected override void Update() => LocalNotifications.DeliverDue();
+
     public static void Initialize() => initialized = true;
 
     public static bool IsInitialized => initialized;

@@ -131,8 +131,13 @@ public class OrionCloud : Behaviour
         Prefs.Save();
     }
 
-    /// <summary>The local save game, empty when there is none.</summary>
-    public string LoadCache() => Prefs.GetString(SAVE_SLOT, "");
+    /// <summary>The local save game, empty when there is none. A slot that holds no text is kept aside first.</summary>
+    public string LoadCache()
+    {
+        if (Prefs.TryGetString(SAVE_SLOT, out var json)) return json;
+        if (Prefs.EntryJson(SAVE_SLOT) is { } entry) UnreadableSave.KeepAside(entry, "the slot holds no text but " + entry);
+        return "";
+    }
 
     public void ClearCache()
     {

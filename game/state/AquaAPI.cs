@@ -134,14 +134,17 @@ public static class AquaAPI
         _dirty = true;
     }
 
-    /// <summary>Fills the state from the local save slot (merging; a faulty text is logged and ignored).</summary>
+    /// <summary>
+    /// Fills the state from the local save slot (merging). A text that does not import is kept aside before
+    /// the next change can write over it, and the player is told; the state stays a new player's.
+    /// </summary>
     public static void LoadState()
     {
         var bridge = OrionCloud.Find();
         if (bridge == null) return;
         var json = bridge.LoadCache();
-        if (string.IsNullOrEmpty(json)) return;
-        _state.ImportJson(json);
+        if (string.IsNullOrEmpty(json)) { UnreadableSave.ReportSetAsideStore(); return; }
+        if (!_state.TryImportJson(json, out var why)) UnreadableSave.KeepAside(json, why ?? "it is not a game state");
     }
 
     public static bool IsDirty() => _dirty;

@@ -27,6 +27,14 @@ public abstract class DataObject
     /// </summary>
     public bool ImportJson(string json)
     {
+        if (TryImportJson(json, out var error)) return true;
+        Log.Error($"{GetType().Name} was not read from its JSON text ({json?.Length ?? 0} characters): {error}; the current values stay");
+        return false;
+    }
+
+    /// <summary><see cref="ImportJson"/> without the log line: the reason comes back for the caller to report.</summary>
+    internal bool TryImportJson(string? json, out string? error)
+    {
         var settings = GetJsonSettings();
         List<Action> assignments;
         try
@@ -35,12 +43,15 @@ public abstract class DataObject
             // everything is read and converted before anything is written, so a fault half-way leaves the record whole
             assignments = DataObjectJson.ReadRecord(this, doc.RootElement, settings);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NotSupportedException or OverflowException)
+        catch (Exception ex)
         {
-            Log.Error($"{GetType().Name} was not read from its JSON text ({json?.Length ?? 0} characters): {ex.Message}; the current values stay");
+            // whatever the text holds (a lone surrogate, a number past a field's range, a type the reader
+            // refuses), the fault ends here: no exception crosses this interface
+            error = ex.Message;
             return false;
         }
         foreach (var a in assignments) a();
+        error = null;
         return true;
     }
 

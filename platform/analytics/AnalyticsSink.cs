@@ -11,17 +11,22 @@ public sealed record AnalyticsEvent(string Name, IReadOnlyList<KeyValuePair<stri
 }
 
 /// <summary>
-/// The engine's analytics service: named events with a small parameter map, written as JSON lines to
-/// analytics.log in the data folder (an uploader can send that file on), and kept in memory for
-/// listeners and tests. The attribution channel takes the attribution SDK's standard events.
+/// The engine's analytics service: named events with a small parameter map. Each event is kept in memory
+/// for listeners and tests and handed to a background writer, which appends it as a JSON line to
+/// analytics.log in the data folder and, when an upload is configured, to the upload queue on disk. Sending
+/// costs the frame no file or network work. The attribution channel takes the attribution SDK's standard
+/// events (our own sink, with the SDK's event types as its names).
 /// </summary>
 public static class AnalyticsSink
 {
     static readonly object Gate = new();
-    static readonly List<AnalyticsEvent> Recent = new();
+    static readonly Queue<AnalyticsEvent> Recent = new();
     const int RecentLimit = 1000;
 
     public static event Action<AnalyticsEvent>? Sent;
+
+    /// <summary>The user the events belong to (the framework's generated id); written into every event line.</summary>
+    public static string UserId { get; set; } = "";
 
     /// <summary>Sends a custom event; the parameter order is kept.</summary>
     public static void Send(string name, IEnumerable<KeyValuePair<string, object?>>? parameters = null) =>
@@ -34,36 +39,41 @@ public static class AnalyticsSink
     public static IReadOnlyList<AnalyticsEvent> RecentEvents { get { lock (Gate) return Recent.ToArray(); } }
     public static void ClearRecent() { lock (Gate) Recent.Clear(); }
 
+    /// <summary>
+    /// Starts uploading to <paramref name="endpoint"/> (POST {"batch": id, "events": [...]}), queueing on disk
+    /// in the data folder's "analytics-queue"; a null endpoint queues without uploading (offline).
+    /// </summary>
+    public static void ConfigureUpload(string? endpoint, AnalyticsUploadOptions? options = null) =>
+        AnalyticsStore.Configure(Path.Combine(AppInfo.DataDirectory, "analytics-queue"), endpoint, options ?? new AnalyticsUploadOptions());
+
+    /// <summary>Stops queueing and uploading (events still go to analytics.log).</summary>
+    public static void StopUpload() => AnalyticsStore.Configure(null, null, null);
+
+    /// <summary>Waits until every event sent so far is on disk; false when that took longer than the time-out.</summary>
+    public static bool Flush(TimeSpan? timeout = null) => AnalyticsStore.Flush(timeout ?? TimeSpan.FromSeconds(5));
+
     static void Emit(AnalyticsEvent e)
     {
         lock (Gate)
         {
-            Recent.Add(e);
-            if (Recent.Count > RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
-            try
-            {
-                var file = Path.Combine(AppInfo.DataDirectory, "analytics.log");
-                File.AppendAllText(file, ToJsonLine(e) + "\n");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Debug($"analytics event '{e.Name}' not written: {ex.Message}");
-            }
+            Recent.Enqueue(e);
+            if (Recent.Count > RecentLimit) Recent.Dequeue();
         }
-        Log.Debug($"analytics {e.Channel}: {e.Name}");
+        AnalyticsStore.Enqueue(e, DateTime.UtcNow, AppInfo.DataDirectory, UserId);
         try { Sent?.Invoke(e); }
         catch (Exception ex) { Log.Error($"analytics listener failed: {ex.Message}"); }
     }
 
-    static string ToJsonLine(AnalyticsEvent e)
+    internal static string ToJsonLine(AnalyticsEvent e, DateTime time, string user)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
         {
             w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+            w.WriteString("time", time.ToString("o", CultureInfo.InvariantCulture));
             w.WriteString("channel", e.Channel);
             w.WriteString("event", e.Name);
+            if (user.Length > 0) w.WriteString("user", user);
             w.WriteStartObject("params");
             foreach (var (k, v) in e.Parameters)
             {
@@ -73,8 +83,8 @@ public static class AnalyticsSink
                     case bool b: w.WriteBoolean(k, b); break;
                     case int i: w.WriteNumber(k, i); break;
                     case long l: w.WriteNumber(k, l); break;
-                    case float f: w.WriteNumber(k, f); break;
-                    case double d: w.WriteNumber(k, d); break;
+                    case float f when float.IsFinite(f): w.WriteNumber(k, f); break;
+                    case double d when double.IsFinite(d): w.WriteNumber(k, d); break;
                     default: w.WriteString(k, Convert.ToString(v, CultureInfo.InvariantCulture)); break;
                 }
             }
@@ -83,4 +93,17 @@ public static class AnalyticsSink
         }
         return Encoding.UTF8.GetString(ms.ToArray());
     }
+}
+
+/// <summary>How the analytics upload batches and how much it keeps while it cannot upload.</summary>
+public sealed record AnalyticsUploadOptions
+{
+    /// <summary>The most events kept on disk; beyond it the oldest batches are dropped (with one warning).</summary>
+    public int MaxQueuedEvents { get; init; } = 10_000;
+    public int BatchSize { get; init; } = 500;
+    /// <summary>How long new events gather before they are sealed into a batch and sent.</summary>
+    public TimeSpan UploadInterval { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>The first wait after a failed upload; it doubles per failure up to a minute.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(2);
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
 }

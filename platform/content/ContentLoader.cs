@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Platform.Content;
@@ -10,6 +11,9 @@ namespace Platform.Content;
 /// </summary>
 public static class ContentLoader
 {
+    /// <summary>The largest scale an object may have in content.</summary>
+    public const float MaxScale = 1e6f;
+
     static readonly JsonDocumentOptions DocOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public static JsonDocument ParseFile(string file, string displayName)
@@ -23,9 +27,33 @@ public static class ContentLoader
 
     public static JsonDocument Parse(ReadOnlyMemory<byte> bytes, string displayName)
     {
-        try { return JsonDocument.Parse(bytes, DocOptions); }
+        bytes = ContentText.WithoutBom(bytes);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, DocOptions); }
         catch (JsonException ex)
         { throw new ContentException(displayName, null, null, $"not valid JSON (line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1}): {ex.Message}"); }
+        var problem = ContentText.FirstTextProblem(bytes.Span);
+        if (problem != null)
+        {
+            doc.Dispose();
+            throw new ContentException(displayName, null, null, problem);
+        }
+        return doc;
+    }
+
+    /// <summary>
+    /// Runs one build step and turns any fault the checks did not foresee (a reader or setter throwing) into a
+    /// <see cref="ContentException"/> naming where the build was, so no content fault escapes as anything else.
+    /// </summary>
+    static T Guarded<T>(FileBuild build, Func<T> step)
+    {
+        try { return step(); }
+        catch (ContentException) { throw; }
+        catch (Exception ex)
+        {
+            var inner = ex is TargetInvocationException { InnerException: { } e } ? e : ex;
+            throw new ContentException(build.File, build.ObjectPath, build.Field, $"{inner.GetType().Name}: {inner.Message}", inner);
+        }
     }
 
     /// <summary>The detached roots of a scene file: { "objects": [ … ] }.</summary>
@@ -38,18 +66,21 @@ public static class ContentLoader
             if (p.Name is not ("objects" or "comment" or "settings"))
                 throw new ContentException(displayName, null, null, $"unknown key '{p.Name}' at the top of a scene");
         var build = new FileBuild(displayName);
-        var roots = new List<SceneObject>();
         try
         {
-            foreach (var o in objects.EnumerateArray()) roots.Add(build.BuildObject(o, null));
-            build.ApplyFields();
+            return Guarded(build, () =>
+            {
+                var roots = new List<SceneObject>();
+                foreach (var o in objects.EnumerateArray()) roots.Add(build.BuildObject(o, null));
+                build.ApplyFields();
+                return roots;
+            });
         }
         catch
         {
-            foreach (var r in roots) r.DestroyDetached();
+            build.DiscardAll();
             throw;
         }
-        return roots;
     }
 
     /// <summary>The detached tree of a template file: one object spec.</summary>
@@ -58,10 +89,20 @@ public static class ContentLoader
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new ContentException(displayName, null, null, "a template is one object: { \"name\": …, \"components\": […], \"children\": […] }");
         var build = new FileBuild(displayName);
-        var root = build.BuildObject(doc.RootElement, null);
-        try { build.ApplyFields(); }
-        catch { root.DestroyDetached(); throw; }
-        return root;
+        try
+        {
+            return Guarded(build, () =>
+            {
+                var root = build.BuildObject(doc.RootElement, null);
+                build.ApplyFields();
+                return root;
+            });
+        }
+        catch
+        {
+            build.DiscardAll();
+            throw;
+        }
     }
 
     /// <summary>Sets the fields of a data asset (or any record) from a JSON object, skipping the given keys.</summary>
@@ -69,13 +110,18 @@ public static class ContentLoader
     {
         var ctx = new FileBuild(displayName);
         var members = ContentMembers.Of(target.GetType());
-        foreach (var p in obj.EnumerateObject())
+        Guarded(ctx, () =>
         {
-            if (Array.IndexOf(skip, p.Name) >= 0) continue;
-            if (!members.TryGetValue(p.Name, out var m))
-                throw new ContentException(displayName, null, p.Name, $"{target.GetType().Name} has no field '{p.Name}'");
-            m.Set(target, ValueConverter.Convert(p.Value, m.Type, ctx, p.Name));
-        }
+            foreach (var p in obj.EnumerateObject())
+            {
+                if (Array.IndexOf(skip, p.Name) >= 0) continue;
+                ctx.Field = p.Name;
+                if (!members.TryGetValue(p.Name, out var m))
+                    throw new ContentException(displayName, null, p.Name, $"{target.GetType().Name} has no field '{p.Name}'");
+                ValueConverter.Assign(m, target, ValueConverter.Convert(p.Value, m.Type, ctx, p.Name), ctx, p.Name);
+            }
+            return true;
+        });
     }
 
     sealed class FileBuild(string file) : IContentContext
@@ -83,10 +129,28 @@ public static class ContentLoader
         readonly Dictionary<string, SceneObject> _ids = new(StringComparer.Ordinal);
         readonly List<(Component Component, JsonElement Spec)> _components = new();
         readonly List<(SceneObject Instance, string Key, JsonElement Value)> _overrides = new();
+        readonly List<SceneObject> _made = new();
         string? _path;
 
         public string File => file;
         public string? ObjectPath => _path;
+        /// <summary>The key being read, for faults the checks did not name themselves.</summary>
+        public string? Field { get; set; }
+
+        /// <summary>Drops every object this build made, finished or not.</summary>
+        public void DiscardAll()
+        {
+            foreach (var o in _made) if (!o.IsDestroyed) o.DestroyDetached();
+        }
+
+        /// <summary>The text under <paramref name="key"/>, null when absent or null; anything else is an error.</summary>
+        string? Text(JsonElement spec, string key, string? path)
+        {
+            if (!spec.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.String)
+                throw new ContentException(file, path, key, $"'{key}' must be text in double quotes, got {ValueConverter.Describe(v)}");
+            return v.GetString();
+        }
 
         static readonly HashSet<string> ObjectKeys = ["id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "set", "comment"];
 
@@ -94,16 +158,19 @@ public static class ContentLoader
         {
             if (spec.ValueKind != JsonValueKind.Object)
                 throw new ContentException(file, parent?.SceneObject.Path, null, "an object is { \"name\": …, … }");
-            string? name = spec.TryGetProperty("name", out var n) ? n.GetString() : null;
-            string path = parent == null ? name ?? "?" : parent.SceneObject.Path + "/" + (name ?? "?");
+            string path = parent == null ? "?" : parent.SceneObject.Path + "/?";
+            _path = path;
+            Field = "name";
+            string? name = Text(spec, "name", path);
+            path = parent == null ? name ?? "?" : parent.SceneObject.Path + "/" + (name ?? "?");
             _path = path;
             foreach (var p in spec.EnumerateObject())
                 if (!ObjectKeys.Contains(p.Name)) throw new ContentException(file, path, p.Name, $"unknown object key '{p.Name}' (one of {string.Join(", ", ObjectKeys)})");
 
             SceneObject obj;
-            if (spec.TryGetProperty("template", out var tpl))
+            Field = "template";
+            if (Text(spec, "template", path) is { } tplPath)
             {
-                var tplPath = tpl.GetString() ?? "";
                 Template template;
                 try { template = (Template)Resources.LoadOrThrow(typeof(Template), tplPath); }
                 catch (ContentException ex) { throw new ContentException(file, path, "template", $"template '{tplPath}' failed to load: {ex.Message}", ex); }
@@ -113,15 +180,15 @@ public static class ContentLoader
             else obj = SceneObject.CreateDetached(name ?? "Object");
 
             if (parent != null) obj.Transform.SetParent(parent, false);
+            else _made.Add(obj);
             path = obj.Path;
             _path = path;
 
-            if (spec.TryGetProperty("id", out var id))
-            {
-                var key = id.GetString() ?? "";
-                if (!_ids.TryAdd(key, obj)) throw new ContentException(file, path, "id", $"id '{key}' is used twice");
-            }
-            if (spec.TryGetProperty("tag", out var tag)) obj.Tag = tag.GetString() ?? SceneObject.Untagged;
+            Field = "id";
+            if (Text(spec, "id", path) is { } key && !_ids.TryAdd(key, obj)) throw new ContentException(file, path, "id", $"id '{key}' is used twice");
+            Field = "tag";
+            if (spec.TryGetProperty("tag", out _)) obj.Tag = Text(spec, "tag", path) ?? SceneObject.Untagged;
+            Field = null;
             if (spec.TryGetProperty("layer", out var layer))
             {
                 int l = (int)ValueConverter.Convert(layer, typeof(int), this, "layer")!;
@@ -132,7 +199,12 @@ public static class ContentLoader
             if (spec.TryGetProperty("position", out var pos)) obj.Transform.LocalPosition = (Vector3)ValueConverter.Convert(pos, typeof(Vector3), this, "position")!;
             if (spec.TryGetProperty("rotation", out var rot)) obj.Transform.LocalRotation = (Quaternion)ValueConverter.Convert(rot, typeof(Quaternion), this, "rotation")!;
             if (spec.TryGetProperty("scale", out var scale))
-                obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3((float)scale.GetDouble()) : (Vector3)ValueConverter.Convert(scale, typeof(Vector3), this, "scale")!;
+            {
+                var s = scale.ValueKind == JsonValueKind.Number ? new Vector3((float)ValueConverter.Convert(scale, typeof(float), this, "scale")!) : (Vector3)ValueConverter.Convert(scale, typeof(Vector3), this, "scale")!;
+                // a scale multiplies every collider size and mesh under the object: past this the solver's tree gives up
+                if (MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) > MaxScale) throw new ContentException(file, path, "scale", $"scale {s} is beyond ±{MaxScale:0e0}");
+                obj.Transform.LocalScale = s;
+            }
 
             if (spec.TryGetProperty("components", out var comps))
             {
@@ -142,6 +214,7 @@ public static class ContentLoader
                     if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
                         throw new ContentException(file, path, "components", "a component is { \"type\": \"Name\", … }");
                     var typeName = typeEl.GetString()!;
+                    Field = typeName;
                     var type = TypeRegistry.Resolve(typeName, typeof(Component), out var error)
                         ?? throw new ContentException(file, path, "type", error!);
                     Component comp;
@@ -174,9 +247,10 @@ public static class ContentLoader
                 {
                     if (p.Name is "type" or "comment") continue;
                     string field = comp.GetType().Name + "." + p.Name;
+                    Field = field;
                     if (!members.TryGetValue(p.Name, out var m))
                         throw new ContentException(file, _path, field, $"{comp.GetType().Name} has no field '{p.Name}'");
-                    m.Set(comp, ValueConverter.Convert(p.Value, m.Type, this, field));
+                    ValueConverter.Assign(m, comp, ValueConverter.Convert(p.Value, m.Type, this, field), this, field);
                 }
             }
             foreach (var (instance, key, value) in _overrides) ApplyOverride(instance, key, value);
@@ -186,6 +260,7 @@ public static class ContentLoader
         void ApplyOverride(SceneObject instance, string key, JsonElement value)
         {
             _path = instance.Path;
+            Field = key;
             int slash = key.LastIndexOf('/');
             var target = instance;
             string member = key;
@@ -207,7 +282,7 @@ public static class ContentLoader
             var members = ContentMembers.Of(comp.GetType());
             if (!members.TryGetValue(fieldName, out var m)) throw new ContentException(file, target.Path, key, $"{typeName} has no field '{fieldName}'");
             _path = target.Path;
-            m.Set(comp, ValueConverter.Convert(value, m.Type, this, key));
+            ValueConverter.Assign(m, comp, ValueConverter.Convert(value, m.Type, this, key), this, key);
         }
 
         /// <summary>"#id" or "#id/child/path".</summary>

@@ -76,7 +76,14 @@ public static class Resources
             if (!Loading.Add(file)) throw new ContentException(path, null, null, "the asset refers to itself (a template inside itself?)");
         try
         {
-            var asset = loader.Load(file, path);
+            object asset;
+            try { asset = loader.Load(file, path); }
+            catch (Exception ex) when (ex is not ContentException)
+            {
+                // a loader fault (a broken picture, a constructor throwing) is still a fault of this file
+                var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } e } ? e : ex;
+                throw new ContentException(DisplayName(file), null, null, $"{inner.GetType().Name}: {inner.Message}", inner);
+            }
             if (!type.IsInstanceOfType(asset))
                 throw new ContentException(path, null, null, $"is a {asset.GetType().Name}, not a {type.Name}");
             if (asset is Asset a) a.AssetPath = path;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Platform.Content;
@@ -28,7 +29,20 @@ internal static class ValueConverter
 
     static ContentException Fail(IContentContext ctx, string field, string msg) => new(ctx.File, ctx.ObjectPath, field, msg);
 
-    static string Describe(JsonElement e) => e.ValueKind switch
+    /// <summary>Sets a member; a setter that refuses the value (a negative mass) is a content error naming the field.</summary>
+    public static void Assign(ContentMember m, object target, object? value, IContentContext ctx, string field)
+    {
+        try { m.Set(target, value); }
+        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        {
+            var why = ex.InnerException is ArgumentException { ParamName: { } name } arg
+                ? arg.Message.Replace($" (Parameter '{name}')", "")
+                : ex.InnerException.Message;
+            throw new ContentException(ctx.File, ctx.ObjectPath, field, $"the value was refused: {why}", ex.InnerException);
+        }
+    }
+
+    internal static string Describe(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.String => $"\"{e.GetString()}\"",
         JsonValueKind.Number => e.GetRawText(),
@@ -44,13 +58,15 @@ internal static class ValueConverter
         if (e.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType) throw Fail(ctx, field, $"null is not a {type.Name}");
+            // null means "none" for a reference; a text, a list, an event or a record the code expects to be there
+            if (!IsNullable(type)) throw Fail(ctx, field, $"null is not a {Plain(type)}: leave the field out, or give an empty one");
             return null;
         }
 
         if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Fail(ctx, field, $"expected text, got {Describe(e)}");
         if (type == typeof(bool)) return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Fail(ctx, field, $"expected true or false, got {Describe(e)}");
-        if (type == typeof(float)) return (float)Number(e, ctx, field);
-        if (type == typeof(double)) return Number(e, ctx, field);
+        if (type == typeof(float)) return Finite(Number(e, ctx, field), ctx, field);
+        if (type == typeof(double)) return Finite(Number(e, ctx, field), ctx, field, wide: true);
         if (type == typeof(int)) return NumberAs<int>(e, ctx, field);
         if (type == typeof(long)) return NumberAs<long>(e, ctx, field);
         if (type == typeof(short)) return NumberAs<short>(e, ctx, field);
@@ -109,6 +125,15 @@ internal static class ValueConverter
         throw Fail(ctx, field, $"values of type {type.Name} cannot be read from content");
     }
 
+    static bool IsNullable(Type type) =>
+        type == typeof(SceneObject) || type == typeof(Transform)
+        || typeof(Component).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type) || type == typeof(object);
+
+    static string Plain(Type type) =>
+        type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) ? "list"
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) ? "set of entries"
+        : type == typeof(string) ? "text" : type.Name;
+
     /// <summary>A plain record: its members set by name.</summary>
     static object Record(JsonElement e, Type type, IContentContext ctx, string field)
     {
@@ -119,7 +144,7 @@ internal static class ValueConverter
         foreach (var p in e.EnumerateObject())
         {
             if (!members.TryGetValue(p.Name, out var m)) throw Fail(ctx, $"{field}.{p.Name}", $"{type.Name} has no field '{p.Name}'");
-            m.Set(obj, ConvertCore(p.Value, m.Type, ctx, $"{field}.{p.Name}"));
+            Assign(m, obj, ConvertCore(p.Value, m.Type, ctx, $"{field}.{p.Name}"), ctx, $"{field}.{p.Name}");
         }
         return obj;
     }
@@ -135,6 +160,14 @@ internal static class ValueConverter
 
     static double Number(JsonElement e, IContentContext ctx, string field) =>
         e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Fail(ctx, field, $"expected a number, got {Describe(e)}");
+
+    /// <summary>JSON has no infinity, so a number that does not fit is a typing slip (1e39), never meant.</summary>
+    static object Finite(double d, IContentContext ctx, string field, bool wide = false)
+    {
+        if (wide && double.IsFinite(d)) return d;
+        if (!wide && float.IsFinite((float)d)) return (float)d;
+        throw Fail(ctx, field, $"the number is out of range (at most ±{(wide ? "1.8e308" : "3.4e38")})");
+    }
 
     static T NumberAs<T>(JsonElement e, IContentContext ctx, string field) where T : INumber<T>
     {
@@ -157,12 +190,12 @@ internal static class ValueConverter
             var names = new[] { "x", "y", "z", "w" };
             var r = new float[max];
             for (int i = 0; i < max; i++)
-                r[i] = e.TryGetProperty(names[i], out var v) ? (float)Number(v, ctx, field) : 0;
+                r[i] = e.TryGetProperty(names[i], out var v) ? (float)Finite(Number(v, ctx, field), ctx, field) : 0;
             return r;
         }
         if (e.ValueKind != JsonValueKind.Array) throw Fail(ctx, field, $"expected [x, y{(max > 2 ? ", z" : "")}], got {Describe(e)}");
         var list = new List<float>();
-        foreach (var item in e.EnumerateArray()) list.Add((float)Number(item, ctx, field));
+        foreach (var item in e.EnumerateArray()) list.Add((float)Finite(Number(item, ctx, field), ctx, field));
         if (list.Count < min || list.Count > max) throw Fail(ctx, field, $"expected {min}{(max != min ? "–" + max : "")} numbers, got {list.Count}");
         return list.ToArray();
     }
@@ -171,7 +204,12 @@ internal static class ValueConverter
     static Quaternion Rotation(JsonElement e, IContentContext ctx, string field)
     {
         var f = Floats(e, 3, 4, ctx, field);
-        return f.Length == 3 ? MathUtil.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+        if (f.Length == 3) return MathUtil.Euler(f[0], f[1], f[2]);
+        var q = new Quaternion(f[0], f[1], f[2], f[3]);
+        // a zero quaternion is no rotation at all: normalising it would hand NaN to the solver and the renderer
+        float length = q.Length();
+        if (!(length > 1e-6f) || !float.IsFinite(length)) throw Fail(ctx, field, "a rotation of four numbers must be a quaternion of non-zero length");
+        return Quaternion.Normalize(q);
     }
 
     static Color ColorValue(JsonElement e, IContentContext ctx, string field)

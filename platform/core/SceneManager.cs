@@ -52,10 +52,22 @@ public sealed class SceneManager
     {
         var file = Path.Combine(_contentRoot, "scenes", "build.json");
         if (!File.Exists(file)) { Log.Error($"no scene manifest at {file}"); return new(); }
-        using var doc = ContentLoader.ParseFile(file, "content/scenes/build.json");
-        if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
-            throw new ContentException("content/scenes/build.json", null, "scenes", "expected { \"scenes\": [\"name\", …] }");
-        return scenes.EnumerateArray().Select(s => s.GetString() ?? "").ToList();
+        const string manifest = "content/scenes/build.json";
+        using var doc = ContentLoader.ParseFile(file, manifest);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            throw new ContentException(manifest, null, "scenes", "expected { \"scenes\": [\"name\", …] }");
+        var names = new List<string>();
+        foreach (var s in scenes.EnumerateArray())
+        {
+            string field = $"scenes[{names.Count}]";
+            if (s.ValueKind != JsonValueKind.String || s.GetString() is not { Length: > 0 } name)
+                throw new ContentException(manifest, null, field, $"a scene is named by text in double quotes, got {s.GetRawText()}");
+            // a name is a file under content/scenes, never a way out of it
+            if (name.Contains("..") || Path.IsPathRooted(name))
+                throw new ContentException(manifest, null, field, $"'{name}' is not a scene name");
+            names.Add(name);
+        }
+        return names;
     }
 
     public bool IsInBuild(string name) => Build.Contains(name);
@@ -142,6 +154,9 @@ public sealed class SceneManager
         var old = CurrentName;
         _engine.DestroySceneObjects();
         if (old != null) SceneUnloaded?.Invoke(old);
+        // a scene's physics steps fall on the same frames however many frames came before it: a seeded run
+        // replays the same race whether its launch waited 20 frames for the network or 200
+        _engine.Time.RestartPhysicsPhase();
         CurrentName = name;
         _engine.AttachAll(roots);
         SceneLoaded?.Invoke(name);

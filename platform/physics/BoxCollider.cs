@@ -10,7 +10,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { if (_size == value) return; _size = value; Rebuild(); }
+        set { if (_size == value) return; _size = CheckedSize(value, nameof(Size)); Rebuild(); }
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 position, Quaternion rotation, bool placeAlways)

@@ -11,8 +11,8 @@ public sealed class CapsuleCollider : Collider
     float _radius = 0.5f, _height = 2f;
     CapsuleAxis _axis = CapsuleAxis.Y;
 
-    public float Radius { get => _radius; set { if (_radius == value) return; _radius = value; Rebuild(); } }
-    public float Height { get => _height; set { if (_height == value) return; _height = value; Rebuild(); } }
+    public float Radius { get => _radius; set { if (_radius == value) return; _radius = CheckedSize(value, nameof(Radius)); Rebuild(); } }
+    public float Height { get => _height; set { if (_height == value) return; _height = CheckedSize(value, nameof(Height)); Rebuild(); } }
     public CapsuleAxis Direction { get => _axis; set { if (_axis == value) return; _axis = value; Rebuild(); } }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 position, Quaternion rotation, bool placeAlways)

@@ -40,7 +40,31 @@ public abstract class Collider : Behaviour
     public Vector3 Center
     {
         get => _center;
-        set { if (_center == value) return; _center = value; Rebuild(); }
+        set { if (_center == value) return; _center = CheckedOffset(value, nameof(Center)); Rebuild(); }
+    }
+
+    /// <summary>The largest size or offset a collider takes; far past it the solver's broad phase refuses the shape.</summary>
+    public const float MaxExtent = 1e6f;
+
+    /// <summary>A size for the solver: finite, not negative, at most <see cref="MaxExtent"/>.</summary>
+    protected float CheckedSize(float value, string what)
+    {
+        if (!(value >= 0 && value <= MaxExtent))
+            throw new ArgumentOutOfRangeException(what, $"{what} {value} of the collider on '{Name}' must be between 0 and {MaxExtent:0e0}");
+        return value;
+    }
+
+    protected Vector3 CheckedSize(Vector3 value, string what)
+    {
+        CheckedSize(value.X, what); CheckedSize(value.Y, what); CheckedSize(value.Z, what);
+        return value;
+    }
+
+    Vector3 CheckedOffset(Vector3 value, string what)
+    {
+        if (!(MaxAbs(value) <= MaxExtent))
+            throw new ArgumentOutOfRangeException(what, $"{what} {value} of the collider on '{Name}' must lie within ±{MaxExtent:0e0}");
+        return value;
     }
 
     /// <summary>The body this collider moves with, or null when it is static.</summary>

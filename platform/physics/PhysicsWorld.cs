@@ -448,9 +448,18 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
                 count = sm.TriangleCount;
                 if (count > 0)
                 {
-                    c._staticMesh = sm;
-                    _staticMeshes.Add(sm);
-                    J.DynamicTree.AddProxy(sm, false);
+                    try { J.DynamicTree.AddProxy(sm, false); }
+                    catch (ArgumentOutOfRangeException)
+                    {
+                        // a surface miles across (a track piece with an end frame far out) would fail every step
+                        Log.Error($"mesh collider on '{c.SceneObject.Path}' is too large for the physics solver; it collides with nothing");
+                        count = 0;
+                    }
+                    if (count > 0)
+                    {
+                        c._staticMesh = sm;
+                        _staticMeshes.Add(sm);
+                    }
                 }
             }
             mc.SetTriangleCount(count);

@@ -10,7 +10,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius == value) return; _radius = value; Rebuild(); }
+        set { if (_radius == value) return; _radius = CheckedSize(value, nameof(Radius)); Rebuild(); }
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 position, Quaternion rotation, bool placeAlways) =>

@@ -42,6 +42,7 @@ public sealed class LiveDevice : IDisposable
 {
     public TestHost T { get; }
     readonly bool _ownsHost;
+    readonly Func<string?> _settingBefore = ContentVersion.ReadSetting;
 
     /// <summary>A device of its own, or one on the engine and data folder of <paramref name="host"/> (left running after).</summary>
     public LiveDevice(BackendConfig config, TestHost? host = null)
@@ -94,7 +95,7 @@ public sealed class LiveDevice : IDisposable
     {
         halvekCloud.ResetForTests();
         BackendConfig.Current = new BackendConfig();
-        ContentVersion.ReadSetting = () => null;
+        ContentVersion.ReadSetting = _settingBefore;
         if (_ownsHost) T.Dispose();
         AquaAPI.ResetState();
     }

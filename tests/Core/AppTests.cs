@@ -9,6 +9,7 @@ public class AppTests
     [InlineData(1, "--headless", "--scene", "no-such-scene", "--frames", "5")]
     [InlineData(2, "--headless", "--frames", "lots")]
     [InlineData(2, "--bogus")]
+    [InlineData(2, "--headless", "--seed", "seven")]
     [InlineData(0, "--help")]
     public void Headless_app_exit_codes(int expected, params string[] args)
     {

@@ -83,6 +83,8 @@ public class GameStateJsonTests
     [InlineData("{\"coins\":5,\"licenses\":[\"x\"]}")]
     [InlineData("{\"coins\":5,\"licenses\":{\"x\":3}}")]
     [InlineData("{\"coins\":99999999999}")]
+    [InlineData("{\"nickName\":\"a\\ud800b\"}")]
+    [InlineData("{\"licenses\":{\"\\udfff\":\"x\"}}")]
     public void Malformed_text_changes_nothing_and_logs_one_error(string json)
     {
         using var t = new TestHost();
@@ -92,5 +94,20 @@ public class GameStateJsonTests
         Assert.Equal(before, s.ExportJson());
         Assert.Single(t.Log.Errors);
         Assert.Contains("GAME_STATE", t.Log.Errors.Single());
+    }
+
+    [Fact]
+    public void A_lone_surrogate_character_in_the_text_is_refused_without_an_exception()
+    {
+        // as a character, not an escape: the text has no UTF-8 form (kept out of theory data, which would replace it)
+        using var t = new TestHost();
+        foreach (var json in new[] { "{\"nickName\":\"a\ud800b\"}", "{\"coins\":1,\"\udc00\":2}" })
+        {
+            var s = GAME_STATE.CreateDefault();
+            var before = s.ExportJson();
+            Assert.False(s.ImportJson(json));
+            Assert.Equal(before, s.ExportJson());
+        }
+        Assert.Equal(2, t.Log.Errors.Count());
     }
 }

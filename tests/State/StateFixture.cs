@@ -14,6 +14,7 @@ public sealed class StateHost : IDisposable
     public TestHost T { get; } = new();
     public OrionCloud? Bridge { get; }
     public FakeBackend Backend { get; } = new();
+    readonly Func<string?> _settingBefore = ContentVersion.ReadSetting;
 
     public StateHost(bool withBridge = true)
     {
@@ -42,7 +43,7 @@ public sealed class StateHost : IDisposable
 
     public void Dispose()
     {
-        ContentVersion.ReadSetting = () => null;
+        ContentVersion.ReadSetting = _settingBefore;
         halvekCloud.ResetForTests();
         halvekCloud.ClientFactory = DefaultClient;
         T.Dispose();

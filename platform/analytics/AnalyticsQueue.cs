@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>
+/// Analytics events waiting for upload, as JSON lines in a folder: new lines go to "current.jsonl"; sealed
+/// batches ("batch-SEQ-ID.jsonl", oldest first) wait for their upload and are deleted once the server took
+/// them. Whatever reached the files survives a killed process; a line cut off by a kill is skipped. Used by
+/// one thread only.
+/// </summary>
+public sealed class AnalyticsQueue : IDisposable
+{
+    const string CurrentName = "current.jsonl";
+
+    readonly string _dir;
+    readonly List<(string Path, int Lines)> _sealed = new();
+    FileStream? _current;
+    int _currentLines;
+    long _nextSeq;
+
+    public int MaxEvents { get; }
+    public int BatchSize { get; }
+
+    /// <summary>Events dropped so far because the queue was full.</summary>
+    public long Dropped { get; private set; }
+
+    public AnalyticsQueue(string dir, int maxEvents = 10_000, int batchSize = 500)
+    {
+        if (maxEvents < 1 || batchSize < 1) throw new ArgumentOutOfRangeException(nameof(maxEvents), "the queue needs room for at least one event per batch");
+        _dir = dir;
+        MaxEvents = maxEvents;
+        BatchSize = batchSize;
+        Directory.CreateDirectory(dir);
+        foreach (var file in Directory.GetFiles(dir, "batch-*.jsonl").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            _sealed.Add((file, CompleteLines(file).Count));
+            _nextSeq = Math.Max(_nextSeq, SequenceOf(file) + 1);
+        }
+        // what a previous run left unsealed becomes batches at once
+        var current = Path.Combine(dir, CurrentName);
+        if (File.Exists(current)) SealFile(current);
+    }
+
+    /// <summary>Events waiting, sealed or not.</summary>
+    public int Count => _sealed.Sum(s => s.Lines) + _currentLines;
+
+    public int SealedBatches => _sealed.Count;
+
+    /// <summary>Appends complete lines (each one JSON object, no line breaks) and hands them to the system.</summary>
+    public void Append(IReadOnlyList<string> lines)
+    {
+        if (lines.Count == 0) return;
+        _current ??= new FileStream(Path.Combine(_dir, CurrentName), FileMode.Append, FileAccess.Write, FileShare.Read);
+        foreach (var line in lines)
+        {
+            var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            _current.Write(bytes);
+            _currentLines++;
+            if (_currentLines >= BatchSize) { _current.Flush(); Seal(); _current = new FileStream(Path.Combine(_dir, CurrentName), FileMode.Append, FileAccess.Write, FileShare.Read); }
+        }
+        _current.Flush();
+        EnforceCap();
+    }
+
+    /// <summary>Turns the unsealed lines into batches, so they can be uploaded.</summary>
+    public void Seal()
+    {
+        _current?.Dispose();
+        _current = null;
+        _currentLines = 0;
+        var current = Path.Combine(_dir, CurrentName);
+        if (File.Exists(current)) SealFile(current);
+        EnforceCap();
+    }
+
+    /// <summary>The oldest sealed batch: its id and its event lines; null when none is sealed.</summary>
+    public (string Id, IReadOnlyList<string> Lines)? Oldest()
+    {
+        while (_sealed.Count > 0)
+        {
+            var (path, _) = _sealed[0];
+            if (File.Exists(path)) return (Path.GetFileNameWithoutExtension(path), CompleteLines(path));
+            _sealed.RemoveAt(0);
+        }
+        return null;
+    }
+
+    /// <summary>Forgets a batch the server has taken.</summary>
+    public void Remove(string id)
+    {
+        int i = _sealed.FindIndex(s => Path.GetFileNameWithoutExtension(s.Path) == id);
+        if (i < 0) return;
+        TryDelete(_sealed[i].Path);
+        _sealed.RemoveAt(i);
+    }
+
+    void SealFile(string file)
+    {
+        var lines = CompleteLines(file);
+        if (lines.Count <= BatchSize)
+        {
+            if (lines.Count > 0)
+            {
+                var target = NewBatchPath();
+                File.Move(file, target);
+                _sealed.Add((target, lines.Count));
+            }
+            else TryDelete(file);
+            return;
+        }
+        // a previous run's long unsealed tail is split; a kill in between repeats lines rather than losing them
+        for (int start = 0; start < lines.Count; start += BatchSize)
+        {
+            var part = lines.Skip(start).Take(BatchSize).ToList();
+            var target = NewBatchPath();
+            File.WriteAllText(target + ".tmp", string.Join("\n", part) + "\n");
+            File.Move(target + ".tmp", target);
+            _sealed.Add((target, part.Count));
+        }
+        TryDelete(file);
+    }
+
+    void EnforceCap()
+    {
+        while (Count > MaxEvents && _sealed.Count > 0)
+        {
+            var (path, n) = _sealed[0];
+            TryDelete(path);
+            _sealed.RemoveAt(0);
+            Dropped += n;
+        }
+    }
+
+    string NewBatchPath() =>
+        Path.Combine(_dir, $"batch-{(_nextSeq++).ToString("D12", CultureInfo.InvariantCulture)}-{Guid.NewGuid():N}.jsonl");
+
+    static long SequenceOf(string file)
+    {
+        var parts = Path.GetFileName(file).Split('-');
+        return parts.Length > 1 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : 0;
+    }
+
+    /// <summary>The lines that are whole JSON objects: a line cut short by a kill is left out.</summary>
+    static List<string> CompleteLines(string file)
+    {
+        var result = new List<string>();
+        string text;
+        try
+        {
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(fs, Encoding.UTF8);
+            text = reader.ReadToEnd();
+        }
+        catch (IOException) { return result; }
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object) result.Add(line);
+            }
+            catch (JsonException) { }
+        }
+        return result;
+    }
+
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        _current?.Dispose();
+        _current = null;
+    }
+}

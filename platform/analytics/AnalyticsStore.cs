@@ -1,0 +1,235 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+
+namespace Platform;
+
+/// <summary>
+/// The analytics sink's background worker: one thread writes the event lines (the log file, the upload
+/// queue) and runs the upload schedule; the HTTP posts themselves run on the thread pool. Nothing here
+/// runs on the main thread.
+/// </summary>
+internal static class AnalyticsStore
+{
+    readonly record struct Item(AnalyticsEvent Event, DateTime Time, string Dir, string User);
+
+    sealed class Upload
+    {
+        public required string Dir;
+        public required string? Endpoint;
+        public required AnalyticsUploadOptions Options;
+        public AnalyticsQueue? Queue;
+        public bool InFlight;
+        public int Failures;
+        public long NextAttemptAt;
+        public bool WarnedFull;
+    }
+
+    static readonly ConcurrentQueue<Item> Items = new();
+    static readonly ConcurrentQueue<Action> Work = new();
+    static readonly AutoResetEvent Signal = new(false);
+    static readonly object FlushGate = new();
+    static readonly Stopwatch Clock = Stopwatch.StartNew();
+    static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+    static long _enqueued, _written;
+    static Upload? _upload;
+    static Thread? _thread;
+
+    public static void Enqueue(AnalyticsEvent e, DateTime time, string dir, string user)
+    {
+        Items.Enqueue(new Item(e, time, dir, user));
+        Interlocked.Increment(ref _enqueued);
+        EnsureThread();
+        Signal.Set();
+    }
+
+    /// <summary>Sets (or with a null folder stops) the upload; runs on the worker, after what was sent before.</summary>
+    public static void Configure(string? dir, string? endpoint, AnalyticsUploadOptions? options)
+    {
+        EnsureThread();
+        var done = new ManualResetEventSlim(false);
+        Work.Enqueue(() =>
+        {
+            _upload?.Queue?.Dispose();
+            _upload = dir == null ? null : new Upload { Dir = dir, Endpoint = endpoint, Options = options! };
+            if (_upload != null)
+            {
+                try { _upload.Queue = new AnalyticsQueue(dir!, options!.MaxQueuedEvents, options.BatchSize); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"analytics queue in {dir} cannot be used ({ex.Message}): events are not uploaded");
+                    _upload = null;
+                }
+            }
+            done.Set();
+        });
+        Signal.Set();
+        done.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    public static bool Flush(TimeSpan timeout)
+    {
+        long target = Interlocked.Read(ref _enqueued);
+        var limit = Clock.Elapsed + timeout;
+        lock (FlushGate)
+        {
+            while (Interlocked.Read(ref _written) < target)
+            {
+                var left = limit - Clock.Elapsed;
+                if (left <= TimeSpan.Zero) return false;
+                Signal.Set();
+                Monitor.Wait(FlushGate, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Events waiting in the upload queue (tests and read-outs); -1 without an upload.</summary>
+    public static int QueuedCount()
+    {
+        int result = -1;
+        var done = new ManualResetEventSlim(false);
+        Work.Enqueue(() => { result = _upload?.Queue?.Count ?? -1; done.Set(); });
+        EnsureThread();
+        Signal.Set();
+        done.Wait(TimeSpan.FromSeconds(5));
+        return result;
+    }
+
+    static void EnsureThread()
+    {
+        if (_thread != null) return;
+        lock (Work)
+        {
+            if (_thread != null) return;
+            _thread = new Thread(Run) { IsBackground = true, Name = "analytics" };
+            _thread.Start();
+        }
+    }
+
+    static void Run()
+    {
+        var logs = new Dictionary<string, StreamWriter>(StringComparer.Ordinal);
+        var queued = new List<string>();
+        while (true)
+        {
+            Signal.WaitOne(200);
+            try
+            {
+                while (Work.TryDequeue(out var w)) w();
+                WriteItems(logs, queued);
+                Schedule();
+            }
+            catch (Exception ex) { Log.Warning($"analytics writer: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
+
+    static void WriteItems(Dictionary<string, StreamWriter> logs, List<string> queued)
+    {
+        if (Items.IsEmpty) return;
+        long n = 0;
+        var touched = new HashSet<StreamWriter>();
+        queued.Clear();
+        while (Items.TryDequeue(out var item))
+        {
+            n++;
+            var line = AnalyticsSink.ToJsonLine(item.Event, item.Time, item.User);
+            var log = LogFor(logs, item.Dir);
+            if (log != null) { log.Write(line); log.Write('\n'); touched.Add(log); }
+            if (_upload?.Queue != null && item.Dir == Path.GetDirectoryName(_upload.Dir)) queued.Add(line);
+        }
+        foreach (var w in touched)
+        {
+            try { w.Flush(); } catch (IOException) { }
+        }
+        if (queued.Count > 0 && _upload?.Queue is { } q)
+        {
+            long droppedBefore = q.Dropped;
+            try { q.Append(queued); }
+            catch (IOException ex) { Log.Warning($"analytics events could not be queued: {ex.Message}"); }
+            if (q.Dropped > droppedBefore && !_upload.WarnedFull)
+            {
+                _upload.WarnedFull = true;
+                Log.Warning($"analytics queue is full ({q.MaxEvents} events waiting for upload): the oldest events are dropped");
+            }
+        }
+        Interlocked.Add(ref _written, n);
+        lock (FlushGate) Monitor.PulseAll(FlushGate);
+    }
+
+    static StreamWriter? LogFor(Dictionary<string, StreamWriter> logs, string dir)
+    {
+        if (logs.TryGetValue(dir, out var w)) return w;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            w = new StreamWriter(new FileStream(Path.Combine(dir, "analytics.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"analytics.log in {dir} not written: {ex.Message}");
+            return null;
+        }
+        // a folder that is gone (a finished test's) is not kept open
+        if (logs.Count > 8) { foreach (var old in logs.Values) old.Dispose(); logs.Clear(); }
+        logs[dir] = w;
+        return w;
+    }
+
+    static void Schedule()
+    {
+        var u = _upload;
+        if (u?.Queue == null || u.Endpoint == null || u.InFlight) return;
+        long now = Clock.ElapsedMilliseconds;
+        if (now < u.NextAttemptAt) return;
+        if (u.Queue.SealedBatches == 0)
+        {
+            if (u.Queue.Count == 0) return;
+            u.Queue.Seal();
+        }
+        var batch = u.Queue.Oldest();
+        if (batch == null) return;
+        var (id, lines) = batch.Value;
+        if (lines.Count == 0) { u.Queue.Remove(id); return; }
+        u.InFlight = true;
+        var body = Encoding.UTF8.GetBytes("{\"batch\":\"" + id + "\",\"events\":[" + string.Join(",", lines) + "]}");
+        _ = Post(u, id, body);
+    }
+
+    static async Task Post(Upload u, string id, byte[] body)
+    {
+        bool ok = false;
+        string? why = null;
+        try
+        {
+            using var cts = new CancellationTokenSource(u.Options.RequestTimeout);
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            using var resp = await Client.PostAsync(u.Endpoint, content, cts.Token).ConfigureAwait(false);
+            ok = resp.IsSuccessStatusCode;
+            if (!ok) why = $"HTTP {(int)resp.StatusCode}";
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException) { why = ex.Message; }
+        Work.Enqueue(() =>
+        {
+            u.InFlight = false;
+            if (_upload != u) return;
+            long now = Clock.ElapsedMilliseconds;
+            if (ok)
+            {
+                u.Queue?.Remove(id);
+                u.Failures = 0;
+                // the next sealed batch goes at once; new events gather for one interval
+                u.NextAttemptAt = u.Queue?.SealedBatches > 0 ? now : now + (long)u.Options.UploadInterval.TotalMilliseconds;
+            }
+            else
+            {
+                u.Failures++;
+                double delay = Math.Min(60_000, u.Options.RetryDelay.TotalMilliseconds * Math.Pow(2, Math.Min(u.Failures - 1, 10)));
+                u.NextAttemptAt = now + (long)delay;
+                if (u.Failures == 1) Log.Info($"analytics upload to {u.Endpoint} failed ({why}); the events stay queued");
+            }
+        });
+        Signal.Set();
+    }
+}
