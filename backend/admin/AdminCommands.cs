@@ -20,7 +20,7 @@ public static class AdminCommands
         }
         await using var db = BackendContext.OpenDatabase(o);
         await Schema.UpgradeAsync(db);
-        var records = new RecordStore(db, Math.Max(20, o.HistoryDepth));
+        var records = new RecordStore(db, o.HistoryKept);
         long now = o.Time.GetUtcNow().ToUnixTimeMilliseconds();
         string Arg(int i) => args.Count > i ? args[i] : throw new ArgumentException($"'{args[0]}' needs more arguments");
         try

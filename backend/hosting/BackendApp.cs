@@ -20,7 +20,9 @@ public static class BackendApp
     {
         if (string.IsNullOrWhiteSpace(options.AppId) || string.IsNullOrWhiteSpace(options.AppSecret))
             throw new InvalidOperationException("the service needs an application id and secret (--app-id, --app-secret or BACKEND_APP_ID, BACKEND_APP_SECRET)");
-        var ctx = await BackendContext.OpenAsync(options);
+        // Opening the store and building the host are both mostly first-run compilation: do them side by side.
+        var opening = Task.Run(() => BackendContext.OpenAsync(options));
+        WebApplication app;
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -34,16 +36,25 @@ public static class BackendApp
                 if (loopbackFreePort) k.Listen(IPAddress.Loopback, 0);
             });
             if (!loopbackFreePort) builder.WebHost.UseUrls(options.Urls);
-            builder.Services.AddSingleton(ctx);
+            builder.Services.AddSingleton(_ => opening.Result);
             AddAreaServices(builder.Services);
-
-            var app = builder.Build();
+            app = builder.Build();
+        }
+        catch
+        {
+            try { await (await opening).DisposeAsync(); } catch (Exception) { }
+            throw;
+        }
+        var ctx = await opening;
+        try
+        {
             Pipeline(app, ctx);
             MapAreas(app, ctx);
             return (app, ctx);
         }
         catch
         {
+            await app.DisposeAsync();
             await ctx.DisposeAsync();
             throw;
         }

@@ -30,7 +30,7 @@ public sealed class BackendContext : IAsyncDisposable
         Options = options;
         Db = db;
         Profiles = new ProfileStore(db);
-        Records = new RecordStore(db, Math.Max(20, options.HistoryDepth));
+        Records = new RecordStore(db, options.HistoryKept);
         Entities = new EntityStore(db);
         Leaderboards = new LeaderboardStore(db);
         Stats = new StatStore(db);

@@ -49,4 +49,6 @@ public sealed class BackendOptions
     internal string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "backend-content");
     internal string ResolvedXpLevelsFile => XpLevelsFile ?? Path.Combine(AppContext.BaseDirectory, "backend-data", "xp_levels.json");
     internal bool UsesPostgres => !string.IsNullOrWhiteSpace(Db);
+    /// <summary>Never fewer than 20 earlier versions, whatever a deployment sets.</summary>
+    internal int HistoryKept => Math.Max(20, HistoryDepth);
 }

@@ -23,7 +23,6 @@ public static class BackendProgram
             Console.Error.WriteLine($"unknown argument '{rest[0]}'; see backend/README.md");
             return 2;
         }
-        options.RequestLog = true;
         try
         {
             var (app, ctx) = await BackendApp.CreateAsync(options, loopbackFreePort: false);
@@ -54,7 +53,7 @@ public static class Settings
     static readonly string[] Names =
     {
         "urls", "data-dir", "db", "app-id", "app-secret", "content-dir", "xp-levels", "public-url", "smtp-host", "smtp-port", "smtp-user",
-        "smtp-password", "smtp-from", "smtp-tls", "session-timeout", "history-depth", "max-body", "record-types",
+        "smtp-password", "smtp-from", "smtp-tls", "session-timeout", "history-depth", "max-body", "record-types", "request-log",
     };
 
     public static (BackendOptions, List<string>) Read(string[] args, System.Collections.IDictionary env)
@@ -76,7 +75,7 @@ public static class Settings
             string key = "BACKEND_" + n.ToUpperInvariant().Replace('-', '_');
             if (!given.ContainsKey(n) && env[key] is string v && v.Length > 0) given[n] = v;
         }
-        var o = new BackendOptions();
+        var o = new BackendOptions { RequestLog = true };
         if (given.TryGetValue("data-dir", out var dir)) o.DataDir = dir;
         string file = Path.Combine(o.DataDir, "backend.json");
         if (File.Exists(file))
@@ -113,6 +112,7 @@ public static class Settings
             case "session-timeout": o.SessionTimeoutSeconds = Int(name, v, 1, 86400 * 30); break;
             case "history-depth": o.HistoryDepth = Int(name, v, 20, 10000); break;
             case "max-body": o.MaxBodyBytes = Int(name, v, 1024, int.MaxValue); break;
+            case "request-log": o.RequestLog = v != "false"; break;
             case "record-types": o.RecordTypes = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
         }
     }

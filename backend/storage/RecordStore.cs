@@ -45,22 +45,25 @@ public sealed class RecordStore(Database db, int historyDepth)
     public Task<long> WriteSingletonAsync(string profileId, string type, string data, long expectedVersion, long now) =>
         db.WriteAsync(async (c, tx) =>
         {
-            await db.LockKeyAsync(c, tx, "single:" + profileId + "/" + type);
-            long stored = await c.ExecuteScalarAsync<long?>(
-                "SELECT version FROM singletons WHERE profile_id = @profileId AND type = @type", new { profileId, type }, tx) ?? 0;
+            const string Stored = "SELECT version FROM singletons WHERE profile_id = @profileId AND type = @type";
+            long stored;
+            if (db.IsPostgres)
+            {
+                // Lock and read in one round trip; the read is its own statement, so it sees what the writer before us committed.
+                using var grid = await c.QueryMultipleAsync(Database.LockKeySql + "; " + Stored, new { key = "single:" + profileId + "/" + type, profileId, type }, tx);
+                await grid.ReadAsync();
+                stored = await grid.ReadSingleOrDefaultAsync<long?>() ?? 0;
+            }
+            else stored = await c.ExecuteScalarAsync<long?>(Stored, new { profileId, type }, tx) ?? 0;
             if (expectedVersion != -1 && expectedVersion != stored) throw new VersionMismatch(stored);
             long version = stored + 1;
             await c.ExecuteAsync(
                 """
                 INSERT INTO singletons (profile_id, type, version, data, updated_at) VALUES (@profileId, @type, @version, @data, @now)
-                ON CONFLICT (profile_id, type) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at
-                """, new { profileId, type, version, data, now }, tx);
-            await c.ExecuteAsync(
-                "INSERT INTO singleton_history (profile_id, type, version, data, size, written_at) VALUES (@profileId, @type, @version, @data, @size, @now)",
-                new { profileId, type, version, data, size = (long)System.Text.Encoding.UTF8.GetByteCount(data), now }, tx);
-            long oldest = version - historyDepth;
-            await c.ExecuteAsync("DELETE FROM singleton_history WHERE profile_id = @profileId AND type = @type AND version < @oldest",
-                new { profileId, type, oldest }, tx);
+                ON CONFLICT (profile_id, type) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at;
+                INSERT INTO singleton_history (profile_id, type, version, data, size, written_at) VALUES (@profileId, @type, @version, @data, @size, @now);
+                DELETE FROM singleton_history WHERE profile_id = @profileId AND type = @type AND version < @oldest;
+                """, new { profileId, type, version, data, size = (long)System.Text.Encoding.UTF8.GetByteCount(data), now, oldest = version - historyDepth }, tx);
             return version;
         });
 

@@ -5,8 +5,17 @@ namespace Backend.Storage;
 /// <summary>Statistics (global and per profile), each increment atomic, and currency balances.</summary>
 public sealed class StatStore(Database db)
 {
-    /// <summary>Adds every increment in one transaction; answers the new values.</summary>
-    public Task<Dictionary<string, long>> IncrementAsync(string? profileId, IReadOnlyDictionary<string, long> increments) =>
+    /// <summary>Adds every increment in one transaction; answers the new values. A sum past 64 bits throws <see cref="OverflowException"/> and adds nothing.</summary>
+    public async Task<Dictionary<string, long>> IncrementAsync(string? profileId, IReadOnlyDictionary<string, long> increments)
+    {
+        // SQLite turns an overflowing sum into a float, which does not read back as a 64-bit integer;
+        // PostgreSQL refuses it as out of range. Either way the transaction rolls back.
+        try { return await Increment(profileId, increments); }
+        catch (Npgsql.PostgresException e) when (e.SqlState == "22003") { throw new OverflowException("statistic out of range", e); }
+        catch (InvalidCastException e) { throw new OverflowException("statistic out of range", e); }
+    }
+
+    Task<Dictionary<string, long>> Increment(string? profileId, IReadOnlyDictionary<string, long> increments) =>
         db.WriteAsync(async (c, tx) =>
         {
             var result = new Dictionary<string, long>(StringComparer.Ordinal);
