@@ -124,28 +124,35 @@ public sealed class RawServer : IDisposable
     public RawServer(Func<byte[]?> response)
     {
         _listener.Start();
-        _ = Task.Run(async () =>
+        AcceptEach(_listener, _stop.Token, c =>
         {
-            while (!_stop.IsCancellationRequested)
+            lock (_held) _held.Add(c);
+            _ = Task.Run(async () =>
             {
-                TcpClient c;
-                try { c = await _listener.AcceptTcpClientAsync(_stop.Token); }
-                catch (Exception) { return; }
-                lock (_held) _held.Add(c);
-                _ = Task.Run(async () =>
+                try
                 {
-                    try
-                    {
-                        var s = c.GetStream();
-                        var buf = new byte[64 * 1024];
-                        _ = await s.ReadAsync(buf, _stop.Token);   // the request itself does not matter
-                        if (response() is { } bytes) { await s.WriteAsync(bytes, _stop.Token); c.Close(); }
-                    }
-                    catch (Exception) { }
-                });
-            }
+                    var s = c.GetStream();
+                    var buf = new byte[64 * 1024];
+                    _ = await s.ReadAsync(buf, _stop.Token);   // the request itself does not matter
+                    if (response() is { } bytes) { await s.WriteAsync(bytes, _stop.Token); c.Close(); }
+                }
+                catch (Exception) { }
+            });
         });
     }
+
+    /// <summary>Hands every connection the listener accepts to <paramref name="each"/> until stopped.</summary>
+    internal static void AcceptEach(TcpListener listener, CancellationToken stop, Action<TcpClient> each) =>
+        _ = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                TcpClient c;
+                try { c = await listener.AcceptTcpClientAsync(stop); }
+                catch (Exception) { return; }
+                each(c);
+            }
+        });
 
     public static byte[] Http200(string body, long? claimedLength = null) =>
         System.Text.Encoding.UTF8.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {claimedLength ?? System.Text.Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}");
@@ -172,16 +179,10 @@ public sealed class FlakyRelay : IDisposable
     {
         _targetPort = new Uri(targetBaseUrl).Port;
         _listener.Start();
-        _ = Task.Run(async () =>
+        RawServer.AcceptEach(_listener, _stop.Token, c =>
         {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient c;
-                try { c = await _listener.AcceptTcpClientAsync(_stop.Token); }
-                catch (Exception) { return; }
-                if (Down) { c.Client.LingerState = new LingerOption(true, 0); c.Close(); continue; }
-                _ = Relay(c);
-            }
+            if (Down) { c.Client.LingerState = new LingerOption(true, 0); c.Close(); return; }
+            _ = Relay(c);
         });
     }
 
