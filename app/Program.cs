@@ -15,6 +15,9 @@ public static class Program
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
+          --bot-style STYLE   how the bot plays: idle (never steers), casual or expert (the default)
+          --size WxH          open the window at this size in pixels (default 1280x720)
+          --xr DEVICE         start in stereo with this XR device ("split": split-screen stereo)
           --data-dir DIR      keep preferences, saves and logs under DIR (the embedded backend's data too)
           --content DIR       read content from DIR instead of the content folder found above the program
           --cloud URL         use the backend running at URL (cloud saves, online settings, analytics and the
@@ -24,7 +27,8 @@ public static class Program
           --settings-dump     start the framework, print every merged settings variable as name=value, exit
           --device KIND       behave as a tv, handheld, desktop or console device
           --help              show this text
-        Exit code: 0, or 1 when the scene failed to load or an error was logged (headless), 2 for bad flags.
+        Exit code: 0, or 1 when the scene failed to load, the data folder cannot be written or an error was
+        logged (headless), 2 for bad flags.
         """;
 
     public static int Main(string[] args)
@@ -46,7 +50,11 @@ public static class Program
     {
         if (opts.Seed is { } seed) Rng.InitState(seed);
         if (opts.DataDir != null) AppInfo.DataDirectory = opts.DataDir;
-        Directory.CreateDirectory(AppInfo.DataDirectory);
+        if (DataDirectoryProblem(AppInfo.DataDirectory) is { } problem)
+        {
+            Console.Error.WriteLine($"app: cannot use the data folder {AppInfo.DataDirectory}: {problem}");
+            return 1;
+        }
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
@@ -78,12 +86,30 @@ public static class Program
         using var host = new HeadlessHost();
         string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;
-        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races);
+        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races, style: opts.BotStyle);
         // a bot run ends when its races are done; the cap only stops a run that never ends
         int frames = opts.Frames ?? (opts.RaceBots is { } n ? 60 * 60 * 5 * Math.Max(1, n) : 600);
         for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) host.Step();
         Log.Info($"headless run of '{scene}' ended after {host.Engine.Time.FrameCount} frames, {host.Engine.Time.Time:0.00} s of game time");
         return Log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>Why preferences, saves and logs cannot be kept in the folder (made when missing), or null when they can.</summary>
+    public static string? DataDirectoryProblem(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            Directory.CreateDirectory(Path.Combine(dir, "logs"));
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
     }
 }
 
@@ -95,6 +121,7 @@ public sealed class Options
     public bool DeviceTv;
     public int? Frames;
     public int? RaceBots;
+    public BotStyle BotStyle = BotStyle.Expert;
     public readonly Dictionary<string, string> Extra = new();
     public int? Seed;
 
@@ -138,6 +165,11 @@ public sealed class Options
                 case "--race-bot":
                     if (!int.TryParse(Value(), out var r) || r < 1) throw new ArgumentException("--race-bot needs a number of races, 1 or more");
                     o.RaceBots = r; break;
+                case "--bot-style":
+                    string style = Value();
+                    if (!Enum.TryParse<BotStyle>(style, true, out var bs) || !Enum.IsDefined(bs) || int.TryParse(style, out _))
+                        throw new ArgumentException($"--bot-style is idle, casual or expert, not '{style}'");
+                    o.BotStyle = bs; break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
                     o.Frames = f; break;

@@ -4,7 +4,7 @@ namespace App;
 
 /// <summary>
 /// Plays in a window: the first scene of the build (or --scene), until closed, or --frames N then exit;
-/// "--xr NAME" loads that XR device and starts in stereo. With --race-bot and --screenshot (no --frames)
+/// "--xr NAME" loads that XR device and starts in stereo, "--size WxH" sets the window size. With --race-bot and --screenshot (no --frames)
 /// the screenshot is of the end-of-race view before the bot claims.
 /// </summary>
 public static class WindowRunner
@@ -41,7 +41,7 @@ public static class WindowRunner
             if (!host.LoadScene(scene)) return 1;
             if (opts.RaceBots is { } races)
             {
-                var bot = RaceBotSetup.Attach(races);
+                var bot = RaceBotSetup.Attach(races, style: opts.BotStyle);
                 // with a bot the screenshot shows the end-of-race figures (of the last race), taken in the
                 // frame before the bot claims them
                 if (opts.Screenshot is { } shot && opts.Frames == null) bot.ClaimShown += _ => host.Frames.CaptureTo = shot;

@@ -9,7 +9,6 @@ public static partial class BenchRegistry
     {
         Program.Register("race", () => RunRaces(3, false));
         Program.Register("race-trace", () => RunRaces(1, true));
-        Program.Register("race-season", () => RunRaces(24, false));
         Program.Register("race-mt", () => RunRaces(3, false, multiThreaded: true));
         Program.Register("race-physics", () => RunRaces(3, false, timePhysics: true));
         Program.Register("race-regular", () => RunRaces(3, false, deterministic: false));

@@ -156,7 +156,7 @@ def rider():
              "rotation": [90, 0, 0], "scale": [1, 1, 0.45]}]},
     ]}
     model = {"id": "model", "name": "model", "layer": 8,
-             "components": [{"type": "ShakeEffect", "amount": 1.2},
+             "components": [{"type": "AnimeDashShake", "Magnitude": 0.05},
                             {"type": "ProceduralMesh", "Shape": "Torus", "Radius": 0.62, "Height": 0.3, "Segments": 20},
                             {"type": "MeshRenderer", "Materials": [{"Name": "ride", "Color": "#FFD23F"}]}],
              "children": [
@@ -224,7 +224,9 @@ def speed_boost():
             {"type": "BoxCollider", "IsTrigger": True, "Size": [1.4, 1.4, 1.4], "Center": [0, 0.6, 0]},
             {"type": "SpeedBooster", "prefabPickUpParticle": "templates/pickup-burst", "slots": ["#slot0", "#slot1", "#slot2"]},
         ],
-        "children": slots,
+        # trigger volumes never see each other: this solid probe, on a layer that only triggers see, is
+        # what the finish line finds to remove the pickup
+        "children": slots + [{"name": "probe", "layer": 16, "components": [{"type": "SphereCollider", "Radius": 0.3, "Center": [0, 0.6, 0]}]}],
     }
 
 

@@ -2,17 +2,27 @@ using System.Collections;
 using System.Globalization;
 using Platform;
 
+/// <summary>How a race bot plays: like someone who never touches the controls, a casual player, or a good one.</summary>
+public enum BotStyle
+{
+    /// <summary>Never steers: the rider's speed and luck alone.</summary>
+    Idle = 0,
+    /// <summary>Notices a contender in reach late, goes for few smashes and sometimes swings too far.</summary>
+    Casual = 10,
+    /// <summary>Smashes whatever comes in reach with short, well-judged flicks and never lingers up the wall.</summary>
+    Expert = 20,
+}
+
 /// <summary>
-/// Plays races by itself: presses start, keeps the player low on the slide, flicks toward a contender in
-/// reach now and then to smash it, and goes on to the next race when one ends. It survives scene reloads
-/// and prints one line per race. Used for tests, balancing and benchmarks.
+/// Plays races by itself: presses start, steers the player in its <see cref="style"/> (low on the slide,
+/// flicking toward a contender in reach to smash it), and goes on to the next race when one ends. It
+/// survives scene reloads and prints one line per race. Used for tests, balancing and benchmarks.
 /// </summary>
 public class RaceBot : Behaviour
 {
     /// <summary>How many races to play before asking the application to quit (0: forever).</summary>
     public int races = 1;
-    /// <summary>Chance per second of trying a smash while a contender is in reach.</summary>
-    public float smashEagerness = 0.8f;
+    public BotStyle style = BotStyle.Expert;
     /// <summary>Steering amount of a smash flick (before the rider's caps).</summary>
     public float flickInput = 400f;
     public int seed = 1;
@@ -27,6 +37,11 @@ public class RaceBot : Behaviour
 
     System.Random _random = new(1);
     bool _running;
+    /// <summary>How long the contender now in reach has been there (a casual player reacts late).</summary>
+    float _noticed;
+    /// <summary>Chance per second of trying a smash while a contender is in reach, and how late and how long the flicks are.</summary>
+    float SmashEagerness => style == BotStyle.Expert ? 6.4f : 0.9f;
+    float ReactionTime => style == BotStyle.Expert ? 0f : 0.35f;
 
     public sealed record RaceResult(int Number, string Park, int ParkIndex, int Track, int Position, int Coins, int Smashes, int Crashes, float RaceTime)
     {
@@ -85,7 +100,7 @@ public class RaceBot : Behaviour
 
     void Steer(SlideGameManager manager, SlideRiderPhysics player, ref float flickLeft, ref int flickDir)
     {
-        if (!player.IsInRace() || player.IsFinished()) { player.hInput = 0; player.bInput = false; return; }
+        if (style == BotStyle.Idle || !player.IsInRace() || player.IsFinished()) { player.hInput = 0; player.bInput = false; return; }
         if (flickLeft > 0)
         {
             flickLeft -= Time.DeltaTime;
@@ -94,21 +109,31 @@ public class RaceBot : Behaviour
         }
         player.hInput = 0; player.bInput = false;
         if (player.GetNormalizedRotation() > 20f) return;
+        SlideRiderPhysics? inReach = null;
+        int hint = 0;
         foreach (var other in manager.GetRides())
         {
-            if (other == player) continue;
-            int hint = player.CanSmashHint(other);
-            if (hint == 0 || other.IsSmashed()) continue;
-            if (_random.NextDouble() < smashEagerness * Time.DeltaTime * 8)
-            {
-                flickDir = hint;
-                // behind the leader the bot goes for it with longer flicks, which can carry it over the wall
-                float longest = player.racePosition > 1 && _random.NextDouble() < 0.12 ? 0.4f : 0.22f;
-                flickLeft = 0.08f + (float)_random.NextDouble() * (longest - 0.08f);
-            }
-            break;
+            if (other == player || other.IsSmashed()) continue;
+            hint = player.CanSmashHint(other);
+            if (hint != 0) { inReach = other; break; }
         }
+        if (inReach == null) { _noticed = 0; return; }
+        _noticed += Time.DeltaTime;
+        if (_noticed < ReactionTime) return;
+        if (_random.NextDouble() >= SmashEagerness * Time.DeltaTime) return;
+        flickDir = hint;
+        flickLeft = style == BotStyle.Expert ? ExpertFlick(player) : CasualFlick();
     }
+
+    /// <summary>Short flicks; behind the leader now and then a longer one, which can carry it over the wall.</summary>
+    float ExpertFlick(SlideRiderPhysics player)
+    {
+        float longest = player.racePosition > 1 && _random.NextDouble() < 0.12 ? 0.4f : 0.22f;
+        return 0.08f + (float)_random.NextDouble() * (longest - 0.08f);
+    }
+
+    /// <summary>Flicks of any length: a long one swings into the danger zone and past it.</summary>
+    float CasualFlick() => 0.1f + (float)_random.NextDouble() * 0.22f;
 
     /// <summary>
     /// Claims the payout through the end-of-race view once its claim control shows (a wipe-out reloads by

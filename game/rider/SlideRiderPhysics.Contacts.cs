@@ -30,7 +30,7 @@ public partial class SlideRiderPhysics
                 Haptics.Heavy();
             }
             if (!smash) directionalDamp = v < 0 ? -1f : 1f;
-            OnCollision?.Invoke(other, true);
+            OnCollision.Invoke(new RiderContact(other, true));
             return;
         }
 
@@ -45,7 +45,7 @@ public partial class SlideRiderPhysics
             else ApplySpeedMultiplier(obstacleSpeedMultiplier, obstacleSpeedMultiplierDuration);
         }
         if (canSmash) Haptics.Medium();
-        OnCollision?.Invoke(other, false);
+        OnCollision.Invoke(new RiderContact(other, false));
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public partial class SlideRiderPhysics
     protected override void OnCreate()
     {
         riders.Add(this);
-        _shake = model?.GetComponentInChildren<ShakeEffect>(true);
+        _shake = model?.GetComponentInChildren<AnimeDashShake>(true);
         _manager = SceneObject.FindObjectOfType<SlideGameManager>();
         _cart = GetComponent<Cart>() ?? GetComponentInChildren<Cart>(true);
         _body = GetComponent<PhysicsBody>();
@@ -130,11 +130,13 @@ public partial class SlideRiderPhysics
         raceRippleEffect?.SceneObject.SetActive(false);
         finished = true;
         ProcessFinish();
+        // booking the race may move the game state on to the next park: the race belongs to this one
+        string park = CurrentParkName();
         _manager?.OnFinish(this);
         if (canSmash)
         {
             var race = _manager?.GetCurrentRaceStats();
-            EventTrackProxy.LevelComplete(CurrentParkName(), race?.track ?? AquaAPI.GetGameState().track, racePosition);
+            EventTrackProxy.LevelComplete(park, race?.track ?? AquaAPI.GetGameState().track, racePosition);
         }
     }
 
@@ -253,7 +255,7 @@ public partial class SlideRiderPhysics
     /// <summary>The character's ragdoll reached the finish pool.</summary>
     public void OnHitFinishWater()
     {
-        if (canSmash) OptionalParts.Call("UnderwaterManager", "OnPlayerHitsWater");
+        if (canSmash) SceneObject.FindObjectOfType<UnderwaterManager>()?.OnPlayerHitsWater(this);
         if (puppet != null)
             foreach (var b in puppet.Bodies)
             {

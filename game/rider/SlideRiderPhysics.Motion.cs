@@ -25,11 +25,9 @@ public partial class SlideRiderPhysics
     /// <summary>One frame of the swing model: multipliers, damping, swing, release, spin, side force, danger zone.</summary>
     internal void UpdateSwing(float dt)
     {
-        if (_shake != null)
-        {
-            if (smash) { _shake.speed = 0; releaseForce = 0; }
-            else _shake.speed = IsSpeedBoosting() ? 4.5f : 1f;
-        }
+        // a smash's side force must carry the rider up the wall whether or not its model has a shake
+        if (smash) releaseForce = 0;
+        if (_shake != null) _shake.Speed = smash ? 0f : IsSpeedBoosting() ? 4.5f : 1f;
 
         if (speedMultiplierDuration > 0)
         {
@@ -79,17 +77,17 @@ public partial class SlideRiderPhysics
             inDangerZone = true;
             if (!smash) directionalDamp = target != null && target.Transform.LocalPosition.X < 0 ? -1f : 1f;
             if (canSmash) Haptics.Light();
-            OnDangerZone?.Invoke(this, true);
+            OnDangerZone.Invoke(new DangerZoneChange(this, true));
         }
         else if (inDangerZone && r < DANGER_POINT)
         {
             inDangerZone = false;
-            OnDangerZone?.Invoke(this, false);
+            OnDangerZone.Invoke(new DangerZoneChange(this, false));
         }
         else if (inDangerZone && r > FLIPPING_POINT)
         {
             ProcessFlip();
-            OnFlipped?.Invoke(this);
+            OnFlipped.Invoke(this);
         }
     }
 

@@ -69,13 +69,15 @@ public partial class SlideRiderPhysics : Behaviour
     TrackGenerator? _track;
     Cart? _cart;
     PhysicsBody? _body;
-    ShakeEffect? _shake;
+    AnimeDashShake? _shake;
 
-    /// <summary>Raised after every rider-to-rider contact: (other, it was a smash).</summary>
-    public event Action<SlideRiderPhysics, bool>? OnCollision;
-    /// <summary>(rider, entered) when the rider enters or leaves the danger zone.</summary>
-    public event Action<SlideRiderPhysics, bool>? OnDangerZone;
-    public event Action<SlideRiderPhysics>? OnFlipped;
+    // events reach both calls wired in the scene and code listeners (AddListener)
+    /// <summary>Raised after every rider-to-rider contact: the other rider and whether it was a smash.</summary>
+    public SceneEvent<RiderContact> OnCollision = new();
+    /// <summary>When the rider enters or leaves the danger zone.</summary>
+    public SceneEvent<DangerZoneChange> OnDangerZone = new();
+    /// <summary>When the rider wipes out.</summary>
+    public SceneEvent<SlideRiderPhysics> OnFlipped = new();
 
     // ---- queries
 
@@ -209,3 +211,9 @@ public partial class SlideRiderPhysics : Behaviour
 
     protected override void OnDestroy() => riders.Remove(this);
 }
+
+/// <summary>What <see cref="SlideRiderPhysics.OnCollision"/> reports: the other rider, and whether this was a smash.</summary>
+public readonly record struct RiderContact(SlideRiderPhysics other, bool smash);
+
+/// <summary>What <see cref="SlideRiderPhysics.OnDangerZone"/> reports: the rider, and whether it entered the zone.</summary>
+public readonly record struct DangerZoneChange(SlideRiderPhysics rider, bool entered);

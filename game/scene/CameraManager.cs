@@ -16,9 +16,11 @@ public class CameraManager : Behaviour
 
     PhysicsBody? _rb;
     SlideGameManager? _manager;
+    PerformanceManager? _performance;
 
     protected override void Start()
     {
+        _performance = SceneObject.FindObjectOfType<PerformanceManager>();
         _manager = SceneObject.FindObjectOfType<SlideGameManager>();
         _rb = GetComponent<PhysicsBody>();
         if (follow != null) Transform.SetPositionAndRotation(follow.Transform.Position, follow.Transform.Rotation);
@@ -70,7 +72,7 @@ public class CameraManager : Behaviour
 
     IEnumerator FinalShot()
     {
-        OptionalParts.Call("PerformanceManager", "OnLowInteractivity");
+        _performance?.OnLowInteractivity();
         var puppet = follow?.puppet ?? follow?.GetCharacterModel()?.GetComponentInChildren<PhysicsPuppet>(true);
         // give the launch a step to turn the character into a ragdoll
         if (puppet == null) { yield return Wait.PhysicsStep; puppet = follow?.puppet; }

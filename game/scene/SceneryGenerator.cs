@@ -24,12 +24,11 @@ public class SceneryGenerator : Behaviour
     public Material? trackMaterial;
 
     Transform? rootCustom;
-
-    /// <summary>Pieces that can be switched off one by one on slow machines, in the order they may go.</summary>
-    [RuntimeState] public List<SceneObject> heavyPieces = new();
+    PerformanceManager? _pm;
 
     public void Generate(TrackGenerator track)
     {
+        _pm = SceneObject.FindObjectOfType<PerformanceManager>(includeInactive: true);
         rootCustom = new SceneObject("[custom-scenery]").Transform;
         var stock = SceneObject.FindObjectOfType<StockScenery>(includeInactive: true);
         var startMarker = track.GetStartTransform();
@@ -53,15 +52,30 @@ public class SceneryGenerator : Behaviour
         CreateCustom(staticOuter, true);
         CreateCustom(clouds, true);
         CreateCustom(start, startPos, Vector3.Zero, false);
-        // the underwater set goes into the finish pool's slot, which comes with the underwater finish;
-        // until then it is not made at all rather than left floating where its template stands
+        var set = CreateCustom(underwater, false);
+        if (set != null)
+        {
+            var slot = SceneObject.FindObjectOfType<UnderwaterManager>(includeInactive: true)?.slotCustomScenery;
+            if (slot != null)
+            {
+                set.Transform.SetParent(slot, false);
+                set.Transform.LocalPosition = Vector3.Zero;
+                set.Transform.LocalRotation = Quaternion.Identity;
+            }
+            else
+            {
+                // with nowhere to go under water it would stand in the open scenery
+                Log.Warning($"park '{parkName}' has an underwater set but the scene has no underwater slot; it is left out");
+                SceneObject.Destroy(set);
+            }
+        }
 
         if (stock?.clouds != null)
         {
             if (useStockClouds)
             {
                 stock.clouds.Transform.Position = startPos * 0.5f;
-                heavyPieces.Add(stock.clouds);
+                _pm?.deactivationSteps.Add(stock.clouds);
             }
             else stock.clouds.SetActive(false);
         }
@@ -82,7 +96,7 @@ public class SceneryGenerator : Behaviour
         var obj = template.Instantiate(rootCustom);
         if (position != Vector3.Zero) obj.Transform.Position = position;
         if (rotation != new Vector3(0, 0, 1)) obj.Transform.EulerAngles = rotation;
-        if (addToPerformanceManager) heavyPieces.Add(obj);
+        if (addToPerformanceManager) _pm?.deactivationSteps.Add(obj);
         return obj;
     }
 }

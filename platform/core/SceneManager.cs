@@ -71,6 +71,10 @@ public sealed class SceneManager
     }
 
     public bool IsInBuild(string name) => Build.Contains(name);
+
+    /// <summary>The message for a scene name the build does not have, with the names it does have.</summary>
+    public string NotInBuild(string name) =>
+        $"scene '{name}' is not in the build (content/scenes/build.json); the build has: {(Build.Count == 0 ? "no scenes" : string.Join(", ", Build))}";
     public string? NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < Build.Count ? Build[buildIndex] : null;
 
     string FileOf(string name) => Path.Combine(_contentRoot, "scenes", name + ".json");
@@ -104,7 +108,7 @@ public sealed class SceneManager
     /// <summary>Loads at once; false (with an error logged) when the file is faulty, and the current scene stays.</summary>
     public bool LoadNow(string name)
     {
-        if (!IsInBuild(name)) { Log.Error($"scene '{name}' is not in the build (content/scenes/build.json)"); return false; }
+        if (!IsInBuild(name)) { Log.Error(NotInBuild(name)); return false; }
         try
         {
             using var doc = ContentLoader.ParseFile(FileOf(name), $"content/scenes/{name}.json");

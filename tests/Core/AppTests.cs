@@ -49,3 +49,48 @@ public class AppTests
         Assert.NotNull(SceneObject.FindWithTag("MainCamera"));
     }
 }
+
+public class AppFaultTests
+{
+    [Fact]
+    public void An_unwritable_data_folder_ends_with_a_message_and_exit_1()
+    {
+        // a file where the folder should be stops it whoever runs the test, root included
+        var file = Path.Combine(Path.GetTempPath(), "slide-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "");
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(1, App.Program.Main(["--headless", "--frames", "1", "--data-dir", Path.Combine(file, "data")]));
+        }
+        finally { Console.SetError(oldErr); File.Delete(file); }
+        Assert.Contains("cannot use the data folder", err.ToString());
+    }
+
+    [Fact]
+    public void Help_names_every_flag_and_an_unknown_scene_lists_the_builds_scenes()
+    {
+        var help = App.Program.Usage;
+        foreach (var flag in new[] { "--size", "--xr", "--bot-style", "--race-bot", "--data-dir" }) Assert.Contains(flag, help);
+
+        using var t = new TestHost();
+        Assert.False(t.Engine.Scenes.LoadNow("no-such-scene"));
+        var error = Assert.Single(t.Log.Errors);
+        foreach (var scene in t.Engine.Scenes.BuildScenes) Assert.Contains(scene, error);
+    }
+
+    [Theory]
+    [InlineData("idle", BotStyle.Idle)]
+    [InlineData("Casual", BotStyle.Casual)]
+    [InlineData("expert", BotStyle.Expert)]
+    [InlineData("wild", null)]
+    [InlineData("10", null)]
+    public void Bot_styles_are_named(string text, BotStyle? expected)
+    {
+        if (expected is { } style) Assert.Equal(style, App.Options.Parse(["--bot-style", text]).BotStyle);
+        else Assert.Throws<ArgumentException>(() => App.Options.Parse(["--bot-style", text]));
+    }
+}

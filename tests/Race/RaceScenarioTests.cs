@@ -123,10 +123,11 @@ public class RaceScenarioTests
     {
         using var h = new RaceHost(() => AquaAPI.GotoPark(1));   // a track with five contenders
         h.Start();
-        // the riders queue on the start piece, 2.4 units apart
+        // the riders start in rows a few units apart: the far one is taken further down the slide
         var near = h.Contenders[0];
-        var far = h.Contenders.FirstOrDefault(c => Vector3.Distance(c.Transform.Position, h.Player.Transform.Position) > 9);
-        Assert.True(far != null, string.Join(", ", h.Contenders.Select(c => Vector3.Distance(c.Transform.Position, h.Player.Transform.Position).ToString("0.0"))));
+        var far = h.Contenders[^1];
+        far.Transform.Position = h.Player.Transform.Position + h.Player.Transform.Forward * 12;
+        Assert.True(Vector3.Distance(near.Transform.Position, h.Player.Transform.Position) < 9);
         h.Player.racePosition = 1;
         near.racePosition = 2; far.racePosition = 3;
         h.Manager.KeepItExitingUpdate();
@@ -227,11 +228,23 @@ public class RaceScenarioTests
         using var h = new RaceHost();
         h.Start();
         var finish = SceneObject.FindObjectsOfType<FinishTrigger>().Single();
-        var pickup = new SceneObject("pu_test");
-        pickup.AddComponent<PhysicsBody>().UseGravity = false;
-        pickup.AddComponent<SphereCollider>().Radius = 0.5f;
-        pickup.Transform.Position = finish.Transform.Position - finish.Transform.Forward * 3;
-        pickup.GetComponent<PhysicsBody>()!.Velocity = finish.Transform.Forward * 20;
+        h.T.RunSeconds(5);             // every rider is past the first piece, so the pickup stays
+        // the race's own pickup, named as the race manager names it, riding its cart onto the off-ramp
+        // (one that picked a rider left out of this track's field goes at once: take the first that stays)
+        var template = Platform.Content.Resources.Load<Platform.Content.Template>("templates/speed-boost")!;
+        SceneObject pickup = null!;
+        for (int i = 0; i < 50 && (pickup == null || pickup.IsDestroyed); i++)
+        {
+            pickup = template.Instantiate();
+            pickup.Name = "pu_" + pickup.Name;
+            h.T.Step();
+        }
+        Assert.False(pickup.IsDestroyed);
+        var ramp = SceneObject.FindObjectOfType<TrackManager>()!.GetCurrentTrack()!.GetEndTrack()!;
+        var s = ramp.AbsoluteStartFrame;
+        pickup.GetComponent<PhysicsBody>()!.SetPose(s.Position, s.Rotation);
+        pickup.Transform.SetPositionAndRotation(s.Position, s.Rotation);
+        pickup.GetComponent<Platform.Track.Cart>()!.CurrentPiece = ramp;
         Assert.True(h.T.Host.RunUntil(() => pickup.IsDestroyed, 5));
 
         int completions = 0;

@@ -92,8 +92,12 @@ public class RiderRulesTests
         h.Start();
         var p = h.Player;
         var events = new List<string>();
-        p.OnDangerZone += (_, entered) => events.Add(entered ? "enter" : "leave");
-        p.OnFlipped += _ => events.Add("flipped");
+        p.OnDangerZone.AddListener(e => events.Add(e.entered ? "enter" : "leave"));
+        p.OnFlipped.AddListener(_ => events.Add("flipped"));
+        // and the calls a designer wires in the scene
+        var recorder = new SceneObject("recorder").AddComponent<RiderEventRecorder>();
+        p.OnDangerZone.Calls.Add(new Platform.Content.SceneCall { Target = recorder.SceneObject, Method = nameof(RiderEventRecorder.Zone) });
+        p.OnFlipped.Calls.Add(new Platform.Content.SceneCall { Target = recorder.SceneObject, Method = nameof(RiderEventRecorder.Flipped) });
 
         RaceHost.SwingTo(p, -70);             // up the left wall
         p.UpdateDangerZone(p.GetNormalizedRotation());
@@ -106,6 +110,14 @@ public class RiderRulesTests
         p.UpdateDangerZone(100.01f);
         Assert.True(p.IsFlipped());
         Assert.Equal(["enter", "flipped"], events);
+        Assert.Equal(["enter player", "flipped player"], recorder.seen);
         Assert.Equal(1, h.Manager.GetCurrentRaceStats()!.crash);
     }
+}
+
+public class RiderEventRecorder : Behaviour
+{
+    public List<string> seen = new();
+    public void Zone(DangerZoneChange e) => seen.Add((e.entered ? "enter " : "leave ") + e.rider.Name);
+    public void Flipped(SlideRiderPhysics r) => seen.Add("flipped " + r.Name);
 }

@@ -23,7 +23,7 @@ public class SceneryTests
         Assert.Equal(water, stock.groundWater!.ActiveSelf);
         Assert.Equal(clouds, stock.clouds!.ActiveSelf);
         if (clouds) Assert.True(Vector3.Distance(start * 0.5f, stock.clouds.Transform.Position) < 1e-3f);
-        Assert.Equal(clouds, tm.GetCurrentScenery()!.heavyPieces.Contains(stock.clouds));
+        Assert.Equal(clouds, SceneObject.FindObjectOfType<PerformanceManager>()!.deactivationSteps.Contains(stock.clouds));
     }
 
     [Fact]
@@ -36,8 +36,7 @@ public class SceneryTests
         Assert.Equal(new Vector3(end.Position.X, 0, end.Position.Z), pool.Position);
         Assert.Equal(MathUtil.Wrap180(end.EulerAngles.Y), MathUtil.Wrap180(pool.EulerAngles.Y), 2);
         Assert.Equal(0f, pool.EulerAngles.X, 3);
-        var sg = tm.GetCurrentScenery()!;
-        Assert.Equal(["finish-pool", "storm-cliffs", "clouds"], sg.heavyPieces.Select(o => o.Name));
+        Assert.Equal(["finish-pool", "storm-cliffs", "clouds"], SceneObject.FindObjectOfType<PerformanceManager>()!.deactivationSteps.Select(o => o.Name));
 
         h.Load(Scene("\"detailsRideEnd\": \"templates/track/finish-pool\"", "\"chunks\": 1, \"overrideDetailsEnd\": \"templates/track/islands-palm\""));
         var custom = SceneObject.Find("[custom-scenery]")!.Transform;

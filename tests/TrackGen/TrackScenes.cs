@@ -37,6 +37,8 @@ internal static class TrackScenes
               { "id": "clouds", "name": "clouds" }, { "id": "water", "name": "water" }, { "id": "platform", "name": "platform" },
               { "id": "slide-water", "name": "slide-water", "active": false }, { "id": "cam", "name": "end-cam" } ] },
           { "name": "@@Carts@@", "children": [ {{cartObjects}} ] },
+          { "name": "Performance", "components": [ { "type": "PerformanceManager" } ] },
+          { "name": "Underwater", "components": [ { "type": "UnderwaterManager", "slotCustomScenery": "#uw-slot" } ], "children": [ { "id": "uw-slot", "name": "slot" } ] },
           { "name": "TrackManager", "components": [ { "type": "TrackManager" } ], "children": [ {{parks}} ] }
         ] }
         """;
