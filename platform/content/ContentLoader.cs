@@ -42,15 +42,21 @@ public static class ContentLoader
     }
 
     /// <summary>
-    /// Runs one build step and turns any fault the checks did not foresee (a reader or setter throwing) into a
-    /// <see cref="ContentException"/> naming where the build was, so no content fault escapes as anything else.
+    /// Runs a build; on any fault drops every object it made, and turns a fault the checks did not foresee (a
+    /// reader or setter throwing) into a <see cref="ContentException"/> naming where the build was, so no
+    /// content fault escapes as anything else.
     /// </summary>
     static T Guarded<T>(FileBuild build, Func<T> step)
     {
         try { return step(); }
-        catch (ContentException) { throw; }
+        catch (ContentException)
+        {
+            build.DiscardAll();
+            throw;
+        }
         catch (Exception ex)
         {
+            build.DiscardAll();
             var inner = ex is TargetInvocationException { InnerException: { } e } ? e : ex;
             throw new ContentException(build.File, build.ObjectPath, build.Field, $"{inner.GetType().Name}: {inner.Message}", inner);
         }
@@ -66,21 +72,13 @@ public static class ContentLoader
             if (p.Name is not ("objects" or "comment" or "settings"))
                 throw new ContentException(displayName, null, null, $"unknown key '{p.Name}' at the top of a scene");
         var build = new FileBuild(displayName);
-        try
+        return Guarded(build, () =>
         {
-            return Guarded(build, () =>
-            {
-                var roots = new List<SceneObject>();
-                foreach (var o in objects.EnumerateArray()) roots.Add(build.BuildObject(o, null));
-                build.ApplyFields();
-                return roots;
-            });
-        }
-        catch
-        {
-            build.DiscardAll();
-            throw;
-        }
+            var roots = new List<SceneObject>();
+            foreach (var o in objects.EnumerateArray()) roots.Add(build.BuildObject(o, null));
+            build.ApplyFields();
+            return roots;
+        });
     }
 
     /// <summary>The detached tree of a template file: one object spec.</summary>
@@ -89,20 +87,12 @@ public static class ContentLoader
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new ContentException(displayName, null, null, "a template is one object: { \"name\": …, \"components\": […], \"children\": […] }");
         var build = new FileBuild(displayName);
-        try
+        return Guarded(build, () =>
         {
-            return Guarded(build, () =>
-            {
-                var root = build.BuildObject(doc.RootElement, null);
-                build.ApplyFields();
-                return root;
-            });
-        }
-        catch
-        {
-            build.DiscardAll();
-            throw;
-        }
+            var root = build.BuildObject(doc.RootElement, null);
+            build.ApplyFields();
+            return root;
+        });
     }
 
     /// <summary>Sets the fields of a data asset (or any record) from a JSON object, skipping the given keys.</summary>

@@ -122,16 +122,9 @@ public class MalformedContentTests
         if (WindowHost.WhyNoDisplay() != null) return;   // the headless case above covers the shared path
         using var dir = new ContentDir();
         File.WriteAllText(Path.Combine(dir.Root, "scenes", "build.json"), """{"scenes":[1]}""");
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(App.Program).Assembly.Location, "--frames", "3", "--content", dir.Root, "--data-dir", Path.Combine(Path.GetDirectoryName(dir.Root)!, "data") })
-            psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(timeout.Token);
-        var all = await stdout + await stderr;
-        Assert.True(p.ExitCode == 1, $"exit code {p.ExitCode}: {all}");
+        var (exit, output, errors) = await AppProcess.Run("--frames", "3", "--content", dir.Root, "--data-dir", Path.Combine(Path.GetDirectoryName(dir.Root)!, "data"));
+        var all = output + errors;
+        Assert.True(exit == 1, $"exit code {exit}: {all}");
         Assert.Contains("content error: content/scenes/build.json, field 'scenes[0]'", all);
         Assert.DoesNotContain("Unhandled exception", all);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Tests.Core;
@@ -8,16 +7,8 @@ public class SeededRunTests
     /// <summary>A headless bot run of the app in its own process: its race lines and the save it left.</summary>
     static async Task<(string Races, string Save)> Run(string dir, int seed)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(App.Program).Assembly.Location, "--headless", "--race-bot", "2", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        await p.WaitForExitAsync(timeout.Token);
-        string output = await stdout, errors = await stderr;
-        Assert.True(p.ExitCode == 0, $"app exited with {p.ExitCode}: {output}\n{errors}");
+        var (exit, output, errors) = await AppProcess.Run("--headless", "--race-bot", "2", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir);
+        Assert.True(exit == 0, $"app exited with {exit}: {output}\n{errors}");
         var races = string.Join("\n", Regex.Matches(output, "^.*race [0-9]+: .*$", RegexOptions.Multiline).Select(m => m.Value));
         Assert.Equal(2, races.Split('\n').Length);
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
