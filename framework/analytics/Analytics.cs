@@ -46,7 +46,7 @@ public class Analytics : Behaviour
     public void TrackEvent(string eventName, IEnumerable<KeyValuePair<string, object?>> dicData)
     {
         if (string.IsNullOrEmpty(eventName)) return;
-        Send(eventName, dicData);
+        AnalyticsSink.Send(eventName, dicData);
     }
 
     public void TrackGameProgress(ProgressionStatus pg, string campaign, string level, int score) =>
@@ -85,8 +85,24 @@ public class Analytics : Behaviour
         _ => "start",
     };
 
-    static KeyValuePair<string, object?> SceneParam() => new("scene", Engine.Current?.Scenes.CurrentName ?? "");
-    static KeyValuePair<string, object?> SceneNumberParam() => new("scene-number", Engine.Current?.Scenes.CurrentBuildIndex ?? -1);
+    // the scene changes rarely and events can come by the thousand: its two parameters are made once per scene
+    static string? _sceneFor;
+    static KeyValuePair<string, object?> _sceneParam = new("scene", "");
+    static KeyValuePair<string, object?> _sceneNumberParam = new("scene-number", -1);
 
-    static void Send(string name, IEnumerable<KeyValuePair<string, object?>> parameters) => AnalyticsSink.Send(name, parameters);
+    static void RefreshScene()
+    {
+        var scenes = Engine.Current?.Scenes;
+        var name = scenes?.CurrentName ?? "";
+        if (ReferenceEquals(name, _sceneFor)) return;
+        _sceneFor = name;
+        _sceneParam = new("scene", name);
+        _sceneNumberParam = new("scene-number", scenes?.CurrentBuildIndex ?? -1);
+    }
+
+    static KeyValuePair<string, object?> SceneParam() { RefreshScene(); return _sceneParam; }
+    static KeyValuePair<string, object?> SceneNumberParam() { RefreshScene(); return _sceneNumberParam; }
+
+    // every array passed here is made for its one event
+    static void Send(string name, KeyValuePair<string, object?>[] parameters) => AnalyticsSink.Send(name, parameters, handOver: true);
 }

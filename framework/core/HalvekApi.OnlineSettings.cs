@@ -52,6 +52,7 @@ public partial class HalvekApi
                     break;
                 }
                 timer += 1;
+                prescribedWaitSeconds += 1;
                 yield return Wait.Seconds(1);
             }
             if (result is { Ok: false }) Log.Info($"[halvek] online settings request failed: {result.Error}");

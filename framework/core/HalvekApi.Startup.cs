@@ -40,8 +40,10 @@ public partial class HalvekApi
         for (int i = waited; i <= maxTimeout && !initDone; i++)
         {
             waited++;
+            prescribedWaitSeconds += 1;
             yield return Wait.RealSeconds(1);
         }
+        prescribedWaitSeconds += 0.8;
         yield return Wait.RealSeconds(0.8f);
 
         if (initDone)
@@ -49,6 +51,7 @@ public partial class HalvekApi
             yield return Wait.EndOfFrame;
             for (int i = waited; i <= maxTimeout && ads != null && !ads.AreAdsInitialized(); i++)
             {
+                prescribedWaitSeconds += 1;
                 yield return Wait.RealSeconds(1);
                 waited++;
             }
@@ -58,6 +61,7 @@ public partial class HalvekApi
                 yield return Wait.EndOfFrame;
                 for (int i = waited; i <= maxTimeout && ads.IsLoadingAd(); i++)
                 {
+                    prescribedWaitSeconds += 1;
                     yield return Wait.RealSeconds(1);
                     waited++;
                 }
@@ -105,7 +109,7 @@ public partial class HalvekApi
         initInProgress = true;
         DeviceInfo.RequestAdvertisingId((id, _, _) => adID = id);
 
-        var settings = root.settings = root.CreateSubsystem<Settings>("[settings]");
+        var settings = root.settings = root.CreateSubsystem<Settings>("[settings]", systemInit: false);
         settings.LoadSettings();
         var bp = settings.buildProfile;
         if (bp != null && bp.enableVRAtStart && StartupUiLink.Find() is { } ui) StartupUiLink.Call(ui, "EnterVRMode");
@@ -131,29 +135,26 @@ public partial class HalvekApi
         var root = Instance;
         if (root == null) { initInProgress = false; return; }
         var sett = root.settings?.SceneObject;
-        root.analytics = root.CreateSubsystem<Analytics>("[analytics]");
-        Messages.Send(root.analytics.SceneObject, "SystemInit", sett);
-        root.ads = root.CreateSubsystem<Ads>("[ads]");
-        Messages.Send(root.ads.SceneObject, "SystemInit", sett);
-        root.play = root.CreateSubsystem<Play>("[play]");
-        Messages.Send(root.play.SceneObject, "SystemInit", sett);
-        root.input = root.CreateSubsystem<ControlInput>("[input]");
-        Messages.Send(root.input.SceneObject, "SystemInit", sett);
-        root.notifications = root.CreateSubsystem<Notifications>("[notifications]");
-        Messages.Send(root.notifications.SceneObject, "SystemInit", sett);
-        root.vrSystem = root.CreateSubsystem<VRSystem>("[vr]");
-        Messages.Send(root.vrSystem.SceneObject, "SystemInit", sett);
+        root.analytics = root.CreateSubsystem<Analytics>("[analytics]", sett);
+        root.ads = root.CreateSubsystem<Ads>("[ads]", sett);
+        root.play = root.CreateSubsystem<Play>("[play]", sett);
+        root.input = root.CreateSubsystem<ControlInput>("[input]", sett);
+        root.notifications = root.CreateSubsystem<Notifications>("[notifications]", sett);
+        root.vrSystem = root.CreateSubsystem<VRSystem>("[vr]", sett);
         CrossPromoData.InitCrossPromos(_ => { });
         initDone = true;
         initInProgress = false;
         Log.Info("[halvek] init done");
     }
 
-    T CreateSubsystem<T>(string name) where T : Component, new()
+    /// <summary>A child object with the subsystem's component (its creation handler runs), then <c>SystemInit</c> to it.</summary>
+    T CreateSubsystem<T>(string name, SceneObject? systemInitArgument = null, bool systemInit = true) where T : Component, new()
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(Transform, false);
-        return obj.AddComponent<T>();
+        var component = obj.AddComponent<T>();
+        if (systemInit) Messages.Send(obj, "SystemInit", systemInitArgument);
+        return component;
     }
 
     // an accessor used by a component created before the root's own creation handler ran

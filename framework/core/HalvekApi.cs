@@ -43,6 +43,13 @@ public partial class HalvekApi : Behaviour
     static bool isUpdateSession;
     static bool sessionDataDone;
     static bool missingRootReported;
+    static double prescribedWaitSeconds;
+
+    /// <summary>
+    /// Seconds this start-up spent in the waits it must make (online-settings polls, the 0.8 s pause, the ad
+    /// waits), so a measurement can tell them from the framework's own work.
+    /// </summary>
+    public static double PrescribedWaitSeconds => prescribedWaitSeconds;
 
     /// <summary>The device advertising identifier once the platform answered (empty on the desktop).</summary>
     public static string adID = "";
@@ -141,6 +148,7 @@ public partial class HalvekApi : Behaviour
         initDone = initInProgress = didShowStartMessage = isUpdateSession = sessionDataDone = missingRootReported = false;
         userID = "";
         adID = "";
+        prescribedWaitSeconds = 0;
         OnOverrideOnlineSettings = null;
         OnInitComplete = null;
         SettingsUrlOverride = null;

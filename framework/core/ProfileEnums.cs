@@ -74,23 +74,23 @@ namespace Halvek.SettingsAPI
     /// <summary>The facade's name for <see cref="Halvek.VRRuntime"/>; same names and values.</summary>
     public enum VRPlatform
     {
-        None = 0,
-        AlpsVR = 50,
-        Cardboard = 100,
-        Daydream = 110,
-        Oculus = 120,
-        SplitStereo = 200,
-        SplitStereoAPI16 = 201,
+        None = Halvek.VRRuntime.None,
+        AlpsVR = Halvek.VRRuntime.AlpsVR,
+        Cardboard = Halvek.VRRuntime.Cardboard,
+        Daydream = Halvek.VRRuntime.Daydream,
+        Oculus = Halvek.VRRuntime.Oculus,
+        SplitStereo = Halvek.VRRuntime.SplitStereo,
+        SplitStereoAPI16 = Halvek.VRRuntime.SplitStereoAPI16,
     }
 
     /// <summary>The facade's name for <see cref="Halvek.DeviceType"/>; same names and values.</summary>
     public enum DeviceClass
     {
-        Unknown = 0,
-        Handheld = 1,
-        Desktop = 2,
-        Console = 3,
-        TV = 4,
-        VR = 5,
+        Unknown = Halvek.DeviceType.Unknown,
+        Handheld = Halvek.DeviceType.Handheld,
+        Desktop = Halvek.DeviceType.Desktop,
+        Console = Halvek.DeviceType.Console,
+        TV = Halvek.DeviceType.TV,
+        VR = Halvek.DeviceType.VR,
     }
 }

@@ -49,18 +49,29 @@ public sealed class AnalyticsQueue : IDisposable
     public int SealedBatches => _sealed.Count;
 
     /// <summary>Appends complete lines (each one JSON object, no line breaks) and hands them to the system.</summary>
-    public void Append(IReadOnlyList<string> lines)
+    public void Append(IReadOnlyList<string> lines) =>
+        Append(Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\n"))));
+
+    /// <summary>Appends UTF-8 lines, each ending in a line break, and hands them to the system.</summary>
+    public void Append(ReadOnlySpan<byte> lines)
     {
-        if (lines.Count == 0) return;
-        _current ??= new FileStream(Path.Combine(_dir, CurrentName), FileMode.Append, FileAccess.Write, FileShare.Read);
-        foreach (var line in lines)
+        while (lines.Length > 0)
         {
-            var bytes = Encoding.UTF8.GetBytes(line + "\n");
-            _current.Write(bytes);
-            _currentLines++;
-            if (_currentLines >= BatchSize) { _current.Flush(); Seal(); _current = new FileStream(Path.Combine(_dir, CurrentName), FileMode.Append, FileAccess.Write, FileShare.Read); }
+            // as many lines as the current batch has room for
+            int room = BatchSize - _currentLines, end = 0, n = 0;
+            while (n < room && end < lines.Length)
+            {
+                int nl = lines[end..].IndexOf((byte)'\n');
+                end = nl < 0 ? lines.Length : end + nl + 1;
+                n++;
+            }
+            _current ??= new FileStream(Path.Combine(_dir, CurrentName), FileMode.Append, FileAccess.Write, FileShare.Read);
+            _current.Write(lines[..end]);
+            _currentLines += n;
+            lines = lines[end..];
+            if (_currentLines >= BatchSize) { _current.Flush(); Seal(); }
         }
-        _current.Flush();
+        _current?.Flush();
         EnforceCap();
     }
 

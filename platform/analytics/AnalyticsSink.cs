@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Platform;
@@ -30,7 +29,24 @@ public static class AnalyticsSink
 
     /// <summary>Sends a custom event; the parameter order is kept.</summary>
     public static void Send(string name, IEnumerable<KeyValuePair<string, object?>>? parameters = null) =>
-        Emit(new AnalyticsEvent(name, (parameters ?? []).ToList(), "analytics"));
+        Emit(new AnalyticsEvent(name, Copy(parameters), "analytics"));
+
+    /// <summary>
+    /// Sends a custom event with the parameters of an array. The array is copied unless the caller hands it
+    /// over (<paramref name="handOver"/>: it made the array for this event and never touches it again), which
+    /// saves a copy per event when events come by the thousand.
+    /// </summary>
+    public static void Send(string name, KeyValuePair<string, object?>[] parameters, bool handOver = false) =>
+        Emit(new AnalyticsEvent(name, handOver ? parameters : Copy(parameters), "analytics"));
+
+    // the event keeps its own copy: a caller may reuse its list
+    static KeyValuePair<string, object?>[] Copy(IEnumerable<KeyValuePair<string, object?>>? parameters) => parameters switch
+    {
+        null => [],
+        KeyValuePair<string, object?>[] { Length: 0 } => [],
+        KeyValuePair<string, object?>[] array => (KeyValuePair<string, object?>[])array.Clone(),
+        _ => parameters.ToArray(),
+    };
 
     /// <summary>An attribution event of a standard type ("view", "level-complete", "ad-view") with a name.</summary>
     public static void SendAttribution(string type, string name) =>
@@ -64,13 +80,12 @@ public static class AnalyticsSink
         catch (Exception ex) { Log.Error($"analytics listener failed: {ex.Message}"); }
     }
 
-    internal static string ToJsonLine(AnalyticsEvent e, DateTime time, string user)
+    /// <summary>Writes one event as a JSON object (the line of the log and of the upload).</summary>
+    internal static void WriteJson(Utf8JsonWriter w, AnalyticsEvent e, DateTime time, string user)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
         {
             w.WriteStartObject();
-            w.WriteString("time", time.ToString("o", CultureInfo.InvariantCulture));
+            w.WriteString("time", time);
             w.WriteString("channel", e.Channel);
             w.WriteString("event", e.Name);
             if (user.Length > 0) w.WriteString("user", user);
@@ -91,7 +106,6 @@ public static class AnalyticsSink
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
     }
 }
 

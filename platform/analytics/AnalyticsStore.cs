@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Collections.Concurrent;
+using System.Text.Json;
 using System.Diagnostics;
 using System.Text;
 
@@ -25,22 +27,26 @@ internal static class AnalyticsStore
         public bool WarnedFull;
     }
 
-    static readonly ConcurrentQueue<Item> Items = new();
+    // two lists swapped by the writer: sending appends under an uncontended lock and allocates nothing once warm
+    static readonly object ItemsGate = new();
+    static List<Item> _incoming = new();
+    static List<Item> _draining = new();
     static readonly ConcurrentQueue<Action> Work = new();
     static readonly AutoResetEvent Signal = new(false);
     static readonly object FlushGate = new();
     static readonly Stopwatch Clock = Stopwatch.StartNew();
     static readonly HttpClient Client = new() { Timeout = Timeout.InfiniteTimeSpan };
     static long _enqueued, _written;
+    static int _woken;
     static Upload? _upload;
     static Thread? _thread;
 
     public static void Enqueue(AnalyticsEvent e, DateTime time, string dir, string user)
     {
-        Items.Enqueue(new Item(e, time, dir, user));
-        Interlocked.Increment(ref _enqueued);
+        lock (ItemsGate) { _incoming.Add(new Item(e, time, dir, user)); _enqueued++; }
         EnsureThread();
-        Signal.Set();
+        // one wake-up per batch, not per event: waking the writer is a system call
+        if (Interlocked.Exchange(ref _woken, 1) == 0) Signal.Set();
     }
 
     /// <summary>Sets (or with a null folder stops) the upload; runs on the worker, after what was sent before.</summary>
@@ -69,7 +75,8 @@ internal static class AnalyticsStore
 
     public static bool Flush(TimeSpan timeout)
     {
-        long target = Interlocked.Read(ref _enqueued);
+        long target;
+        lock (ItemsGate) target = _enqueued;
         var limit = Clock.Elapsed + timeout;
         lock (FlushGate)
         {
@@ -109,43 +116,60 @@ internal static class AnalyticsStore
 
     static void Run()
     {
-        var logs = new Dictionary<string, StreamWriter>(StringComparer.Ordinal);
-        var queued = new List<string>();
+        var logs = new Dictionary<string, FileStream>(StringComparer.Ordinal);
+        // lines are written as UTF-8 into reused buffers: the writer makes next to no garbage, so it does not
+        // make the main thread pay for collections
+        var line = new ArrayBufferWriter<byte>(4096);
+        var json = new Utf8JsonWriter(line);
+        var queued = new ArrayBufferWriter<byte>(64 * 1024);
         while (true)
         {
             Signal.WaitOne(200);
+            Volatile.Write(ref _woken, 0);
             try
             {
                 while (Work.TryDequeue(out var w)) w();
-                WriteItems(logs, queued);
+                WriteItems(logs, line, json, queued);
                 Schedule();
             }
             catch (Exception ex) { Log.Warning($"analytics writer: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 
-    static void WriteItems(Dictionary<string, StreamWriter> logs, List<string> queued)
+    static void WriteItems(Dictionary<string, FileStream> logs, ArrayBufferWriter<byte> line, Utf8JsonWriter json, ArrayBufferWriter<byte> queued)
     {
-        if (Items.IsEmpty) return;
-        long n = 0;
-        var touched = new HashSet<StreamWriter>();
-        queued.Clear();
-        while (Items.TryDequeue(out var item))
+        lock (ItemsGate)
         {
-            n++;
-            var line = AnalyticsSink.ToJsonLine(item.Event, item.Time, item.User);
+            if (_incoming.Count == 0) return;
+            (_incoming, _draining) = (_draining, _incoming);
+        }
+        long n = _draining.Count;
+        var touched = new HashSet<FileStream>();
+        queued.ResetWrittenCount();
+        var queueDir = _upload?.Queue != null ? Path.GetDirectoryName(_upload.Dir) : null;
+        foreach (var item in _draining)
+        {
+            line.ResetWrittenCount();
+            json.Reset(line);
+            AnalyticsSink.WriteJson(json, item.Event, item.Time, item.User);
+            json.Flush();
+            line.Write("\n"u8);
             var log = LogFor(logs, item.Dir);
-            if (log != null) { log.Write(line); log.Write('\n'); touched.Add(log); }
-            if (_upload?.Queue != null && item.Dir == Path.GetDirectoryName(_upload.Dir)) queued.Add(line);
+            if (log != null)
+            {
+                try { log.Write(line.WrittenSpan); touched.Add(log); }
+                catch (IOException) { }
+            }
+            if (item.Dir == queueDir) queued.Write(line.WrittenSpan);
         }
         foreach (var w in touched)
         {
             try { w.Flush(); } catch (IOException) { }
         }
-        if (queued.Count > 0 && _upload?.Queue is { } q)
+        if (queued.WrittenCount > 0 && _upload?.Queue is { } q)
         {
             long droppedBefore = q.Dropped;
-            try { q.Append(queued); }
+            try { q.Append(queued.WrittenSpan); }
             catch (IOException ex) { Log.Warning($"analytics events could not be queued: {ex.Message}"); }
             if (q.Dropped > droppedBefore && !_upload.WarnedFull)
             {
@@ -153,17 +177,20 @@ internal static class AnalyticsStore
                 Log.Warning($"analytics queue is full ({q.MaxEvents} events waiting for upload): the oldest events are dropped");
             }
         }
+        _draining.Clear();
+        // a burst leaves a large list behind; a long-lived huge one is not kept
+        if (_draining.Capacity > 65_536) _draining.Capacity = 65_536;
         Interlocked.Add(ref _written, n);
         lock (FlushGate) Monitor.PulseAll(FlushGate);
     }
 
-    static StreamWriter? LogFor(Dictionary<string, StreamWriter> logs, string dir)
+    static FileStream? LogFor(Dictionary<string, FileStream> logs, string dir)
     {
         if (logs.TryGetValue(dir, out var w)) return w;
         try
         {
             Directory.CreateDirectory(dir);
-            w = new StreamWriter(new FileStream(Path.Combine(dir, "analytics.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false));
+            w = new FileStream(Path.Combine(dir, "analytics.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 64 * 1024);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

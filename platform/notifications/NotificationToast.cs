@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Platform;
@@ -13,6 +14,7 @@ public static class NotificationToast
 
     static readonly List<(string Title, string Text, double Until)> Showing = new();
     static bool _installed;
+    static Font? _font;
 
     public static IReadOnlyList<(string Title, string Text, double Until)> Current => Showing;
 
@@ -34,16 +36,32 @@ public static class NotificationToast
     {
         double now = engine.Time.RealTimeSinceStartup;
         Showing.RemoveAll(t => t.Until <= now);
+        if (Showing.Count == 0) return;
+        var font = _font ??= LoadFont();
         int y = 16;
         foreach (var (title, text, _) in Showing)
         {
-            int w = Math.Max(Raylib.MeasureText(title, 22), Raylib.MeasureText(text, 18)) + 32;
+            var titleSize = Raylib.MeasureTextEx(font, title, 24, 0);
+            var textSize = Raylib.MeasureTextEx(font, text, 19, 0);
+            int w = (int)Math.Max(titleSize.X, textSize.X) + 40;
             int x = Raylib.GetScreenWidth() - w - 16;
-            Raylib.DrawRectangleRounded(new Rectangle(x, y, w, 70), 0.2f, 8, new Raylib_cs.Color(20, 30, 50, 230));
-            Raylib.DrawRectangle(x, y + 8, 4, 54, new Raylib_cs.Color(230, 60, 60, 255));
-            Raylib.DrawText(title, x + 16, y + 10, 22, Raylib_cs.Color.White);
-            Raylib.DrawText(text, x + 16, y + 40, 18, new Raylib_cs.Color(210, 220, 235, 255));
-            y += 82;
+            Raylib.DrawRectangleRounded(new Rectangle(x, y, w, 74), 0.25f, 8, new Raylib_cs.Color(20, 40, 70, 235));
+            Raylib.DrawRectangleRounded(new Rectangle(x + 8, y + 12, 5, 50), 1f, 4, new Raylib_cs.Color(235, 70, 60, 255));
+            Raylib.DrawTextEx(font, title, new Vector2(x + 24, y + 10), 24, 0, Raylib_cs.Color.White);
+            Raylib.DrawTextEx(font, text, new Vector2(x + 24, y + 42), 19, 0, new Raylib_cs.Color(205, 225, 245, 255));
+            y += 86;
         }
+    }
+
+    // the game's own face where the content has it, else raylib's built-in one
+    static Font LoadFont()
+    {
+        var file = Content.Resources.FindFile("fonts/DejaVuSans-Bold", [".ttf"]);
+        if (file == null) return Raylib.GetFontDefault();
+        // Latin letters with their accents: titles come from settings and may be in any European language
+        var codepoints = Enumerable.Range(32, 384 - 32).ToArray();
+        var font = Raylib.LoadFontEx(file, 48, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 }

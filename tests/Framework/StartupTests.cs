@@ -86,3 +86,58 @@ public class StartupTests
         Assert.False(HalvekApi.IsInitDone());
     }
 }
+
+/// <summary>Stands in for the start-up UI: the root finds it by its class name and calls it by method name.</summary>
+public class StartupUI : Behaviour
+{
+    public readonly List<string> calls = new();
+    public void Init() => calls.Add("Init");
+    public void ActiveLoading(bool show) => calls.Add("ActiveLoading:" + show);
+    public void EnterVRMode() => calls.Add("EnterVRMode");
+    public void TryActivateMessage() => calls.Add("TryActivateMessage");
+}
+
+public class ReadyActionTests
+{
+    [Fact]
+    public void A_start_up_ui_is_told_to_start_and_takes_over_the_ready_action()
+    {
+        using var f = new FrameworkHost();
+        f.Boot("""
+            { "objects": [
+                { "name": "[halvek]", "components": [ { "type": "HalvekApi", "showLoadingUI": true, "actionReady": "LoadScene", "startScene": "showcase" } ] },
+                { "name": "Startup UI", "components": [ { "type": "Tests.Framework.StartupUI" } ] }
+            ] }
+            """);
+        f.RunUntilReady();
+        f.T.Step(3);
+        var ui = f.Engine.FindObjectOfType<StartupUI>()!;
+        // the desktop profile does not enter VR at start
+        Assert.Equal(["Init", "ActiveLoading:True", "TryActivateMessage"], ui.calls);
+        Assert.Equal("boot", f.Engine.Scenes.CurrentName);
+    }
+
+    [Theory]
+    [InlineData("\"actionReady\": \"LoadScene\", \"startScene\": \"showcase\", \"loadAsync\": false", "showcase", true)]
+    [InlineData("\"actionReady\": \"LoadScene\", \"startScene\": \"\"", "boot", false)]
+    [InlineData("\"actionReady\": \"ActiveObject\", \"activateObject\": \"#menu\"", "boot", true)]
+    [InlineData("\"actionReady\": \"Nothing\", \"activateObject\": \"#menu\"", "boot", false)]
+    public void Without_a_start_up_ui_the_root_performs_its_ready_action(string fields, string scene, bool acted)
+    {
+        using var f = new FrameworkHost();
+        f.Boot($$"""
+            { "objects": [
+                { "name": "[halvek]", "components": [ { "type": "HalvekApi", {{fields}} } ] },
+                { "id": "menu", "name": "Menu", "active": false }
+            ] }
+            """);
+        var menu = f.Engine.Roots.First(r => r.Name == "Menu");
+        f.RunUntilReady();
+        f.T.Step(3);
+        Assert.Equal(scene, f.Engine.Scenes.CurrentName);
+        if (scene == "boot") Assert.Equal(acted, menu.ActiveSelf);
+        // the root and its subsystems survive the scene change
+        Assert.NotNull(HalvekApi.Instance);
+        Assert.Equal(7, HalvekApi.Instance!.Transform.Children.Count);
+    }
+}
