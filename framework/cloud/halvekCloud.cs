@@ -86,6 +86,9 @@ public static partial class halvekCloud
         }, Fail(failed));
     }
 
+    /// <summary>Whether requests have anywhere to go; false when the game runs offline (creates the client when needed).</summary>
+    public static bool HasServer() => EnsureClient().HasServer;
+
     public static bool IsAuthenticated() => _bc != null && _bc.IsAuthenticated && remainingSessionTime > 0;
 
     /// <summary>The profile id stored for this device (creating the client when needed).</summary>

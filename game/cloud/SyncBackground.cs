@@ -1,3 +1,4 @@
+using Halvek.Cloud.API;
 using Platform;
 using Platform.Content;
 
@@ -81,7 +82,8 @@ public class SyncBackground : Behaviour
     {
         while (!IsDestroyed)
         {
-            if (syncAllowed && !_syncing) Sync(null, false);
+            // a game with no server at all (run offline) has nothing to retry: its attempts would only fill the log
+            if (syncAllowed && !_syncing && AquaAPI.IsDirty() && halvekCloud.HasServer()) Sync(null, false);
             while (_syncing) yield return Wait.RealSeconds(2);
             yield return Wait.RealSeconds(1);
         }

@@ -21,6 +21,7 @@ public sealed class BackendClient : Component, IBackendClient
 
     public bool IsInitialized => _initialized;
     public bool IsAuthenticated => _session != null;
+    public bool HasServer => (_initialized ? _config : BackendConfig.Current).ServerUrl.Length > 0;
     public string StoredProfileId => Prefs.GetString(PREF_PROFILE_ID, "");
     public string StoredAnonymousId => Prefs.GetString(PREF_ANONYMOUS_ID, "");
 

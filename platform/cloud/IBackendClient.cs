@@ -17,6 +17,8 @@ public interface IBackendClient
     bool IsInitialized { get; }
     /// <summary>The client holds a session (whether the server still honours it is the server's affair).</summary>
     bool IsAuthenticated { get; }
+    /// <summary>False when the client has no server address: every request would fail at once (offline).</summary>
+    bool HasServer { get; }
     string StoredProfileId { get; }
     string StoredAnonymousId { get; }
 

@@ -116,3 +116,20 @@ public class SyncIndicatorTests
         Assert.Equal(expected, SyncIndicator.Classify(authenticated, sync, dirty));
     }
 }
+
+public class OfflineSyncTests
+{
+    [Fact]
+    public void With_no_server_at_all_the_loop_leaves_a_dirty_state_alone()
+    {
+        using var h = new StateHost();
+        h.Backend.HasServer = false;
+        var sync = new SceneObject("[sync]").AddComponent<SyncBackground>();
+        sync.syncAllowed = true;
+        AquaAPI.RewardCoins(1);
+        h.T.RunSeconds(5);
+        Assert.Empty(h.Backend.Calls);
+        Assert.True(AquaAPI.IsDirty());
+        Assert.False(h.T.Log.Contains("SYNC COMPLETED"));
+    }
+}

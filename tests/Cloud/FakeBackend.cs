@@ -21,6 +21,7 @@ public sealed class FakeBackend : IBackendClient
 
     public bool IsInitialized { get; set; }
     public bool IsAuthenticated { get; set; }
+    public bool HasServer { get; set; } = true;
     public string StoredProfileId { get; set; } = "p-1";
     public string StoredAnonymousId { get; set; } = "anon-1";
 
