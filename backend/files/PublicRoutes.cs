@@ -36,6 +36,10 @@ public static class PublicRoutes
 
     static async Task Events(HttpContext http, BackendContext ctx)
     {
+        string addressKey = "events-ip:" + http.Connection.RemoteIpAddress;
+        if (ctx.Throttle.IsOver(addressKey, ctx.Options.AnalyticsBatchesPerMinute, 60))
+            throw new ApiException(429, ReasonCodes.IpAddressBlocked, "too many analytics batches from this address; try again later");
+        ctx.Throttle.Hit(addressKey, 60);
         var body = await ApiJson.ReadObjectAsync(http, ctx.Options.MaxBodyBytes);
         if (!body.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
             throw ApiException.BadRequest("'events' must be an array");

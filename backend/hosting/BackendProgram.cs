@@ -80,7 +80,11 @@ public static class Settings
         string file = Path.Combine(o.DataDir, "backend.json");
         if (File.Exists(file))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(File.ReadAllText(file)); }
+            catch (JsonException e) { throw new ArgumentException($"{file} is not valid JSON: {e.Message}"); }
+            using var _ = doc;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException($"{file} must hold one JSON object of settings");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (!Names.Contains(p.Name)) throw new ArgumentException($"{file}: unknown setting '{p.Name}'");

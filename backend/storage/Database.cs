@@ -75,7 +75,11 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> in a transaction; an exception rolls back all it did, and only it.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction; an exception rolls back all it did, and only it. The work
+    /// uses the connection and transaction it is given and never calls this Database again (on SQLite it runs on
+    /// the one writer, which a nested write would wait for forever).
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
         if (_writer != null) return await _writer.WriteAsync(work);

@@ -12,6 +12,7 @@ public sealed class ProfileStore(Database db)
     public Task<(string ProfileId, bool Created)> ResumeOrCreateAsync(string anonymousId, long now) =>
         db.WriteAsync(async (c, tx) =>
         {
+            await db.LockKeyAsync(c, tx, "device:" + anonymousId); // two first sign-ins of one device make one profile
             var bound = await c.ExecuteScalarAsync<string?>("SELECT profile_id FROM devices WHERE anonymous_id = @anonymousId", new { anonymousId }, tx);
             if (bound != null) return (bound, false);
             string id = Ids.New();
@@ -27,6 +28,7 @@ public sealed class ProfileStore(Database db)
     public Task BindDeviceAsync(string anonymousId, string profileId, long now) =>
         db.WriteAsync(async (c, tx) =>
         {
+            await db.LockKeyAsync(c, tx, "device:" + anonymousId);
             int n = await c.ExecuteAsync("UPDATE devices SET profile_id = @profileId, bound_at = @now WHERE anonymous_id = @anonymousId", new { anonymousId, profileId, now }, tx);
             if (n == 0) await c.ExecuteAsync("INSERT INTO devices (anonymous_id, profile_id, bound_at) VALUES (@anonymousId, @profileId, @now)", new { anonymousId, profileId, now }, tx);
         });
@@ -44,6 +46,8 @@ public sealed class ProfileStore(Database db)
     public Task<AttachOutcome> AttachEmailAsync(string profileId, string email, string address, string passwordHash, long now) =>
         db.WriteAsync(async (c, tx) =>
         {
+            // Both locks, always in this order: one address goes to one profile, and one profile gets one address.
+            await db.LockKeyAsync(c, tx, "email-profile:" + profileId);
             await db.LockKeyAsync(c, tx, "email:" + email);
             var owner = await c.ExecuteScalarAsync<string?>("SELECT profile_id FROM emails WHERE email = @email", new { email }, tx);
             if (owner != null) return owner == profileId ? AttachOutcome.ProfileHasOne : AttachOutcome.AddressTaken;

@@ -19,7 +19,8 @@ public sealed class StatStore(Database db)
         db.WriteAsync(async (c, tx) =>
         {
             var result = new Dictionary<string, long>(StringComparer.Ordinal);
-            foreach (var (name, by) in increments)
+            // Rows in one order in every transaction, so two batches naming the same statistics cannot deadlock.
+            foreach (var (name, by) in increments.OrderBy(i => i.Key, StringComparer.Ordinal))
             {
                 long value = profileId == null
                     ? await c.ExecuteScalarAsync<long>(

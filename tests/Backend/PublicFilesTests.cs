@@ -52,7 +52,7 @@ public class PublicFilesTests
     [Fact]
     public async Task Analytics_batches_are_stored_and_malformed_ones_refused()
     {
-        await using var b = await TestBackend.StartAsync();
+        await using var b = await TestBackend.StartAsync(configure: o => o.AnalyticsBatchesPerMinute = 5);
         var c = b.Client();
         var ok = await c.Post("analytics/events", new { events = new object[] { new { name = "halvek.boot", scene = "boot" }, new { name = "race_end", place = 1 } } });
         Assert.Equal(2, ok.Data.GetProperty("stored").GetInt32());
@@ -60,9 +60,15 @@ public class PublicFilesTests
         Assert.Equal(40001, (await c.Post("analytics/events", "{\"events\":{}}")).Reason);
         Assert.Equal(413, (int)(await c.Post("analytics/events", new { events = Enumerable.Range(0, 501).Select(_ => new { name = "x" }) })).Status);
 
+        Assert.True((await c.Post("analytics/events", new { events = new[] { new { name = "fifth" } } })).Ok);
+        var flood = await c.Post("analytics/events", new { events = new[] { new { name = "sixth" } } });
+        Assert.Equal((429, 40444), ((int)flood.Status, flood.Reason)); // five batches a minute from one address, refused ones included
+        b.Time.Advance(TimeSpan.FromSeconds(61));
+        Assert.True((await c.Post("analytics/events", new { events = new[] { new { name = "later" } } })).Ok);
+
         var output = new StringWriter();
         Assert.Equal(0, await AdminCommands.RunAsync(b.Options, ["stats"], output, output));
-        Assert.Contains("events 2", output.ToString());
+        Assert.Contains("events 4", output.ToString());
 
         using var web = b.Plain();
         Assert.Equal("""{"status":"ok"}""", await web.GetStringAsync("health"));
