@@ -154,6 +154,7 @@ public partial class HalvekApi
         obj.Transform.SetParent(Transform, false);
         var component = obj.AddComponent<T>();
         if (systemInit) Messages.Send(obj, "SystemInit", systemInitArgument);
+        Log.Debug($"[halvek] {name} created{(systemInit ? " and initialised" : "")}");
         return component;
     }
 

@@ -156,7 +156,8 @@ public partial class HalvekApi : Behaviour
         Internal.InternalUtil.runtime = null;
         Internal.CrossPromoData.ResetProcessState();
         Notifications.ResetProcessState();
-        Platform.Content.Resources.ClearCache();
+        // the build profile is changed in memory by the online values: read it afresh
+        Platform.Content.Resources.Evict("Settings/");
         AnalyticsSink.StopUpload();
         AnalyticsSink.UserId = "";
         Analytics.UploadOptions = new();

@@ -52,6 +52,14 @@ public static class Resources
 
     public static void ClearCache() { lock (Gate) Cache.Clear(); }
 
+    /// <summary>Forgets the cached assets under a folder ("Settings/"), so the next load reads their files again.</summary>
+    public static void Evict(string folderPrefix)
+    {
+        lock (Gate)
+            foreach (var key in Cache.Keys.Where(k => k.Item2.StartsWith(folderPrefix, StringComparison.Ordinal)).ToList())
+                Cache.Remove(key);
+    }
+
     /// <summary>The asset, or null when no file exists at that path. A faulty file is logged as an error.</summary>
     public static T? Load<T>(string path) where T : class
     {

@@ -86,9 +86,11 @@ public static class LocalNotifications
 
     static List<ScheduledNotification> Load()
     {
-        var file = Path.Combine(AppInfo.DataDirectory, FileName);
-        if (_pending != null && _loadedFrom == file) return _pending;
-        _loadedFrom = file;
+        // asked every frame: only a changed data folder (tests) makes it look at the disk again
+        var dir = AppInfo.DataDirectory;
+        if (_pending != null && ReferenceEquals(dir, _loadedFrom)) return _pending;
+        _loadedFrom = dir;
+        var file = Path.Combine(dir, FileName);
         _pending = new List<ScheduledNotification>();
         _nextId = 1;
         if (!File.Exists(file)) return _pending;

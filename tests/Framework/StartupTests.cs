@@ -17,6 +17,11 @@ public class StartupTests
         var root = f.Root!;
         Assert.Equal(["[settings]", "[analytics]", "[ads]", "[play]", "[input]", "[notifications]", "[vr]"],
             root.Transform.Children.Select(c => c.SceneObject.Name));
+        // each subsystem was told SystemInit right after its creation, before the next one was made
+        Assert.Equal(["[settings] created", "[analytics] created and initialised", "[ads] created and initialised", "[play] created and initialised",
+                "[input] created and initialised", "[notifications] created and initialised", "[vr] created and initialised", "init done"],
+            f.Log.Lines.Where(l => l.Message.StartsWith("[halvek] [", StringComparison.Ordinal) || l.Message == "[halvek] init done")
+                .Select(l => l.Message["[halvek] ".Length..]));
         Assert.Same(root.settings, HalvekApi.Settings);
         Assert.Same(root.analytics, HalvekApi.Analytics);
         Assert.Same(root.ads, HalvekApi.Ads);
