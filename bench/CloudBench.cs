@@ -11,7 +11,8 @@ public static partial class BenchRegistry
     static void RegisterCloud()
     {
         Program.Register("cloud-sync-frame", SyncFrames);
-        Program.Register("cloud-launch", Launch);
+        Program.Register("cloud-launch", () => Launch(window: false));
+        Program.Register("cloud-launch-window", () => Launch(window: true));
         Program.Register("cloud-parts", () =>
         {
             App.Boot.RegisterAssemblies();
@@ -120,7 +121,7 @@ public static partial class BenchRegistry
     /// framework, the loader signs in and syncs once, the race loads. Run it in a fresh process (it is a
     /// cold start on purpose); the cloud part is from the ready broadcast to the race load being asked for.
     /// </summary>
-    static void Launch()
+    static void Launch(bool window)
     {
         var process = Stopwatch.StartNew();
         Log.ConsoleLevel = LogLevel.Warning;
@@ -130,23 +131,27 @@ public static partial class BenchRegistry
         using var backend = App.CloudStart.Start(options);
         double backendUp = process.Elapsed.TotalMilliseconds;
 
-        using var host = new HeadlessHost();
-        host.LoadScene(host.Engine.Scenes.NameAt(0)!);
+        using var host = window ? (IDisposable)new WindowHost(new WindowOptions { Audio = false }) : new HeadlessHost();
+        var engine = host is WindowHost w ? w.Engine : ((HeadlessHost)host).Engine;
+        Action step = host is WindowHost wh ? wh.Step : () => ((HeadlessHost)host).Step();
+        double opened = process.Elapsed.TotalMilliseconds;
+        engine.Scenes.LoadNow(engine.Scenes.NameAt(0)!);
         CloudLoader? loader = null;
         double ready = -1, cloudDone = -1;
-        while (host.Engine.Scenes.CurrentName != CloudLoader.RACE_SCENE && process.Elapsed.TotalSeconds < 60)
+        while (engine.Scenes.CurrentName != CloudLoader.RACE_SCENE && process.Elapsed.TotalSeconds < 60)
         {
-            host.Step();
-            loader ??= host.Engine.FindObjectOfType<CloudLoader>();
+            step();
+            loader ??= engine.FindObjectOfType<CloudLoader>();
             var phase = loader?.IsDestroyed == false ? loader.Phase : LaunchPhase.LoadingRace;
             if (ready < 0 && phase != LaunchPhase.Starting) ready = process.Elapsed.TotalMilliseconds;
             if (cloudDone < 0 && phase is LaunchPhase.LoadingRace or LaunchPhase.Offline) cloudDone = process.Elapsed.TotalMilliseconds;
-            Thread.Sleep(0);
+            if (!window) Thread.Sleep(0);
         }
+        step();
         double race = process.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"embedded service up: {backendUp:0} ms after process start");
+        Console.WriteLine($"embedded service up: {backendUp:0} ms after process start" + (window ? $"; window open at {opened:0} ms" : ""));
         Console.WriteLine($"framework ready: {ready:0} ms; cloud part (sign-in and first sync): {cloudDone - ready:0} ms");
-        Console.WriteLine($"race scene loaded: {race:0} ms after process start (headless frames, no 1/60 s pacing)");
+        Console.WriteLine($"first race frame: {race:0} ms after process start ({(window ? "window, 60 fps" : "headless frames, no 1/60 s pacing")})");
         Console.WriteLine($"launch phase at the end: {(loader?.Phase.ToString() ?? "?")}");
     }
 }
