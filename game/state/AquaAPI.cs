@@ -208,6 +208,12 @@ public static class AquaAPI
             failed?.Invoke(new Halvek.Cloud.API.CloudResult(-1, "no cloud bridge", null));
             return;
         }
+        // a synchronisation under way could write this device's progress after the switch, into the account
+        if (SyncBackground.Find() is { _syncing: true })
+        {
+            failed?.Invoke(new Halvek.Cloud.API.CloudResult(-1, "Busy", null));
+            return;
+        }
         bridge.RestoreEmailAccount(email, password, () =>
         {
             ResetState();

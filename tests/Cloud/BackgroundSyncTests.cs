@@ -133,3 +133,22 @@ public class OfflineSyncTests
         Assert.False(h.T.Log.Contains("SYNC COMPLETED"));
     }
 }
+
+public class AccountRestoreTests
+{
+    [Fact]
+    public void A_restore_asked_for_while_a_sync_runs_is_refused_as_busy_and_changes_nothing()
+    {
+        using var h = new StateHost();
+        h.Backend.Deferred = true;
+        var sync = new SceneObject("[sync]").AddComponent<SyncBackground>();
+        h.T.Step();
+        AquaAPI.RewardCoins(30);
+        sync.ForceSync(null);
+        var refused = new List<Halvek.Cloud.API.CloudResult>();
+        AquaAPI.RestoreEmailAccount("ana@example.org", "pw-123456", _ => Assert.Fail("restored"), refused.Add);
+        Assert.Equal("Busy", Assert.Single(refused).errorMessage);
+        Assert.Equal(30, AquaAPI.GetGameState().coins);
+        Assert.DoesNotContain(h.Backend.Calls, c => c.StartsWith("auth-email"));
+    }
+}
