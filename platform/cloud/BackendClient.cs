@@ -78,11 +78,7 @@ public sealed class BackendClient : Component, IBackendClient
     public void ReadSingleton(string type, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Get, "singletons/" + Segment(type), null, ok, fail);
     public void WriteSingleton(string type, string dataJson, BackendSuccess ok, BackendFailure fail) =>
-        Send(HttpMethod.Put, "singletons/" + Segment(type), w =>
-        {
-            Raw(w, "data", dataJson);
-            w.WriteNumber("version", -1);
-        }, ok, fail);
+        PutAnyVersion("singletons/" + Segment(type), dataJson, ok, fail);
 
     public void CreateGlobal(string type, string dataJson, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Post, "entities", w =>
@@ -95,7 +91,11 @@ public sealed class BackendClient : Component, IBackendClient
     public void ReadGlobal(string entityId, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Get, "entities/" + Segment(entityId), null, ok, fail);
     public void UpdateGlobal(string entityId, string dataJson, BackendSuccess ok, BackendFailure fail) =>
-        Send(HttpMethod.Put, "entities/" + Segment(entityId), w =>
+        PutAnyVersion("entities/" + Segment(entityId), dataJson, ok, fail);
+
+    /// <summary>Replaces a record's data whatever version is stored (−1).</summary>
+    void PutAnyVersion(string path, string dataJson, BackendSuccess ok, BackendFailure fail) =>
+        Send(HttpMethod.Put, path, w =>
         {
             Raw(w, "data", dataJson);
             w.WriteNumber("version", -1);
