@@ -181,4 +181,33 @@ public class LiveCloudTests(LiveBackend backend) : IClassFixture<LiveBackend>
         Assert.Equal("", bridge.LoadCache());
         Assert.Equal(email, bridge.GetCachedLinkedEmailAccount());
     }
+
+    [Fact]
+    public void Global_records_scripts_currencies_and_identities_go_over_the_wire_as_the_service_expects()
+    {
+        using var d = Device();
+        d.Ok((ok, fail) => halvekCloud.Authenticate(ok, fail));
+        string type = "race-" + Guid.NewGuid().ToString("N")[..8];
+        string id = d.Ok((ok, fail) => halvekCloud.CreateGlobalData(type, "{\"time\":41.5}", ok, fail)).result;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal("{\"time\":41.5}", d.Ok((ok, fail) => halvekCloud.GetGlobalData(id, ok, fail)).result);
+        Assert.Equal(id, d.Ok((ok, fail) => halvekCloud.UpdateGlobalData(id, "{\"time\":39}", ok, fail)).result);
+        var byType = d.Call<CloudResultList>((ok, fail) => halvekCloud.GetGlobalDataListByType(type, 10, ok, fail)).result!;
+        Assert.Equal(["{\"time\":39}"], byType.resultList!);
+        var mine = d.Call<CloudResultList>((ok, fail) => halvekCloud.GetGlobalDataListByOwnerType("", type, 10, ok, fail)).result!;
+        Assert.Equal(["{\"time\":39}"], mine.resultList!);
+        Assert.Empty(d.Call<CloudResultList>((ok, fail) => halvekCloud.GetGlobalDataListByOwner("someone-else", 10, ok, fail)).result!.resultList!);
+        Assert.Empty(d.Call<CloudResultList>((ok, fail) => halvekCloud.GetGlobalDataListByIndex("no-such-index", 10, ok, fail)).result!.resultList!);
+        d.Ok((ok, fail) => halvekCloud.DeleteGlobalData(id, ok, fail));
+        Assert.Equal(CloudErrorCodes.MISSING_RECORD, d.Call<CloudResult>((ok, fail) => halvekCloud.GetGlobalData(id, ok, fail)).failure!.errorCode);
+
+        var echo = d.Ok((ok, fail) => halvekCloud.RunServerScript("echo", new Dictionary<string, object?> { ["a"] = 1, ["b"] = "x" }, ok, fail));
+        Assert.Contains("\"b\":\"x\"", echo.jsonData);
+        Assert.NotNull(d.Call<CloudResultCurrencies>((ok, fail) => halvekCloud.GetVirtualCurrencies(ok, fail)).result);
+
+        var ids = d.Await<AccountIdentities?>(done => halvekCloud.GetAccountIdentities(done, _ => done(null)));
+        Assert.Equal(halvekCloud.CloudUserId(), ids!.profileId);
+        Assert.False(ids.HasAccount(new AccountEmailPassword()));
+        Assert.Contains(ids.accountServices, s => s.Equals("anonymous", StringComparison.OrdinalIgnoreCase));
+    }
 }
