@@ -1,12 +1,18 @@
 using System.Net;
+using System.Text.Json;
 
 namespace Tests.Backend;
 
 /// <summary>Outside input that must be refused with a reason code, change nothing and leave the service up.</summary>
 public class BadInputTests
 {
-    public static TheoryData<string, string, string?, int, int> Cases => new()
+    public static TheoryData<string, string, object?, int, int> Cases => new()
     {
+        { "POST", "api/v1/attributes", "{\"attributes\":{\"\\ud800name\":\"x\"}}", 400, 40001 },
+        { "PUT", "api/v1/singletons/save_game", "{\"data\":{\"jsonData\":\"\\udc00\"}}", 400, 40001 },
+        { "PUT", "api/v1/singletons/save_game", Nested(48), 400, 40001 },
+        { "POST", "api/v1/auth/anonymous", new byte[] { 0x7b, 0x22, 0x61, 0xff, 0x22, 0x3a, 0x31, 0x7d }, 400, 40001 },
+        { "POST", "analytics/events", new byte[] { 0x7b, 0x22, 0x65, 0x76, 0x65, 0x6e, 0x74, 0x73, 0x22, 0x3a, 0x5b, 0x7b, 0x22, 0x6e, 0x61, 0x6d, 0x65, 0x22, 0x3a, 0x22, 0xc3, 0x22, 0x7d, 0x5d, 0x7d }, 400, 40001 },
         // method, path, raw body, status, reason
         { "PUT", "api/v1/singletons/save_game", "{\"data\":", 400, 40001 },
         { "PUT", "api/v1/singletons/save_game", "[1,2]", 400, 40001 },
@@ -47,7 +53,7 @@ public class BadInputTests
     };
 
     [Theory, MemberData(nameof(Cases))]
-    public async Task Is_refused_with_a_reason_and_changes_nothing(string method, string path, string? body, int status, int reason)
+    public async Task Is_refused_with_a_reason_and_changes_nothing(string method, string path, object? body, int status, int reason)
     {
         await using var b = await TestBackend.StartAsync(configure: o => o.RecordTypes = ["save_game"]);
         var c = b.Client();
@@ -62,6 +68,20 @@ public class BadInputTests
         Assert.Equal(1, save.Data.GetProperty("version").GetInt64());
         Assert.Equal(3, save.Data.GetProperty("data").GetProperty("major_progress").GetInt32());
         Assert.Empty((await c.Get("api/v1/attributes")).Data.GetProperty("attributes").EnumerateObject());
+    }
+
+    /// <summary>A save body whose data nests <paramref name="objects"/> objects deep (the body one more).</summary>
+    static string Nested(int objects) => "{\"data\":" + string.Concat(Enumerable.Repeat("{\"a\":", objects)) + "1" + new string('}', objects) + "}";
+
+    [Fact]
+    public async Task The_deepest_accepted_record_comes_back_readable_by_an_ordinary_json_reader()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var c = b.Client();
+        await c.SignInAnonymously("deep");
+        Assert.True((await c.Send(HttpMethod.Put, "api/v1/singletons/save_game", Nested(47))).Ok);
+        var back = await c.ReadSave(); // parsed with the reader's default depth of 64
+        Assert.Equal(JsonValueKind.Object, back.Data.GetProperty("data").GetProperty("a").ValueKind);
     }
 
     [Fact]

@@ -40,14 +40,19 @@ public sealed class ApiClient(HttpClient http, string appId, string appSecret)
     public Task<Answer> Put(string path, object body) => Send(HttpMethod.Put, path, body);
     public Task<Answer> Delete(string path) => Send(HttpMethod.Delete, path, null);
 
-    /// <summary><paramref name="body"/>: an object to serialise, a string sent as it stands, or null.</summary>
+    /// <summary><paramref name="body"/>: an object to serialise, a string or bytes sent as they stand, or null.</summary>
     public async Task<Answer> Send(HttpMethod method, string path, object? body)
     {
         using var req = new HttpRequestMessage(method, path);
         if (AppId.Length > 0) req.Headers.Add("X-App-Id", AppId);
         if (AppSecret.Length > 0) req.Headers.Add("X-App-Secret", AppSecret);
         if (Token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
-        if (body != null)
+        if (body is byte[] raw)
+        {
+            req.Content = new ByteArrayContent(raw);
+            req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+        else if (body != null)
             req.Content = new StringContent(body as string ?? JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
         using var res = await http.SendAsync(req);
         string text = await res.Content.ReadAsStringAsync();
