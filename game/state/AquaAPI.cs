@@ -154,8 +154,10 @@ public static class AquaAPI
     {
         var s = _state;
         var b = new SYNC_DATA_BUNDLE { major_progress = s.park, minor_progress = s.track };
-        // after the game was completed the furthest point reached counts, not the restart at park 0
-        if (s.lastParkReached >= s.park)
+        // after the game was completed the furthest point reached counts, not the restart at park 0; but only
+        // when it is further: a player who never completed it (0, 0 recorded) is at (park, track), or every
+        // first-park save would sum up as (0, 0) and lose a tie to a fresh device
+        if (s.lastParkReached > s.park || (s.lastParkReached == s.park && s.lastTrackReached > s.track))
         {
             b.major_progress = s.lastParkReached;
             b.minor_progress = s.lastTrackReached;

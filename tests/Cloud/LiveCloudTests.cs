@@ -210,4 +210,20 @@ public class LiveCloudTests(LiveBackend backend) : IClassFixture<LiveBackend>
         Assert.False(ids.HasAccount(new AccountEmailPassword()));
         Assert.Contains(ids.accountServices, s => s.Equals("anonymous", StringComparison.OrdinalIgnoreCase));
     }
+
+    [Fact]
+    public void A_device_that_lost_its_local_save_gets_the_first_parks_progress_back_instead_of_writing_over_it()
+    {
+        using var d = Device();
+        var bridge = d.AddBridge();
+        d.Ok((ok, fail) => halvekCloud.Authenticate(ok, fail));
+        AquaAPI.RaceCompleted(new RACE_STATE { coins = 270, position = 1 });
+        AquaAPI.RaceCompleted(new RACE_STATE { coins = 10, position = 1 });
+        Assert.Equal(SyncStatus.SyncCommit, d.Await<SyncStatus>(AquaAPI.SyncCloud));
+
+        // the same profile, a fresh state (the local slot was lost or set aside): the server is ahead
+        AquaAPI.ResetState();
+        Assert.Equal(SyncStatus.SyncServerRestore, d.Await<SyncStatus>(AquaAPI.SyncCloud));
+        Assert.Equal((0, 2, 280), (AquaAPI.GetGameState().park, AquaAPI.GetGameState().track, AquaAPI.GetGameState().coins));
+    }
 }

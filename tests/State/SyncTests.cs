@@ -9,12 +9,14 @@ public class SyncTests
     static GAME_STATE S => AquaAPI.GetGameState();
 
     [Theory]
-    // lastPark, lastTrack, park, track → major, minor
+    // lastPark, lastTrack, park, track → major, minor: the further of the point reached and the current one
     [InlineData(2, 4, 0, 1, 2, 4)]
-    [InlineData(0, 0, 0, 3, 0, 0)]
+    [InlineData(0, 0, 0, 3, 0, 3)]
     [InlineData(0, 0, 1, 3, 1, 3)]
-    [InlineData(3, 2, 3, 5, 3, 2)]
+    [InlineData(3, 2, 3, 5, 3, 5)]
+    [InlineData(3, 6, 3, 5, 3, 6)]
     [InlineData(1, 4, 2, 0, 2, 0)]
+    [InlineData(0, 0, 0, 0, 0, 0)]
     public void Sync_bundle_progress(int lastPark, int lastTrack, int park, int track, int major, int minor)
     {
         using var h = new StateHost();
