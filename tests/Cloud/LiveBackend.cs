@@ -149,7 +149,10 @@ public sealed class RawServer : IDisposable
             {
                 TcpClient c;
                 try { c = await listener.AcceptTcpClientAsync(stop); }
-                catch (Exception) { return; }
+                catch (Exception) when (stop.IsCancellationRequested) { return; }
+                catch (ObjectDisposedException) { return; }
+                // a client that gave up while waiting in the backlog fails its accept: the next one is still served
+                catch (SocketException) { continue; }
                 each(c);
             }
         });
