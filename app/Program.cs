@@ -17,7 +17,8 @@ public static class Program
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
           --bot-style STYLE   how the bot plays: idle (never steers), casual or expert (the default)
           --size WxH          open the window at this size in pixels (default 1280x720)
-          --xr DEVICE         start in stereo with this XR device ("split": split-screen stereo)
+          --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
+                              cardboard, oculus, none as a build profile would (a desktop device gets none)
           --data-dir DIR      keep preferences, saves and logs under DIR (the embedded backend's data too)
           --content DIR       read content from DIR instead of the content folder found above the program
           --cloud URL         use the backend running at URL (cloud saves, online settings, analytics and the
@@ -43,6 +44,11 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        if (VrFlags.Validate(opts) is { } bad)
+        {
+            Console.Error.WriteLine($"app: {bad}");
+            return 2;
+        }
         return Run(opts);
     }
 
@@ -59,6 +65,7 @@ public static class Program
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
         Boot.ApplyStartOptions(opts);
+        VrFlags.Apply(opts);
         var backend = CloudStart.Start(opts);
         try
         {
@@ -83,6 +90,8 @@ public static class Program
     static int RunHeadless(Options opts)
     {
         Log.ResetErrorCount();
+        // nobody watches a headless run: an ad on screen is sat through as a patient player would
+        Platform.Ads.AdNetwork.Viewer ??= Platform.Ads.AdViewers.SitThrough;
         using var host = new HeadlessHost();
         string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;

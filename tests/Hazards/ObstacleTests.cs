@@ -214,17 +214,16 @@ public class ShakeTests
     [InlineData(false)]
     public void A_smashed_riders_side_force_never_decays_with_or_without_a_shaking_model(bool shaking)
     {
-        // the prototype is changed once the test's engine exists (a new one starts with an empty resource cache)
-        void Prepare()
-        {
-            var rider = Resources.Load<Template>("templates/rider")!;
-            var model = rider.Prototype.Transform.Find("target/model")!.SceneObject;
-            var shake = model.GetComponent<AnimeDashShake>()!;
-            if (!shaking) SceneObject.Destroy(shake);   // the detached prototype loses it at once
-        }
         try
         {
-            using var race = new RaceHost(Prepare);
+            // changed once the host is made: a new test host starts with an empty asset cache
+            using var race = new RaceHost(() =>
+            {
+                var rider = Resources.Load<Template>("templates/rider")!;
+                var model = rider.Prototype.Transform.Find("target/model")!.SceneObject;
+                var shake = model.GetComponent<AnimeDashShake>()!;
+                if (!shaking) SceneObject.Destroy(shake);   // the detached prototype loses it at once
+            });
             race.Start();
             var c = race.Contenders[0];
             Assert.Equal(shaking, c.model!.GetComponent<AnimeDashShake>() != null);
