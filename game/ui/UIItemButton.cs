@@ -72,8 +72,17 @@ public abstract class UIItemButton : Behaviour
 
     public void OnSelect() => Select();
 
+    /// <summary>Every lifetime goal of the item is met.</summary>
+    public bool IsUnlocked()
+    {
+        var s = AquaAPI.GetGameState();
+        return s.wins >= wins && s.races >= races && s.smash >= kills;
+    }
+
     public void OnBuy()
     {
+        // the buy control shows only once the goals are met; a stray call for a locked item buys nothing
+        if (!IsUnlocked() && !AquaAPI.CheckLicense(id)) return;
         if (AquaAPI.PurchaseLicense(id, price)) OnSelect();
         else SceneObject.FindObjectOfType<UISlideGameManager>()?.OpenCoinShop(true);
     }

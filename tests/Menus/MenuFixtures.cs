@@ -1,0 +1,43 @@
+using Platform;
+using Platform.UI;
+
+namespace Tests.Menus;
+
+/// <summary>A headless engine with a fresh game state, an English locale and a sound device that records.</summary>
+public sealed class MenuHost : IDisposable
+{
+    public TestHost T { get; } = new();
+    public Tests.Hud.RecordingOutput Sound { get; } = new();
+    readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
+
+    public MenuHost(Action<GAME_STATE>? setUp = null)
+    {
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("en-US");
+        AquaAPI.ResetState();
+        Rng.InitState(3);
+        setUp?.Invoke(AquaAPI.GetGameState());
+        Platform.Audio.AudioSystem.For(T.Engine).Open(Sound);
+    }
+
+    public GAME_STATE State => AquaAPI.GetGameState();
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void Tap(Key key)
+    {
+        T.Host.Input.PressKey(key);
+        T.Step();
+        T.Host.Input.ReleaseKey(key);
+        T.Step();
+    }
+
+    public static SceneObject Node(string path) =>
+        SceneObject.Find(path.Split('/')[0])?.Transform.Find(string.Join('/', path.Split('/').Skip(1)))?.SceneObject
+        ?? throw new InvalidOperationException("no node " + path);
+
+    public void Dispose()
+    {
+        T.Dispose();
+        AquaAPI.ResetState();
+        System.Globalization.CultureInfo.CurrentCulture = _culture;
+    }
+}
