@@ -3,7 +3,7 @@ using Platform.Audio;
 using Platform.Content;
 using Platform.UI;
 
-/// <summary>The click of a button, on the shared sound-effects source, and only while sound effects are on.</summary>
+/// <summary>The click of a button (or a switch), on the shared sound-effects source, and only while sound effects are on.</summary>
 public class ButtonAudio : Behaviour
 {
     public const string CLICK_PATH = "Sounds/Click";
@@ -11,6 +11,7 @@ public class ButtonAudio : Behaviour
     static AudioClip? _click;
     AudioSource? _audio;
     Button? _button;
+    Toggle? _toggle;
 
     /// <summary>The click every button shares (loaded once).</summary>
     public static AudioClip? Click => _click;
@@ -21,9 +22,18 @@ public class ButtonAudio : Behaviour
         _audio = SoundEffects.Source();
         _button = GetComponent<Button>();
         _button?.onClick.AddListener(OnSound);
+        // a switch clicks as a button does
+        _toggle = _button == null ? GetComponent<Toggle>() : null;
+        _toggle?.onValueChanged.AddListener(OnToggle);
     }
 
-    protected override void OnDisable() => _button?.onClick.RemoveListener(OnSound);
+    protected override void OnDisable()
+    {
+        _button?.onClick.RemoveListener(OnSound);
+        _toggle?.onValueChanged.RemoveListener(OnToggle);
+    }
+
+    void OnToggle(bool _) => OnSound();
 
     public void OnSound()
     {
