@@ -147,7 +147,8 @@ def field(fid, rect, placeholder, limit, password=False):
 
 
 def profile_window():
-    nick = field("nick", place((0, 0), (0, 0), (200, 76), (520, 58)), "Your nickname", 50)
+    # no limit in the field: the game state cuts a long name to 50 whole letters
+    nick = field("nick", place((0, 0), (0, 0), (200, 76), (520, 58)), "Your nickname", 0)
     nick["components"][2]["onEndEdit"] = [{"target": "#win-profile", "method": "UpdateNickname"}]
     kids = [label("nick-label", place((0, 0), (0, 0), (30, 76), (170, 58)), "NAME", 26, color="#3A6A94", align="MiddleLeft", shadow=None), nick,
             figure("races", "RACES", 30, "stat-races"), figure("wins", "WINS", 216, "stat-wins"),
