@@ -8,6 +8,7 @@ window), sound and options. Prices and unlock goals are chosen so that the first
 the first two or three races (a win pays 100 coins, a smash 10, a rewarded video 200) and the last ones
 take a few dozen races. Run from the repository root: python3 tools/make_menu_content.py
 """
+import json
 import os
 import shutil
 import struct
@@ -335,8 +336,28 @@ def park_icon(name, colour, motif):
     png(os.path.join(ROOT, "textures", "parks", name + ".png"), size, pixel)
 
 
+def scene():
+    """Places the menus in the race scene after the HUD and gives each park its icon."""
+    path = os.path.join(ROOT, "scenes", "game.json")
+    with open(path) as f:
+        game = json.load(f)
+    objects = game["objects"]
+    menus = {"name": "Menus", "comment": "The start screen's menus and the coin shop.", "template": "templates/ui/menus"}
+    objects[:] = [o for o in objects if o.get("name") != "Menus"]
+    objects.insert(next(i + 1 for i, o in enumerate(objects) if o.get("name") == "HUD"), menus)
+    tm = next(o for o in objects if o["name"] == "TrackManager")
+    icons = dict(zip(["Sunny Lagoon", "Palm Canyon", "Volcano Falls", "Storm Peak"], [p[0] for p in PARKS]))
+    for park in tm["children"]:
+        sg = next(c for c in park["components"] if c["type"] == "SceneryGenerator")
+        sg["icon"] = "textures/parks/" + icons[sg["parkName"]]
+    with open(path, "w") as f:
+        json.dump(game, f, indent=2)
+        f.write("\n")
+
+
 def main():
     write(os.path.join(ROOT, "templates", "ui", "menus.json"), menus_template())
+    scene()
     for p in PARKS:
         park_icon(*p)
     os.makedirs(os.path.join(ROOT, "data", "Sounds"), exist_ok=True)
