@@ -34,40 +34,38 @@ public abstract class UIItemButton : Behaviour
 
     protected abstract void Select();
 
+    // the face is right from the first frame the picker shows, so the keyboard selection lands on a control that stays
+    protected override void OnEnable() => UpdateActivation();
+
     protected override void Update() => UpdateActivation();
 
     public virtual void UpdateActivation()
     {
-        Show(rootSelected, false);
-        Show(rootUnSelected, false);
-        Show(rootBuy, false);
-        Show(rootLocked, false);
         var s = AquaAPI.GetGameState();
-        if (id == CurrentSelection(s)) { Set(Face.Selected, rootSelected); return; }
-        if (AquaAPI.CheckLicense(id) || price <= 0) { Set(Face.Owned, rootUnSelected); return; }
-
-        if (s.wins < wins) Lock(wins, s.wins, " WINS TO UNLOCK");
+        if (id == CurrentSelection(s)) face = Face.Selected;
+        else if (AquaAPI.CheckLicense(id) || price <= 0) face = Face.Owned;
+        else if (s.wins < wins) Lock(wins, s.wins, " WINS TO UNLOCK");
         else if (s.races < races) Lock(races, s.races, " RACES COMPLETED TO UNLOCK");
         else if (s.smash < kills) Lock(kills, s.smash, " SMASHES TO UNLOCK");
         else
         {
-            Set(Face.Buy, rootBuy);
+            face = Face.Buy;
             if (txtPrice != null) txtPrice.text = price.ToString(CultureInfo.InvariantCulture);
         }
+        // each face is switched once: hiding the shown face and showing it again in one frame would drop the
+        // keyboard selection that rests on it
+        Show(rootSelected, face == Face.Selected);
+        Show(rootUnSelected, face == Face.Owned);
+        Show(rootBuy, face == Face.Buy);
+        Show(rootLocked, face == Face.Locked);
     }
 
     void Lock(int required, int current, string caption)
     {
-        Set(Face.Locked, rootLocked);
+        face = Face.Locked;
         if (txtLocked != null) txtLocked.text = required.ToString(CultureInfo.InvariantCulture) + caption;
         if (imgFillLocked != null) imgFillLocked.fillAmount = (float)current / required;
         if (txtLockedDone != null) txtLockedDone.text = current.ToString(CultureInfo.InvariantCulture);
-    }
-
-    void Set(Face f, SceneObject? root)
-    {
-        face = f;
-        Show(root, true);
     }
 
     public void OnSelect() => Select();

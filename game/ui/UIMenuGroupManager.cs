@@ -19,6 +19,7 @@ public class UIMenuGroupManager : Behaviour
     public List<SceneObject> uiWindows = new();
 
     RectTransform? _rt;
+    int _slot = -1;
     [Platform.Content.RuntimeState] public bool _expanded;
     AudioSource? _audio;
 
@@ -41,6 +42,9 @@ public class UIMenuGroupManager : Behaviour
     public void Expand(int slot)
     {
         for (int i = 0; i < uiWindows.Count; i++) Show(uiWindows[i], i == slot);
+        _slot = slot;
+        // the keyboard and pad go on inside the window that opened
+        if (slot >= 0 && slot < uiWindows.Count) SelectFirstIn(uiWindows[slot]);
         if (_expanded) return;
         GetComponent<Animation>()?.Play();
         if (_audio != null && expandSound != null) _audio.PlayOneShot(expandSound);
@@ -57,7 +61,21 @@ public class UIMenuGroupManager : Behaviour
         }
         foreach (var w in uiWindows) Show(w, false);
         if (_rt != null) _rt.anchoredPosition = CLOSED_POSITION;
+        bool wasOpen = _expanded;
         _expanded = false;
+        if (wasOpen)
+        {
+            // back to the opener of the window that closed, so the keyboard and pad are not left on a hidden control
+            Show(settings, true);
+            var openers = settings?.GetComponentsInChildren<Selectable>() ?? [];
+            if (_slot >= 0 && _slot < openers.Length) EventSystem.Current?.SetSelectedGameObject(openers[_slot].SceneObject);
+        }
+    }
+
+    static void SelectFirstIn(SceneObject window)
+    {
+        var first = window.GetComponentsInChildren<Selectable>().FirstOrDefault(s => s.IsSelectableNow);
+        if (first != null) EventSystem.Current?.SetSelectedGameObject(first.SceneObject);
     }
 
     static void Show(SceneObject? node, bool visible)
