@@ -19,10 +19,12 @@ public class LaunchFlowTests(LiveBackend backend) : IClassFixture<LiveBackend>
     static void Launch(FrameworkHost f, string baseUrl)
     {
         ServerAddress.Base = new Uri(baseUrl);
+        // a request that finds no one to answer it must end well inside the test's patience
+        BackendConfig.Current = new BackendConfig { Timeout = TimeSpan.FromSeconds(5) };
         halvekCloud.ResetForTests();
         halvekCloud.ClientFactory = obj => obj.AddComponent<BackendClient>();
         Assert.True(f.Engine.Scenes.LoadNow(f.Engine.Scenes.NameAt(0)!));
-        Assert.True(f.T.StepUntil(() => f.Engine.Scenes.CurrentName == CloudLoader.RACE_SCENE), string.Join("\n", f.Log.Lines));
+        Assert.True(f.T.StepUntil(() => f.Engine.Scenes.CurrentName == CloudLoader.RACE_SCENE, 60), string.Join("\n", f.Log.Lines));
     }
 
     static void Cleanup()

@@ -149,8 +149,17 @@ public sealed class RawServer : IDisposable
             {
                 TcpClient c;
                 try { c = await listener.AcceptTcpClientAsync(stop); }
-                catch (Exception) { return; }
-                each(c);
+                catch (Exception) when (stop.IsCancellationRequested) { return; }
+                catch (ObjectDisposedException) { return; }
+                catch (Exception)
+                {
+                    // a client that gave up while waiting in the backlog fails its accept: the next one is still
+                    // served (a loop that ended here would leave every later request hanging until its time-out)
+                    await Task.Delay(5, CancellationToken.None);
+                    continue;
+                }
+                try { each(c); }
+                catch (Exception) { c.Dispose(); }
             }
         });
 
