@@ -30,6 +30,20 @@ public sealed class MenuHost : IDisposable
         T.Step();
     }
 
+    /// <summary>The menus template alone in a scene, with one of its windows open if asked.</summary>
+    public static UIMenuGroupManager LoadMenus(TestHost t, int open = -1)
+    {
+        t.LoadJson("""{ "objects": [ { "name": "Menus", "template": "templates/ui/menus" } ] }""");
+        t.Step();
+        var m = SceneObject.FindObjectOfType<UIMenuGroupManager>()!;
+        if (open >= 0)
+        {
+            m.Expand(open);
+            t.Step();
+        }
+        return m;
+    }
+
     public static SceneObject Node(string path) =>
         SceneObject.Find(path.Split('/')[0])?.Transform.Find(string.Join('/', path.Split('/').Skip(1)))?.SceneObject
         ?? throw new InvalidOperationException("no node " + path);

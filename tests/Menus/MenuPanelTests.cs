@@ -7,12 +7,7 @@ namespace Tests.Menus;
 
 public class MenuPanelTests
 {
-    static UIMenuGroupManager LoadMenus(MenuHost h)
-    {
-        h.T.LoadJson("""{ "objects": [ { "name": "Menus", "template": "templates/ui/menus" } ] }""");
-        h.T.Step();
-        return SceneObject.FindObjectOfType<UIMenuGroupManager>()!;
-    }
+    static UIMenuGroupManager LoadMenus(MenuHost h) => MenuHost.LoadMenus(h.T);
 
     static string[] Open(UIMenuGroupManager m) => m.uiWindows.Where(w => w.ActiveSelf).Select(w => w.Name).ToArray();
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Halvek.Cloud.API;
 using Platform;
 using Platform.UI;
@@ -11,11 +10,7 @@ public class ProfileTests
 {
     static UIUserProfile LoadProfile(MenuHost h)
     {
-        h.T.LoadJson("""{ "objects": [ { "name": "Menus", "template": "templates/ui/menus" } ] }""");
-        h.T.Step();
-        var m = SceneObject.FindObjectOfType<UIMenuGroupManager>()!;
-        m.Expand(2);
-        h.T.Step();
+        MenuHost.LoadMenus(h.T, open: 2);
         return SceneObject.FindObjectOfType<UIUserProfile>()!;
     }
 
@@ -62,10 +57,7 @@ public class AccountWindowTests(LiveBackend backend) : IClassFixture<LiveBackend
 
     static UIAccount Window(LiveDevice d)
     {
-        d.T.LoadJson("""{ "objects": [ { "name": "Menus", "template": "templates/ui/menus" } ] }""");
-        d.T.Step();
-        SceneObject.FindObjectOfType<UIMenuGroupManager>()!.Expand(2);
-        d.T.Step();
+        MenuHost.LoadMenus(d.T, open: 2);
         var w = SceneObject.FindObjectOfType<UIAccount>()!;
         w.reloadScene = "";   // the test has no race scene to go back to
         return w;
@@ -96,7 +88,7 @@ public class AccountWindowTests(LiveBackend backend) : IClassFixture<LiveBackend
             AquaAPI.RaceCompleted(new RACE_STATE { coins = 420, position = 1 });
             Assert.Equal(SyncStatus.SyncCommit, a.Await<SyncStatus>(AquaAPI.SyncCloud));
             var w = Window(a);
-            Assert.Equal(PasswordField.Password, w.password!.contentType == InputContentType.Password ? PasswordField.Password : PasswordField.Plain);
+            Assert.Equal(InputContentType.Password, w.password!.contentType);   // the password never shows
 
             Fill(w, email, "short");
             w.Link();
@@ -168,6 +160,4 @@ public class AccountWindowTests(LiveBackend backend) : IClassFixture<LiveBackend
         Assert.False(w.busy);
         Assert.Equal(message, w.txtStatus!.text);
     }
-
-    enum PasswordField { Plain, Password }
 }
