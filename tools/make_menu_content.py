@@ -48,6 +48,14 @@ WINDOWS = ["CHARACTERS", "RIDES", "PROFILE", "SOUND", "OPTIONS"]
 DARK = ("#1E4E7A", "#0D3B66", "#06223D")
 
 
+def wrapped(obj):
+    """Lets a label's text run over several lines (the shared helper keeps one line)."""
+    for c in obj["components"]:
+        if c["type"] == "Text":
+            c["wrap"] = True
+    return obj
+
+
 def audio_button(b):
     """Every menu control clicks on the shared effects source."""
     b["components"].append({"type": "ButtonAudio"})
@@ -164,17 +172,17 @@ def account_window():
     """Right half of the profile: link, restore, reset; the restore warning covers it until answered."""
     x = 780
     kids = [label("heading", place((0, 0), (0, 0), (x, 14), (400, 44)), "ACCOUNT", 28, color=NAVY, align="MiddleLeft", shadow=None),
-            {"id": "acc-linked", "name": "linked", "components": [place((0, 0), (0, 0), (x, 52), (400, 30)), text("", 17, color="#3A6A94", align="MiddleLeft", bold=False, shadow=None)]},
+            wrapped({"id": "acc-linked", "name": "linked", "components": [place((0, 0), (0, 0), (x, 50), (420, 36)), text("", 15, color="#3A6A94", align="MiddleLeft", bold=False, shadow=None)]}),
             field("acc-email", place((0, 0), (0, 0), (x, 88), (400, 54)), "E-mail address", 254),
             field("acc-password", place((0, 0), (0, 0), (x, 150), (400, 54)), "Password (6 or more)", 128, password=True),
             call("link", place((0, 0), (0, 0), (x, 214), (196, 62)), GREEN, "LINK", 26, "#account", "Link", obj_id="acc-link"),
             call("restore", place((0, 0), (0, 0), (x + 204, 214), (196, 62)), ORANGE, "RESTORE", 26, "#account", "AskRestore", obj_id="acc-restore"),
             call("reset", place((0, 0), (0, 0), (x, 284), (400, 50)), BLUE, "FORGOT PASSWORD", 22, "#account", "ResetPassword", obj_id="acc-reset"),
-            {"id": "acc-status", "name": "status", "components": [place((0, 0), (0, 0), (x, 340), (400, 60)),
-                                                                   text("", 18, color="#B3261E", align="UpperLeft", bold=True, shadow=None)]}]
+            wrapped({"id": "acc-status", "name": "status", "components": [place((0, 0), (0, 0), (x, 340), (400, 64)),
+                                                                           text("", 18, color="#B3261E", align="UpperLeft", bold=True, shadow=None)]})]
     confirm = {"id": "acc-confirm", "name": "confirm", "components": [place((0, 0), (0, 0), (x - 10, 80), (420, 250)), image("#FFF3E0", 20, outline=4, outline_color="#F57C00", hit=True)],
-               "children": [label("warning", place((0, 0), (0, 0), (16, 12), (388, 140)),
-                                  "Restoring replaces ALL progress on this device with the account's progress. Go on?", 22, color="#7A2E00", shadow=None),
+               "children": [wrapped(label("warning", place((0, 0), (0, 0), (16, 12), (388, 140)),
+                                          "Restoring replaces ALL progress on this device with the account's progress. Go on?", 22, color="#7A2E00", shadow=None)),
                             call("yes", place((0, 0), (0, 0), (16, 170), (180, 62)), RED, "RESTORE", 24, "#account", "ConfirmRestore", obj_id="acc-yes"),
                             call("no", place((0, 0), (0, 0), (224, 170), (180, 62)), BLUE, "CANCEL", 24, "#account", "CancelRestore", obj_id="acc-no")]}
     return {"id": "account", "name": "Account", "components": [stretch(),
