@@ -35,6 +35,8 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
+        // bundles are process-wide: a test's bundles never reach the next test
+        Platform.Bundles.AssetBundle.UnloadAll();
         Host.Dispose();
         Log.Dispose();
         Platform.Log.ConsoleEnabled = true;

@@ -137,7 +137,8 @@ public class BundleSceneLoader : Behaviour
         void Loaded(AssetBundle b)
         {
             _handleThisProgress = null;
-            _progress = 0;
+            // the scene bundle's share stays full until the scene's own load takes over, so the bar never steps back
+            _progress = dependency ? 0 : 1;
             _loadingBundle++;
             _loadedAssetBundles.Add(b);
             if (dependency) _lastLoadedDependencies.Add(b); else _lastSceneBundle = b;
