@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Backend.Ads;
 using Backend.Api;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -68,6 +69,7 @@ public static class BackendApp
     {
         app.MapBackendClientApi(ctx);
         app.MapPublicRoutes(ctx);
+        app.MapAds(ctx);
     }
 
     static void Pipeline(WebApplication app, BackendContext ctx)

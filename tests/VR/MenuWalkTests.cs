@@ -73,6 +73,8 @@ public class MenuWalkTests
         AdProxy.InitAds(false);
         Rng.InitState(8);
         TrackManager.lastPark = 1;   // a park raced before: this one is new and gets its preview
+        // consent was answered at an earlier start: the race scene's consent dialog stays closed
+        Halvek.Privacy.API.halvekPrivacy.SetConsent(Halvek.Privacy.API.halvekPrivacy.TOPIC_BASIC, true);
         try
         {
             var t = f.T;
