@@ -12,6 +12,8 @@ public class LocalLaunch : Behaviour
     void OnHalvekReady()
     {
         AquaAPI.LoadState();
-        Engine.Require().Scenes.Load(scene);
+        // the race goes through the seasonal update where the launcher has one
+        if (GetComponent<RaceUpdate>() is { } update) update.Open();
+        else Engine.Require().Scenes.Load(scene);
     }
 }

@@ -26,10 +26,11 @@ public abstract class BundleRequest
     protected void OpenOffThread(string file, uint crc, string name, Action? onBroken = null) => Task.Run(() =>
     {
         try { Finish(AssetBundle.OpenFile(file, crc, name), null); }
-        catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // whatever went wrong, the request ends: a waiting loader must never wait for ever
             if (ex is BundleException) onBroken?.Invoke();
-            Finish(null, ex.Message);
+            Finish(null, ex is BundleException or IOException or UnauthorizedAccessException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}");
         }
     });
 }
@@ -109,9 +110,9 @@ public sealed class BundleDownloadRequest : BundleRequest
                 File.WriteAllBytes(file, data);
                 Finish(AssetBundle.OpenFile(file, 0, name), null);
             }
-            catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)
+            catch (Exception ex)
             {
-                Finish(null, ex.Message);
+                Finish(null, ex is BundleException or IOException or UnauthorizedAccessException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}");
             }
             finally
             {
