@@ -48,9 +48,10 @@ public class UpdateNotice : Behaviour
 
         var panel = Child(root, "Panel");
         var rect = panel.AddComponent<RectTransform>();
-        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(1, 1);
-        rect.anchoredPosition = new Vector2(-24, -24);
-        rect.sizeDelta = new Vector2(420, 150);
+        // top left, clear of the title and the start button (this UI's y runs downwards)
+        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0, 0);
+        rect.anchoredPosition = new Vector2(24, 24);
+        rect.sizeDelta = new Vector2(300, 160);
         var image = panel.AddComponent<Image>();
         image.color = isRequired ? new Color(0.55f, 0.12f, 0.12f, 0.95f) : new Color(0.1f, 0.16f, 0.3f, 0.94f);
         image.cornerRadius = 20;
@@ -58,7 +59,7 @@ public class UpdateNotice : Behaviour
         image.outlineColor = new Color(1f, 0.82f, 0.3f, 1f);
 
         var textObj = Child(panel, "Text");
-        textObj.AddComponent<RectTransform>().Stretch(20, 12, isRequired ? 20 : 52, 62);
+        textObj.AddComponent<RectTransform>().Stretch(18, isRequired ? 12 : 40, 18, 64);
         Label = textObj.AddComponent<Text>();
         Label.text = isRequired ? TEXT_REQUIRED : TEXT_AVAILABLE;
         Label.fontSize = 22;
@@ -68,10 +69,10 @@ public class UpdateNotice : Behaviour
         Label.alignment = TextAnchor.MiddleCenter;
         Label.color = Color.White;
 
-        AddButton(panel, "Store", isRequired ? "UPDATE NOW" : "GET IT", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(200, 44),
+        AddButton(panel, "Store", isRequired ? "UPDATE NOW" : "GET IT", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(200, 44),
             new Color(1f, 0.6f, 0.1f, 1f), () => checker?.OpenStorePage());
         if (!isRequired)
-            AddButton(panel, "Close", "×", new Vector2(1, 1), new Vector2(-8, -8), new Vector2(36, 36), new Color(1, 1, 1, 0.25f), Close);
+            AddButton(panel, "Close", "×", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(34, 34), new Color(1, 1, 1, 0.25f), Close);
     }
 
     public void Close()
