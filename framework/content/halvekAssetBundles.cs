@@ -106,8 +106,7 @@ public static class halvekAssetBundles
         {
             while (result == null) yield return null;
             if (!string.IsNullOrEmpty(result.Error)) { error?.Invoke(result.Error); yield break; }
-            var crcText = ParseCRC(result.Text);
-            if (crcText.Trim().Length == 0 || !uint.TryParse(crcText, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var crc))
+            if (!TryReadCrc(result.Text, out var crc))
             {
                 error?.Invoke(ERROR_CRC);
                 yield break;
@@ -118,6 +117,15 @@ public static class halvekAssetBundles
         {
             if (!request.IsDone) request.Abandon();
         }
+    }
+
+    /// <summary>The manifest's CRC as a number; false when "CRC:" is missing or no unsigned 32-bit number follows it.</summary>
+    public static bool TryReadCrc(string manifest, out uint crc)
+    {
+        crc = 0;
+        var text = ParseCRC(manifest);
+        return text.Trim().Length > 0
+            && uint.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out crc);
     }
 
     public static string ParseCRC(string manifest) => ReadNumber(manifest, "CRC:");

@@ -109,7 +109,10 @@ public static class BundleFormat
         Directory.CreateDirectory(work);
         try
         {
-            var paths = UnpackInto(bundleFile, work);
+            List<string> paths;
+            // the archive's directory is read lazily: a damaged one can surface on any entry
+            try { paths = UnpackInto(bundleFile, work); }
+            catch (InvalidDataException ex) { throw new BundleException($"not a bundle archive: {ex.Message}"); }
             Directory.Move(work, targetFolder);
             return paths;
         }

@@ -95,6 +95,12 @@ public class BundleFormatTests
         File.WriteAllBytes(file, changed);
         Assert.Throws<BundleException>(() => AssetBundle.OpenFile(file, 0, "a"));
 
+        // the end record counts more entries than the directory holds (the archive's directory is read lazily)
+        var miscounted = (byte[])bytes.Clone();
+        miscounted[^12]++;
+        File.WriteAllBytes(file, miscounted);
+        Assert.Contains("not a bundle archive", Assert.Throws<BundleException>(() => AssetBundle.OpenFile(file, 0, "a")).Message);
+
         File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
         Assert.Throws<BundleException>(() => AssetBundle.OpenFile(file, 0, "a"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(BundleCache.OpenFolder));
