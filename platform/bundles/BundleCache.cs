@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Platform.Bundles;
@@ -28,7 +27,9 @@ public static class BundleCache
     /// <summary>The cache file for an address at a version (the address is hashed: it never names a path).</summary>
     public static string FileFor(string address, uint version)
     {
-        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(address)))[..32];
+        // a plain hash, not a cryptographic one: the first cryptographic call loads a native library, a long
+        // frame on the main thread, and these names only have to be stable and distinct
+        var key = Convert.ToHexStringLower(System.IO.Hashing.XxHash128.Hash(Encoding.UTF8.GetBytes(address)));
         return Path.Combine(Folder, $"{key}-v{version}.bundle");
     }
 
