@@ -52,6 +52,9 @@ public static class BundleCache
             if (old != target) TryDelete(old);
     }
 
+    /// <summary>Sweeps again at the next use, as a new process would (tests).</summary>
+    internal static void ForgetSweep() { lock (Gate) _sweptFor = null; }
+
     public static void Remove(string address, uint version) => TryDelete(FileFor(address, version));
 
     public static void Clear()

@@ -23,13 +23,12 @@ public abstract class BundleRequest
     });
 
     /// <summary>Opens a file off the main thread and finishes with the bundle or the reason.</summary>
-    protected void OpenOffThread(string file, uint crc, string name, Action? onBroken = null) => Task.Run(() =>
+    protected void OpenOffThread(string file, uint crc, string name) => Task.Run(() =>
     {
         try { Finish(AssetBundle.OpenFile(file, crc, name), null); }
         catch (Exception ex)
         {
             // whatever went wrong, the request ends: a waiting loader must never wait for ever
-            if (ex is BundleException) onBroken?.Invoke();
             Finish(null, ex is BundleException or IOException or UnauthorizedAccessException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}");
         }
     });
@@ -71,12 +70,26 @@ public sealed class BundleDownloadRequest : BundleRequest
         if (BundleCache.IsCached(cacheKey, version))
         {
             FromCache = true;
-            // a cached copy that no longer passes its checks is dropped, so the next try downloads again
-            OpenOffThread(BundleCache.FileFor(cacheKey, version), crc, name, () => BundleCache.Remove(cacheKey, version));
+            Task.Run(() =>
+            {
+                try { Finish(AssetBundle.OpenFile(BundleCache.FileFor(cacheKey, version), crc, name), null); }
+                catch (BundleException ex)
+                {
+                    // a cached copy that no longer passes its checks (a disk fault, a hand edit) is dropped and
+                    // the bundle downloaded again
+                    Log.Warning($"the cached bundle '{name}' is damaged ({ex.Message}); downloading it again");
+                    BundleCache.Remove(cacheKey, version);
+                    MainThread.Post(() => Download(url, cacheKey, version, crc, name, headers));
+                }
+                catch (Exception ex) { Finish(null, $"{ex.GetType().Name}: {ex.Message}"); }
+            });
             return;
         }
-        _http = Http.Get(url, r => Downloaded(r, cacheKey, version, crc, name), headers, timeout: TimeSpan.FromMinutes(5), maxBytes: MaxDownloadBytes);
+        Download(url, cacheKey, version, crc, name, headers);
     }
+
+    void Download(string url, string cacheKey, uint version, uint crc, string name, IDictionary<string, string>? headers) =>
+        _http = Http.Get(url, r => Downloaded(r, cacheKey, version, crc, name), headers, timeout: TimeSpan.FromMinutes(5), maxBytes: MaxDownloadBytes);
 
     void Downloaded(HttpResult r, string cacheKey, uint version, uint crc, string name)
     {

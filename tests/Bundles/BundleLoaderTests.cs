@@ -92,6 +92,34 @@ public class BundleLoaderTests
     }
 
     [Fact]
+    public async Task What_a_killed_download_leaves_is_never_taken_for_a_bundle()
+    {
+        await using var server = await BundleServer.StartAsync();
+        var m = server.Serve("park-extra", ("textures/extra-sand.png", ""));
+        var good = File.ReadAllBytes(Path.Combine(server.BundleDir, "park-extra"));
+        using var f = Booted(server);
+
+        // a kill can leave an unfinished download, a half-unpacked folder, and (on a disk that lies about
+        // flushing) a cache file cut short
+        var cached = BundleCache.FileFor(halvekAssetBundles.PatchURL("park-extra"), halvekAssetBundles.GetCacheVersion());
+        Directory.CreateDirectory(BundleCache.Folder);
+        File.WriteAllBytes(cached + ".1234abcd.part", good[..100]);
+        File.WriteAllBytes(cached, good[..(good.Length / 2)]);
+        var halfOpen = Path.Combine(Path.GetDirectoryName(BundleCache.Folder)!, "open", "dead.unpacking");
+        Directory.CreateDirectory(halfOpen);
+        BundleCache.ForgetSweep();
+
+        AssetBundle? got = null; string? err = null;
+        halvekAssetBundles.LoadRemoteBundle("park-extra", m.Crc, b => got = b, e => err = e);
+        RunUntil(f, () => got != null || err != null);
+        Assert.Null(err);
+        Assert.Equal(good, File.ReadAllBytes(cached));
+        Assert.Empty(Directory.GetFiles(BundleCache.Folder, "*.part"));
+        Assert.False(Directory.Exists(halfOpen));
+        Assert.Contains(f.Log.Lines, l => l.Message.Contains("is damaged"));
+    }
+
+    [Fact]
     public async Task Missing_broken_or_wrongly_checked_downloads_end_in_the_bundle_error_and_are_not_cached()
     {
         await using var server = await BundleServer.StartAsync();
