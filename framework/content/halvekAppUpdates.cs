@@ -30,7 +30,8 @@ public static class halvekAppUpdates
     {
         _latestUpdateStatus = UpdateStatus.Unknown;
         _lastCheck = DateTime.Now;
-        var bp = HalvekApi.Settings?.BuildProfile;
+        // without a framework root there is no build profile to ask (and asking would report the missing root)
+        var bp = HalvekApi.Instance != null ? HalvekApi.Settings?.BuildProfile : null;
         var configured = HalvekApi.SettingsUrlOverride ?? bp?.onlineSettingsURL;
         if (bp == null || !bp.onlineSettings || string.IsNullOrEmpty(configured))
         {
@@ -47,7 +48,7 @@ public static class halvekAppUpdates
         completed?.Invoke(_latestUpdateStatus);
     }
 
-    static string halvekSettingsAppVersion() => HalvekApi.Settings?.GetAppVersion() ?? "";
+    static string halvekSettingsAppVersion() => HalvekApi.Instance?.settings?.GetAppVersion() ?? "";
 
     /// <summary>Reads the versions section and sets the status and store page from the applicable entries.</summary>
     public static UpdateStatus ReadVersions(string text, string appVersion, string profileName, string platform)

@@ -33,7 +33,7 @@ public static class halvekAssetBundles
     }
     static string? _streaming;
 
-    static BuildProfile? Profile => HalvekApi.Settings?.BuildProfile;
+    static BuildProfile? Profile => HalvekApi.Instance != null ? HalvekApi.Settings?.BuildProfile : null;
 
     public static string PatchURL(string url) =>
         url.StartsWith("http", StringComparison.Ordinal) ? url : (Profile?.assetBundleServerURL ?? "") + url;

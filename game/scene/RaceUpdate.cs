@@ -29,7 +29,7 @@ public class RaceUpdate : Behaviour
     {
         if (_opening) return;
         _opening = true;
-        if (loader == null || _owned.Any(b => b.IsLoaded)) { Engine.Require().Scenes.LoadAsync(RACE_SCENE); return; }
+        if (loader == null || _owned.Any(b => b.IsLoaded)) { Engine.Require().Scenes.Load(RACE_SCENE); return; }
         loader.sceneName = RACE_SCENE;
         loader.unloadAssets = false;
         loader.onLoadingBundles += () => progressRoot?.SetActive(true);
@@ -55,7 +55,8 @@ public class RaceUpdate : Behaviour
         foreach (var b in _owned) b.Unload(true);
         _owned.Clear();
         progressRoot?.SetActive(false);
-        Engine.Require().Scenes.LoadAsync(RACE_SCENE);
+        // loaded at the next frame, not on a worker: a seeded run opens its race at the same frame every time
+        Engine.Require().Scenes.Load(RACE_SCENE);
     }
 
     /// <summary>Forgets the session's bundles (tests start afresh).</summary>

@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
 using Backend;
 using Platform;
 using Platform.Content;
@@ -79,6 +81,41 @@ public class SeasonalUpdateTests
             TrackManager.lastPark = -1;
             try { Directory.Delete(shared, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void The_served_race_scene_is_the_shipped_one_plus_the_season_and_keeps_every_park()
+    {
+        JsonNode season;
+        using (var zip = ZipFile.OpenRead(Path.Combine(ServedContent, "bundles", "season-scene")))
+        using (var r = new StreamReader(zip.GetEntry("scenes/game.json")!.Open()))
+            season = JsonNode.Parse(r.ReadToEnd())!;
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources.ContentRoot, "scenes", "game.json")))!;
+        int decor = 0;
+        void Undo(JsonNode? node, JsonNode? original)
+        {
+            if (node is not JsonObject o) return;
+            foreach (var c in o["components"]?.AsArray() ?? [])
+                if (c!["staticInner"]?.GetValue<string>() is { } inner && inner.StartsWith("templates/season/", StringComparison.Ordinal))
+                {
+                    decor++;
+                    if (original?["components"]?.AsArray().FirstOrDefault(x => x!["type"]?.GetValue<string>() == "SceneryGenerator")?["staticInner"] is { } was)
+                        c["staticInner"] = was.DeepClone();
+                    else c.AsObject().Remove("staticInner");
+                }
+            if (o["name"]?.GetValue<string>() == "contender-3" && o["set"] is JsonObject set)
+                set["SlideRiderPhysics.prefabCharacter"] = original?["set"]?["SlideRiderPhysics.prefabCharacter"]?.DeepClone();
+            var kids = o["children"]?.AsArray();
+            var originalKids = original?["children"]?.AsArray();
+            for (int i = 0; kids != null && i < kids.Count; i++) Undo(kids[i], originalKids != null && i < originalKids.Count ? originalKids[i] : null);
+        }
+        var objects = season["objects"]!.AsArray();
+        for (int i = 0; i < objects.Count; i++) Undo(objects[i], shipped["objects"]!.AsArray().ElementAtOrDefault(i));
+        season.AsObject().Remove("comment");
+        shipped.AsObject().Remove("comment");
+        Assert.Equal(4, decor);
+        // when this fails, content/scenes/game.json changed: run tools/make_season_bundles.sh
+        Assert.True(JsonNode.DeepEquals(shipped, season), "the served race scene is not the shipped one plus the season");
     }
 
     [Fact]
