@@ -46,7 +46,7 @@ public class UpdateNotice : Behaviour
         root.AddComponent<Canvas>().sortOrder = 90;
         _banner = root;
 
-        var panel = Child(root, "Panel");
+        var panel = UINotice.Child(root, "Panel");
         var rect = panel.AddComponent<RectTransform>();
         // top left, clear of the title and the start button (this UI's y runs downwards)
         rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0, 0);
@@ -58,7 +58,7 @@ public class UpdateNotice : Behaviour
         image.outlineWidth = 3;
         image.outlineColor = new Color(1f, 0.82f, 0.3f, 1f);
 
-        var textObj = Child(panel, "Text");
+        var textObj = UINotice.Child(panel, "Text");
         textObj.AddComponent<RectTransform>().Stretch(18, isRequired ? 12 : 40, 18, 64);
         Label = textObj.AddComponent<Text>();
         Label.text = isRequired ? TEXT_REQUIRED : TEXT_AVAILABLE;
@@ -84,7 +84,7 @@ public class UpdateNotice : Behaviour
 
     static void AddButton(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick)
     {
-        var obj = Child(parent, name);
+        var obj = UINotice.Child(parent, name);
         var rect = obj.AddComponent<RectTransform>();
         rect.anchorMin = rect.anchorMax = rect.pivot = anchor;
         rect.anchoredPosition = position;
@@ -95,7 +95,7 @@ public class UpdateNotice : Behaviour
         var button = obj.AddComponent<Button>();
         button.targetGraphic = image;
         button.onClick.AddListener(onClick);
-        var textObj = Child(obj, "Label");
+        var textObj = UINotice.Child(obj, "Label");
         textObj.AddComponent<RectTransform>().Stretch();
         var text = textObj.AddComponent<Text>();
         text.text = label;
@@ -103,12 +103,5 @@ public class UpdateNotice : Behaviour
         text.alignment = TextAnchor.MiddleCenter;
         text.color = Color.White;
         text.font = Platform.Content.Resources.Load<Font>("fonts/DejaVuSans-Bold");
-    }
-
-    static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        return o;
     }
 }

@@ -43,11 +43,18 @@ public sealed class BundleServer : IAsyncDisposable
 
 public class BundleLoaderTests
 {
-    static void RunUntil(FrameworkHost f, Func<bool> done, float seconds = 30)
+    /// <summary>Frames until done, within wall-clock seconds: the checks and unpacking run on other threads, which the headless clock does not wait for.</summary>
+    internal static void RunUntil(FrameworkHost f, Func<bool> done, float seconds = 30) => Assert.True(RunUntil(f.T, done, seconds), "did not finish in time");
+
+    internal static bool RunUntil(TestHost t, Func<bool> done, float seconds = 30)
     {
-        double limit = f.Engine.Time.Time + seconds;
-        while (!done() && f.Engine.Time.Time < limit) f.T.Step();
-        Assert.True(done(), "did not finish in time");
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && wall.Elapsed.TotalSeconds < seconds)
+        {
+            t.Step();
+            Thread.Sleep(1);
+        }
+        return done();
     }
 
     static FrameworkHost Booted(BundleServer server)

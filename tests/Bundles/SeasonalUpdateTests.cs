@@ -17,7 +17,7 @@ public class SeasonalUpdateTests
         AquaAPI.ResetState();
         TrackManager.lastPark = -1;
         Assert.True(t.Engine.Scenes.LoadNow(t.Engine.Scenes.NameAt(0)!));
-        bool opened = t.Host.RunUntil(() => t.Engine.Scenes.CurrentName == "game", 30);
+        bool opened = BundleLoaderTests.RunUntil(t, () => t.Engine.Scenes.CurrentName == "game");
         t.Step(5);
         return opened;
     }

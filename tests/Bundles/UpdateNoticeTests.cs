@@ -37,7 +37,7 @@ public class UpdateNoticeTests
         try
         {
             var notice = SceneObject.FindObjectOfType<UpdateNotice>()!;
-            Assert.True(f.T.Host.RunUntil(() => notice.IsShowing, 20));
+            Assert.True(BundleLoaderTests.RunUntil(f.T, () => notice.IsShowing));
             Assert.Equal(UpdateNotice.TEXT_AVAILABLE, notice.Label!.text);
             var store = f.Engine.FindByName("Store")!.GetComponent<Platform.UI.Button>()!;
             store.onClick.Invoke();
@@ -63,7 +63,7 @@ public class UpdateNoticeTests
         try
         {
             var notice = SceneObject.FindObjectOfType<UpdateNotice>()!;
-            Assert.True(f.T.Host.RunUntil(() => notice.IsShowing, 20));
+            Assert.True(BundleLoaderTests.RunUntil(f.T, () => notice.IsShowing));
             Assert.Equal(UpdateNotice.TEXT_REQUIRED, notice.Label!.text);
             Assert.Null(f.Engine.FindByName("Close"));
             notice.Close();
@@ -83,7 +83,7 @@ public class UpdateNoticeTests
             Assert.Equal(asked, SettingsRequests(server));
 
             checker.CheckForUpdates(true);
-            Assert.True(f.T.Host.RunUntil(() => SettingsRequests(server) > asked, 20));
+            Assert.True(BundleLoaderTests.RunUntil(f.T, () => SettingsRequests(server) > asked));
         }
         finally
         {
