@@ -59,6 +59,12 @@ public sealed class BundleDownloadRequest : BundleRequest
     /// <summary>The largest download taken; a longer answer is cut off and fails.</summary>
     public static long MaxDownloadBytes { get; set; } = 512L << 20;
 
+    /// <summary>
+    /// How long a whole download may take; null is the platform's request time-out. A launch waits for it when
+    /// a server accepts and never answers, so it stays well under what a player waits for the race.
+    /// </summary>
+    public static TimeSpan? Timeout { get; set; }
+
     HttpRequest? _http;
 
     public override float Progress => IsDone ? 1 : _http?.Progress ?? 0;
@@ -89,7 +95,7 @@ public sealed class BundleDownloadRequest : BundleRequest
     }
 
     void Download(string url, string cacheKey, uint version, uint crc, string name, IDictionary<string, string>? headers) =>
-        _http = Http.Get(url, r => Downloaded(r, cacheKey, version, crc, name), headers, timeout: TimeSpan.FromMinutes(5), maxBytes: MaxDownloadBytes);
+        _http = Http.Get(url, r => Downloaded(r, cacheKey, version, crc, name), headers, timeout: Timeout ?? Http.DefaultTimeout, maxBytes: MaxDownloadBytes);
 
     void Downloaded(HttpResult r, string cacheKey, uint version, uint crc, string name)
     {
