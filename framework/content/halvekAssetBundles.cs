@@ -25,7 +25,8 @@ public static class halvekAssetBundles
         ["Expires"] = "0",
     };
 
-    /// <summary>The streaming-assets folder: "streaming" beside the content folder unless set.</summary>
+    /// <summary>The streaming-assets folder: "streaming" beside the content folder unless set (null sets it back).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string StreamingAssetsPath
     {
         get => _streaming ??= Path.Combine(Path.GetDirectoryName(Platform.Content.Resources.ContentRoot)!, "streaming");

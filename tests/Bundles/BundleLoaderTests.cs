@@ -127,6 +127,58 @@ public class BundleLoaderTests
     }
 
     [Fact]
+    public async Task Cache_version_below_zero_bypasses_the_cache_and_only_the_low_32_bits_count()
+    {
+        await using var server = await BundleServer.StartAsync();
+        server.Serve("park-extra", ("textures/extra-sand.png", ""));
+        using var f = Booted(server);
+        var profile = Halvek.HalvekApi.Settings!.BuildProfile!;
+        profile.cacheWithVersion = (1L << 32) + 7;
+        Assert.Equal(7u, halvekAssetBundles.GetCacheVersion());
+        profile.cacheWithVersion = -1;
+        Assert.Equal(0u, halvekAssetBundles.GetCacheVersion());
+
+        for (int i = 0; i < 2; i++)
+        {
+            AssetBundle? got = null; string? err = null;
+            halvekAssetBundles.LoadRemoteBundle("park-extra", b => got = b, e => err = e);
+            RunUntil(f, () => got != null || err != null);
+            Assert.Null(err);
+            got!.Unload(true);
+            Assert.False(halvekAssetBundles.IsBundleCached("park-extra"));
+        }
+        Assert.False(Directory.Exists(BundleCache.Folder) && Directory.EnumerateFiles(BundleCache.Folder).Any());
+    }
+
+    [Fact]
+    public async Task A_bundle_in_the_streaming_folder_loads_and_a_name_leaving_it_does_not()
+    {
+        await using var server = await BundleServer.StartAsync();
+        using var f = Booted(server);
+        var streaming = Path.Combine(server.Files.Root, "streaming");
+        server.Files.Pack(server.Files.Folder("local", ("data/local-note.txt", "hi")), streaming, "local");
+        server.Files.Pack(server.Files.Folder("outside", ("data/outside-note.txt", "hi")), server.Files.Root, "outside");
+        halvekAssetBundles.StreamingAssetsPath = streaming;
+        try
+        {
+            AssetBundle? got = null;
+            var p = halvekAssetBundles.LoadLocalBundle("local", b => got = b, e => Assert.Fail(e));
+            RunUntil(f, () => got != null);
+            Assert.Equal(1, p.GetProgress());
+            Assert.Equal(["data/local-note.txt"], got!.Files);
+
+            foreach (var name in new[] { "../outside", "/etc/passwd", "missing" })
+            {
+                string? err = null;
+                halvekAssetBundles.LoadLocalBundle(name, _ => Assert.Fail(name), e => err = e);
+                RunUntil(f, () => err != null);
+                Assert.Equal(halvekAssetBundles.ERROR_LOCAL, err);
+            }
+        }
+        finally { halvekAssetBundles.StreamingAssetsPath = null; }
+    }
+
+    [Fact]
     public async Task Missing_broken_or_wrongly_checked_downloads_end_in_the_bundle_error_and_are_not_cached()
     {
         await using var server = await BundleServer.StartAsync();
@@ -272,6 +324,6 @@ public class BundleLoaderTests
         remote.LoadScene();
         RunUntil(f, () => f.Engine.Scenes.CurrentName == "bundled" || failed != null);
         Assert.Null(failed);
-        halvekAssetBundles.StreamingAssetsPath = null!;
+        halvekAssetBundles.StreamingAssetsPath = null;
     }
 }
