@@ -157,6 +157,9 @@ public partial class HalvekApi : Behaviour
         Internal.CrossPromoData.ResetProcessState();
         Notifications.ResetProcessState();
         VRSystem.ResetProcessState();
+        AppUpdates.API.halvekAppUpdates.ResetProcessState();
+        AppUpdates.Behaviours.AppUpdateChecker.ResetProcessState();
+        AssetBundles.Behaviours.BundleSceneLoader.ResetProcessState();
         // the build profile is changed in memory by the online values: read it afresh
         Platform.Content.Resources.Evict("Settings/");
         AnalyticsSink.StopUpload();
