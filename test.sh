@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds everything in Release (warnings are errors) and runs the whole test suite. On a fresh machine it
-# first installs what the window tests need (Xvfb and Mesa's software OpenGL) when it may (root or sudo).
-# Ends with one line: "N passed, N failed".
+# first installs what the window tests need (Xvfb and Mesa's software OpenGL) and PostgreSQL for the backend's
+# storage tests when it may (root or sudo). PostgreSQL runs as a throwaway cluster in a temporary folder,
+# removed at the end. Ends with one line: "N passed, N failed".
 set -u
 cd "$(dirname "$0")"
 
@@ -9,6 +10,8 @@ need_pkgs=()
 command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1)
+pg_bin() { local d; for d in /usr/lib/postgresql/*/bin; do [ -x "$d/initdb" ] && [ -x "$d/pg_ctl" ] && echo "$d"; done | sort -V | tail -n 1; }
+[ -n "$(pg_bin)" ] || need_pkgs+=(postgresql)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   sudo_cmd=""
   [ "$(id -u)" -eq 0 ] || { command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null && sudo_cmd="sudo -n"; }
@@ -16,9 +19,9 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
     echo "installing ${need_pkgs[*]} for the window tests"
     export DEBIAN_FRONTEND=noninteractive
     $sudo_cmd apt-get update -qq >/dev/null 2>&1 || true
-    $sudo_cmd apt-get install -y -qq "${need_pkgs[@]}" >/dev/null 2>&1 || echo "could not install ${need_pkgs[*]}: window tests will skip"
+    $sudo_cmd apt-get install -y -qq "${need_pkgs[@]}" >/dev/null 2>&1 || echo "could not install ${need_pkgs[*]}: window or PostgreSQL tests will skip"
   else
-    echo "missing ${need_pkgs[*]} and no root: window tests will skip"
+    echo "missing ${need_pkgs[*]} and no root: window or PostgreSQL tests will skip"
   fi
 fi
 
@@ -27,6 +30,32 @@ if ! dotnet build -c Release WaterSlide.sln -nologo -v quiet; then
   echo "the build failed"
   echo "0 passed, 1 failed"
   exit 1
+fi
+
+# A throwaway PostgreSQL cluster for the backend's storage tests (initdb refuses root: run it as postgres).
+pg_dir=""
+stop_pg() { [ -n "$pg_dir" ] || return 0; ${pg_as[@]+"${pg_as[@]}"} "$pgb/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1; rm -rf "$pg_dir"; pg_dir=""; }
+pgb=$(pg_bin)
+if [ -n "$pgb" ]; then
+  pg_as=()
+  if [ "$(id -u)" -eq 0 ]; then
+    if id postgres >/dev/null 2>&1; then pg_as=(runuser -u postgres --); else pgb=""; echo "no postgres user: PostgreSQL tests will skip"; fi
+  fi
+fi
+if [ -n "$pgb" ]; then
+  pg_dir=$(mktemp -d)
+  [ ${#pg_as[@]} -eq 0 ] || chown postgres "$pg_dir"
+  pg_port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null || echo 55432)
+  trap stop_pg EXIT
+  if ${pg_as[@]+"${pg_as[@]}"} "$pgb/initdb" -D "$pg_dir/data" -A trust -U postgres >"$pg_dir/initdb.log" 2>&1 &&
+     ${pg_as[@]+"${pg_as[@]}"} "$pgb/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w -t 30 \
+       -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $pg_dir -c fsync=off" start >/dev/null 2>&1; then
+    export BACKEND_TEST_PG="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
+    echo "PostgreSQL for the storage tests on port $pg_port"
+  else
+    echo "could not start PostgreSQL: its tests will skip"; cat "$pg_dir"/*.log 2>/dev/null | tail -n 5
+    stop_pg
+  fi
 fi
 
 log=$(mktemp)

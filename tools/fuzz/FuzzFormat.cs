@@ -46,5 +46,12 @@ public interface IFuzzFormat
 
 public static class Formats
 {
-    public static IFuzzFormat[] All() => [new ContentFormat(), new SaveTextFormat(), new PrefsFileFormat(), new SettingsFileFormat()];
+    public static IFuzzFormat[] All() =>
+    [
+        new ContentFormat(),
+        new SaveTextFormat(),
+        new PrefsFileFormat(),
+        new SettingsFileFormat(),
+        new BackendRequestFormat(),
+    ];
 }

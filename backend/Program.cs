@@ -1,0 +1,3 @@
+using Backend;
+
+return await BackendProgram.RunAsync(args);

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Text.Json;
+using Backend.Mail;
+using Backend.Storage;
+using Dapper;
+
+namespace Backend.Admin;
+
+/// <summary>Maintenance on the same store the service uses; safe while the service runs.</summary>
+public static class AdminCommands
+{
+    const string SaveType = "save_game";
+
+    public static async Task<int> RunAsync(BackendOptions o, List<string> args, TextWriter output, TextWriter error)
+    {
+        if (args.Count == 0)
+        {
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, outbox, stats");
+            return 2;
+        }
+        await using var db = BackendContext.OpenDatabase(o);
+        await Schema.UpgradeAsync(db);
+        var records = new RecordStore(db, o.HistoryKept);
+        long now = o.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        string Arg(int i) => args.Count > i ? args[i] : throw new ArgumentException($"'{args[0]}' needs more arguments");
+        try
+        {
+            switch (args[0])
+            {
+                case "list-saves":
+                    foreach (var s in await records.AllOfTypeAsync(SaveType))
+                    {
+                        var (park, track) = Progress(s.Data);
+                        output.WriteLine($"{s.ProfileId}  park {park}  track {track}  updated {Time(s.UpdatedAt)}  v{s.Version}");
+                    }
+                    return 0;
+                case "show-save":
+                {
+                    var row = await records.ReadSingletonAsync(Arg(1), SaveType);
+                    if (row == null) { error.WriteLine($"profile {args[1]} has no save"); return 1; }
+                    output.WriteLine($"version {row.Version}, updated {Time(row.UpdatedAt)}");
+                    output.WriteLine(Pretty(row.Data));
+                    return 0;
+                }
+                case "save-history":
+                {
+                    var history = await records.HistoryAsync(Arg(1), SaveType);
+                    if (history.Count == 0) { error.WriteLine($"profile {args[1]} has no save"); return 1; }
+                    foreach (var h in history) output.WriteLine($"v{h.Version}  {Time(h.WrittenAt)}  {h.Size} bytes");
+                    return 0;
+                }
+                case "restore-save":
+                {
+                    string profile = Arg(1);
+                    if (!long.TryParse(Arg(2), NumberStyles.None, CultureInfo.InvariantCulture, out long version)) throw new ArgumentException("VERSION must be a number");
+                    var data = await records.HistoryDataAsync(profile, SaveType, version);
+                    if (data == null) { error.WriteLine($"profile {profile} has no save version {version}"); return 1; }
+                    // Restoring writes a new version, so the restore itself can be undone the same way.
+                    long v = await records.WriteSingletonAsync(profile, SaveType, data, -1, now);
+                    output.WriteLine($"restored version {version} of {profile} as version {v}");
+                    return 0;
+                }
+                case "grant-gift-coins":
+                {
+                    string profile = Arg(1);
+                    if (!long.TryParse(Arg(2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long coins) || coins < 0) throw new ArgumentException("N must be a non-negative number");
+                    if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
+                    await records.SetAttributesAsync(profile, new Dictionary<string, string> { ["gift-coins"] = coins.ToString(CultureInfo.InvariantCulture) }, int.MaxValue);
+                    output.WriteLine($"gift-coins of {profile} set to {coins}");
+                    return 0;
+                }
+                case "outbox":
+                    foreach (var m in OutboxSender.Read(MailSenders.OutboxDir(o)))
+                    {
+                        output.WriteLine($"{m.Date:u}  to {m.To}  {m.Subject}");
+                        output.WriteLine("  " + (m.TextBody ?? "").Replace("\n", "\n  ").TrimEnd());
+                    }
+                    return 0;
+                case "stats":
+                    await db.ReadAsync(async c =>
+                    {
+                        output.WriteLine($"profiles {await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM profiles")}");
+                        output.WriteLine($"saves {await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM singletons WHERE type = @SaveType", new { SaveType })}");
+                        output.WriteLine($"events {await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM events")}");
+                        return 0;
+                    });
+                    return 0;
+                default:
+                    error.WriteLine($"unknown admin command '{args[0]}'");
+                    return 2;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>Park and track of a save record: its major and minor progress ("?" when the record does not say).</summary>
+    static (string, string) Progress(string data)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            string Get(string n) => doc.RootElement.TryGetProperty(n, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetRawText() : "?";
+            return (Get("major_progress"), Get("minor_progress"));
+        }
+        catch (JsonException) { return ("?", "?"); }
+    }
+
+    static string Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
+
+    static string Pretty(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return JsonSerializer.Serialize(doc.RootElement, new JsonSerializerOptions { WriteIndented = true });
+    }
+}

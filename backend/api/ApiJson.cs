@@ -1,0 +1,181 @@
+using System.Buffers;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+
+namespace Backend.Api;
+
+/// <summary>Reading request bodies as outside input and writing the answer envelope.</summary>
+public static class ApiJson
+{
+    /// <summary>
+    /// What a body may nest. Stored data comes back wrapped in up to four levels of answer, and a client's reader
+    /// usually stops at 64: a body of 48 levels keeps every answer readable.
+    /// </summary>
+    public const int MaxDepth = 48;
+    static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = MaxDepth };
+
+    /// <summary>The body as a JSON object, read no further than the size cap.</summary>
+    public static async Task<JsonElement> ReadObjectAsync(HttpContext ctx, long maxBytes)
+    {
+        if (ctx.Request.ContentLength is long declared && declared > maxBytes) throw TooLarge();
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        var body = ctx.Request.Body;
+        while (true)
+        {
+            var span = buffer.GetMemory(8192);
+            int n = await body.ReadAsync(span, ctx.RequestAborted);
+            if (n == 0) break;
+            buffer.Advance(n);
+            if (buffer.WrittenCount > maxBytes) throw TooLarge();
+        }
+        if (buffer.WrittenCount == 0) throw ApiException.BadRequest("the request needs a JSON object body");
+        // The parser checks the grammar, not the texts: bytes that are no UTF-8 and escapes of lone surrogates
+        // only fail when a text is read, which would be deep inside some handler.
+        if (!System.Text.Unicode.Utf8.IsValid(buffer.WrittenSpan)) throw ApiException.BadRequest("the body is not UTF-8 text");
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(buffer.WrittenMemory, ParseOptions); }
+        catch (JsonException) { throw ApiException.BadRequest("the body is not valid JSON"); }
+        ctx.Response.RegisterForDispose(doc);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest("the body must be a JSON object");
+        if (!TextsAreCharacters(doc.RootElement)) throw ApiException.BadRequest("the body holds a text that is no sequence of characters (a lone surrogate)");
+        return doc.RootElement;
+    }
+
+    static bool TextsAreCharacters(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String: e.GetString(); return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) if (!TextsAreCharacters(item)) return false;
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!TextsAreCharacters(p.Value)) return false;
+                    }
+                    return true;
+                default: return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    public static ApiException TooLarge() => new(413, ReasonCodes.DatabaseInputTooLarge, "the request is too large");
+
+    public static string? OptString(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) throw ApiException.BadRequest($"'{name}' must be a string");
+        return v.GetString();
+    }
+
+    public static string String(JsonElement obj, string name)
+    {
+        var s = OptString(obj, name);
+        if (string.IsNullOrEmpty(s)) throw ApiException.BadRequest($"'{name}' is missing");
+        return s;
+    }
+
+    public static long OptLong(JsonElement obj, string name, long fallback, int reason = ReasonCodes.InvalidRequest)
+    {
+        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n)) return n;
+        throw new ApiException(400, reason, $"'{name}' must be a 64-bit integer");
+    }
+
+    public static bool OptBool(JsonElement obj, string name, bool fallback)
+    {
+        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw ApiException.BadRequest($"'{name}' must be true or false"),
+        };
+    }
+
+    /// <summary>A member that must be a JSON object, e.g. stored record data.</summary>
+    public static JsonElement Object(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var v)) throw ApiException.BadRequest($"'{name}' is missing");
+        if (v.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest($"'{name}' must be a JSON object");
+        return v;
+    }
+
+    /// <summary>Record data as stored: compact JSON text of an object, refused over the record cap.</summary>
+    public static string RecordData(JsonElement obj, string name)
+    {
+        var v = Object(obj, name);
+        string text = v.GetRawText();
+        if (text.Length > Limits.RecordChars) throw TooLarge();
+        return text;
+    }
+
+    /// <summary>Writes {"status":200,"data":{…}} with the members <paramref name="data"/> writes.</summary>
+    public static async Task OkAsync(HttpContext ctx, Action<Utf8JsonWriter> data)
+    {
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("status", 200);
+            w.WriteStartObject("data");
+            data(w);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        ctx.Response.ContentLength = buffer.WrittenCount;
+        await ctx.Response.Body.WriteAsync(buffer.WrittenMemory, ctx.RequestAborted);
+    }
+
+    public static async Task ErrorAsync(HttpContext ctx, int status, int reasonCode, string message)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("status", status);
+            w.WriteNumber("reasonCode", reasonCode);
+            w.WriteString("message", message);
+            w.WriteEndObject();
+        }
+        ctx.Response.ContentLength = buffer.WrittenCount;
+        await ctx.Response.Body.WriteAsync(buffer.WrittenMemory);
+    }
+}
+
+/// <summary>Size limits of what one request may store.</summary>
+public static class Limits
+{
+    public const int RecordChars = 512 * 1024;
+    public const int AttributeValueChars = 4096;
+    public const int AttributesPerProfile = 200;
+    public const int NameChars = 64;
+    public const int IdChars = 128;
+
+    /// <summary>Names of record types, attributes, statistics, boards, scripts: letters, digits, '_', '-', '.'.</summary>
+    public static bool IsName(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > NameChars) return false;
+        foreach (char ch in s)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.')) return false;
+        return true;
+    }
+
+    /// <summary>Ids a client makes (device ids) or is handed (profile and record ids): printable ASCII, no spaces.</summary>
+    public static bool IsId(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > IdChars) return false;
+        foreach (char ch in s)
+            if (ch <= ' ' || ch > '~') return false;
+        return true;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Backend.Api;
+
+/// <summary>Post a score, remove one's own, read a page high to low.</summary>
+public static class LeaderboardEndpoints
+{
+    const int MaxPage = 100;
+
+    public static void Map(RouteGroupBuilder g, BackendContext ctx)
+    {
+        g.MapPost("leaderboards/{id}/scores", (RequestDelegate)(http => Post(http, ctx)));
+        g.MapDelete("leaderboards/{id}/scores", (RequestDelegate)(http => Remove(http, ctx)));
+        g.MapGet("leaderboards/{id}", (RequestDelegate)(http => Page(http, ctx)));
+    }
+
+    static async Task Post(HttpContext http, BackendContext ctx)
+    {
+        string board = BoardId(http);
+        var body = await ApiJson.ReadObjectAsync(http, ctx.Options.MaxBodyBytes);
+        if (!body.TryGetProperty("score", out _)) throw new ApiException(400, ReasonCodes.ScoreInputBad, "'score' is missing");
+        long score = ApiJson.OptLong(body, "score", 0, ReasonCodes.ScoreInputBad);
+        string data = body.TryGetProperty("data", out var d) && d.ValueKind != System.Text.Json.JsonValueKind.Null ? ApiJson.RecordData(body, "data") : "{}";
+        var (best, rank) = await ctx.Leaderboards.PostAsync(board, SessionContext.Of(http).ProfileId, score, data, ctx.Now);
+        await ApiJson.OkAsync(http, w =>
+        {
+            w.WriteString("leaderboardId", board);
+            w.WriteNumber("score", best);
+            w.WriteNumber("rank", rank);
+        });
+    }
+
+    static async Task Remove(HttpContext http, BackendContext ctx)
+    {
+        string board = BoardId(http);
+        await ctx.Leaderboards.RemoveAsync(board, SessionContext.Of(http).ProfileId);
+        await ApiJson.OkAsync(http, w => w.WriteString("leaderboardId", board));
+    }
+
+    static async Task Page(HttpContext http, BackendContext ctx)
+    {
+        string board = BoardId(http);
+        int start = Index(http.Request.Query["startIndex"], 0, "startIndex");
+        int end = Index(http.Request.Query["endIndex"], start + 9, "endIndex");
+        if (end < start || end - start + 1 > MaxPage) throw ApiException.BadRequest($"a page runs from 'startIndex' to 'endIndex', at most {MaxPage} positions");
+        long count = await ctx.Leaderboards.CountAsync(board);
+        if (count == 0) throw new ApiException(404, ReasonCodes.LeaderboardDoesNotExist, "no scores were posted to that leaderboard");
+        var rows = await ctx.Leaderboards.PageAsync(board, start, end);
+        await ApiJson.OkAsync(http, w =>
+        {
+            w.WriteString("leaderboardId", board);
+            w.WriteStartArray("leaderboard");
+            int rank = start + 1;
+            foreach (var r in rows)
+            {
+                w.WriteStartObject();
+                w.WriteString("playerId", r.ProfileId);
+                w.WriteString("name", r.Name ?? "");
+                w.WriteNumber("score", r.Score);
+                w.WriteNumber("rank", rank++);
+                w.WritePropertyName("data");
+                w.WriteRawValue(r.Data, skipInputValidation: true);
+                w.WriteNumber("createdAt", r.PostedAt);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteBoolean("moreBefore", start > 0 && count > 0);
+            w.WriteBoolean("moreAfter", count > end + 1);
+        });
+    }
+
+    static int Index(string? text, int fallback, string name)
+    {
+        if (text == null) return fallback;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) throw ApiException.BadRequest($"'{name}' must be a non-negative integer");
+        return n;
+    }
+
+    static string BoardId(HttpContext http)
+    {
+        string? id = http.Request.RouteValues["id"] as string;
+        if (!Limits.IsName(id)) throw new ApiException(400, ReasonCodes.LeaderboardIdBad, "that is not a leaderboard id");
+        return id!;
+    }
+}

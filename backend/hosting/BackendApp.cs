@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Net;
+using Backend.Api;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Backend.Files;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Backend;
+
+/// <summary>Builds the service: Kestrel, the request pipeline and every area's endpoints.</summary>
+public static class BackendApp
+{
+    /// <summary>Opens the store and builds the app; <paramref name="loopbackFreePort"/> listens on 127.0.0.1 on a port the system picks.</summary>
+    public static async Task<(WebApplication App, BackendContext Context)> CreateAsync(BackendOptions options, bool loopbackFreePort)
+    {
+        if (string.IsNullOrWhiteSpace(options.AppId) || string.IsNullOrWhiteSpace(options.AppSecret))
+            throw new InvalidOperationException("the service needs an application id and secret (--app-id, --app-secret or BACKEND_APP_ID, BACKEND_APP_SECRET)");
+        // Opening the store and building the host are both mostly first-run compilation: do them side by side.
+        var opening = Task.Run(() => BackendContext.OpenAsync(options));
+        WebApplication app;
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+            builder.Logging.ClearProviders();
+            if (options.RequestLog) builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                k.AddServerHeader = false;
+                if (loopbackFreePort) k.Listen(IPAddress.Loopback, 0);
+            });
+            if (!loopbackFreePort) builder.WebHost.UseUrls(options.Urls);
+            builder.Services.AddSingleton(_ => opening.Result);
+            AddAreaServices(builder.Services);
+            app = builder.Build();
+        }
+        catch
+        {
+            try { await (await opening).DisposeAsync(); } catch (Exception) { }
+            throw;
+        }
+        var ctx = await opening;
+        try
+        {
+            Pipeline(app, ctx);
+            MapAreas(app, ctx);
+            return (app, ctx);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            await ctx.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Services an area needs; areas add theirs here.</summary>
+    static void AddAreaServices(IServiceCollection services) { }
+
+    /// <summary>Every area's endpoints; an area adds one line.</summary>
+    static void MapAreas(WebApplication app, BackendContext ctx)
+    {
+        app.MapBackendClientApi(ctx);
+        app.MapPublicRoutes(ctx);
+    }
+
+    static void Pipeline(WebApplication app, BackendContext ctx)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("requests");
+        app.Use(async (http, next) =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            try { await next(http); }
+            catch (ApiException e) { await WriteRefusal(http, e.Status, e.ReasonCode, e.Message); }
+            catch (BadHttpRequestException e) when (e.StatusCode == 413) { await WriteRefusal(http, 413, ReasonCodes.DatabaseInputTooLarge, "the request is too large"); }
+            catch (BadHttpRequestException) { await WriteRefusal(http, 400, ReasonCodes.InvalidRequest, "the request could not be read"); }
+            catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested) { }
+            catch (Exception e)
+            {
+                log.LogError(e, "{Method} {Path} failed", http.Request.Method, http.Request.Path.Value);
+                await WriteRefusal(http, 500, ReasonCodes.DatabaseError, "the service could not complete the request; nothing was changed");
+            }
+            // The path only: query strings may hold reset links, and headers hold secrets.
+            if (log.IsEnabled(LogLevel.Information))
+                log.LogInformation("{Method} {Path} {Status} {Ms:0.0} ms {Profile}", http.Request.Method, http.Request.Path.Value, http.Response.StatusCode,
+                    Stopwatch.GetElapsedTime(start).TotalMilliseconds, http.Items.TryGetValue("backend.session", out var s) && s is SessionContext sc ? sc.ProfileId : "-");
+        });
+
+        Directory.CreateDirectory(ctx.Options.ResolvedContentDir);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            RequestPath = "/files",
+            FileProvider = new PhysicalFileProvider(Path.GetFullPath(ctx.Options.ResolvedContentDir)),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        app.UseRouting();
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Path.StartsWithSegments("/api/v1")) AppCredentials.Check(http, ctx.Options);
+            if (http.GetEndpoint()?.Metadata.GetMetadata<RequiresSession>() != null) await ctx.Sessions.RequireAsync(http);
+            await next(http);
+        });
+    }
+
+    static Task WriteRefusal(HttpContext http, int status, int reason, string message)
+    {
+        if (http.Response.HasStarted) return Task.CompletedTask;
+        http.Response.Clear();
+        return ApiJson.ErrorAsync(http, status, reason, message);
+    }
+
+    /// <summary>The first address the running app listens on, with a closing slash.</summary>
+    public static string BaseUrlOf(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        string first = addresses.First();
+        first = first.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1");
+        return first.EndsWith('/') ? first : first + "/";
+    }
+}

@@ -1,0 +1,64 @@
+using Backend.Api;
+using Backend.Mail;
+using Backend.Storage;
+
+namespace Backend;
+
+/// <summary>Everything the endpoints share, made once per running service.</summary>
+public sealed class BackendContext : IAsyncDisposable
+{
+    public BackendOptions Options { get; }
+    public Database Db { get; }
+    public ProfileStore Profiles { get; }
+    public RecordStore Records { get; }
+    public EntityStore Entities { get; }
+    public LeaderboardStore Leaderboards { get; }
+    public StatStore Stats { get; }
+    public EventStore Events { get; }
+    public ResetStore Resets { get; }
+    public Sessions Sessions { get; }
+    public Throttle Throttle { get; }
+    public Passwords Passwords { get; } = new();
+    public IMailSender Mail { get; }
+    public TimeProvider Time => Options.Time;
+    public long Now => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
+    /// <summary>Base of links in mails; set once the service knows where it listens.</summary>
+    public string PublicUrl { get; set; } = "";
+
+    BackendContext(BackendOptions options, Database db)
+    {
+        Options = options;
+        Db = db;
+        Profiles = new ProfileStore(db);
+        Records = new RecordStore(db, options.HistoryKept);
+        Entities = new EntityStore(db);
+        Leaderboards = new LeaderboardStore(db);
+        Stats = new StatStore(db);
+        Events = new EventStore(db);
+        Resets = new ResetStore(db);
+        Sessions = new Sessions(Profiles, options.Time, options.SessionTimeoutSeconds);
+        Throttle = new Throttle(options.Time);
+        Mail = MailSenders.For(options);
+    }
+
+    /// <summary>Opens (and creates or upgrades) the store the options name.</summary>
+    public static async Task<BackendContext> OpenAsync(BackendOptions options)
+    {
+        var db = OpenDatabase(options);
+        try
+        {
+            await Schema.UpgradeAsync(db);
+            return new BackendContext(options, db);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    public static Database OpenDatabase(BackendOptions options) =>
+        options.UsesPostgres ? Database.OpenPostgres(options.Db!) : Database.OpenSqlite(Path.Combine(options.DataDir, "backend.db"));
+
+    public ValueTask DisposeAsync() => Db.DisposeAsync();
+}

@@ -1,0 +1,56 @@
+namespace Backend;
+
+/// <summary>The settings of one deployment of the service (or of one embedded instance).</summary>
+public sealed class BackendOptions
+{
+    /// <summary>Where Kestrel listens; the embedded host ignores it and takes a free loopback port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+    /// <summary>SQLite file, mail outbox and the optional settings file live here.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>A PostgreSQL connection string; null or empty keeps the data in SQLite inside <see cref="DataDir"/>.</summary>
+    public string? Db { get; set; }
+    public string AppId { get; set; } = "";
+    public string AppSecret { get; set; } = "";
+    /// <summary>The public files served under files/; null: the folder shipped beside the program.</summary>
+    public string? ContentDir { get; set; }
+    /// <summary>The experience-level table; null: the one shipped beside the program.</summary>
+    public string? XpLevelsFile { get; set; }
+    /// <summary>Base of the links in mails; null: the first address the service listens on.</summary>
+    public string? PublicUrl { get; set; }
+    public string? SmtpHost { get; set; }
+    public int SmtpPort { get; set; } = 587;
+    public string? SmtpUser { get; set; }
+    public string? SmtpPassword { get; set; }
+    public string SmtpFrom { get; set; } = "noreply@waterslide.invalid";
+    /// <summary>"starttls", "ssl" or "none".</summary>
+    public string SmtpTls { get; set; } = "starttls";
+    public int SessionTimeoutSeconds { get; set; } = 1200;
+    /// <summary>Versions of each singleton record kept besides the current one.</summary>
+    public int HistoryDepth { get; set; } = 20;
+    public long MaxBodyBytes { get; set; } = 1024 * 1024;
+    /// <summary>Singleton record types accepted; empty accepts any well-formed name.</summary>
+    public List<string> RecordTypes { get; set; } = new();
+    /// <summary>Failed sign-ins allowed per address (network) and per e-mail account within <see cref="LoginWindowSeconds"/>.</summary>
+    public int LoginFailuresPerAddress { get; set; } = 20;
+    public int LoginFailuresPerAccount { get; set; } = 5;
+    public int LoginWindowSeconds { get; set; } = 600;
+    /// <summary>Reset mails allowed per e-mail address and per network address within an hour.</summary>
+    public int ResetMailsPerAccount { get; set; } = 3;
+    public int ResetMailsPerAddress { get; set; } = 10;
+    public int ResetLinkLifetimeSeconds { get; set; } = 3600;
+    /// <summary>Analytics batches taken per network address within a minute (the upload carries no credentials).</summary>
+    public int AnalyticsBatchesPerMinute { get; set; } = 600;
+    /// <summary>Structured request lines to the console (the standalone service); the embedded host stays quiet.</summary>
+    public bool RequestLog { get; set; }
+    /// <summary>The clock; tests move a manual one to expire sessions and links.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "waterslide-backend");
+
+    internal string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "backend-content");
+    internal string ResolvedXpLevelsFile => XpLevelsFile ?? Path.Combine(AppContext.BaseDirectory, "backend-data", "xp_levels.json");
+    internal bool UsesPostgres => !string.IsNullOrWhiteSpace(Db);
+    /// <summary>Never fewer than 20 earlier versions, whatever a deployment sets.</summary>
+    internal int HistoryKept => Math.Max(20, HistoryDepth);
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text.Json;
+using Backend.Admin;
+
+namespace Backend;
+
+/// <summary>The command line: run the service, or an admin command on its store.</summary>
+public static class BackendProgram
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        BackendOptions options;
+        List<string> rest;
+        try { (options, rest) = Settings.Read(args, Environment.GetEnvironmentVariables()); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (rest.Count > 0 && rest[0] == "admin") return await AdminCommands.RunAsync(options, rest.Skip(1).ToList(), Console.Out, Console.Error);
+        if (rest.Count > 0)
+        {
+            Console.Error.WriteLine($"unknown argument '{rest[0]}'; see backend/README.md");
+            return 2;
+        }
+        try
+        {
+            var (app, ctx) = await BackendApp.CreateAsync(options, loopbackFreePort: false);
+            await using (ctx)
+            {
+                await app.StartAsync();
+                ctx.PublicUrl = options.PublicUrl ?? BackendApp.BaseUrlOf(app);
+                Console.WriteLine($"backend listening on {BackendApp.BaseUrlOf(app)} ({(options.UsesPostgres ? "PostgreSQL" : "SQLite in " + options.DataDir)})");
+                await app.WaitForShutdownAsync();
+                await app.DisposeAsync();
+            }
+            return 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+}
+
+/// <summary>
+/// Deployment settings from the command line (--name value), the environment (BACKEND_NAME) and backend.json
+/// in the data folder, in that order of precedence.
+/// </summary>
+public static class Settings
+{
+    static readonly string[] Names =
+    {
+        "urls", "data-dir", "db", "app-id", "app-secret", "content-dir", "xp-levels", "public-url", "smtp-host", "smtp-port", "smtp-user",
+        "smtp-password", "smtp-from", "smtp-tls", "session-timeout", "history-depth", "max-body", "record-types", "request-log",
+    };
+
+    public static (BackendOptions, List<string>) Read(string[] args, System.Collections.IDictionary env)
+    {
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a.StartsWith("--", StringComparison.Ordinal) && Names.Contains(a[2..]))
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                given[a[2..]] = args[++i];
+            }
+            else rest.Add(a);
+        }
+        foreach (string n in Names)
+        {
+            string key = "BACKEND_" + n.ToUpperInvariant().Replace('-', '_');
+            if (!given.ContainsKey(n) && env[key] is string v && v.Length > 0) given[n] = v;
+        }
+        var o = new BackendOptions { RequestLog = true };
+        if (given.TryGetValue("data-dir", out var dir)) o.DataDir = dir;
+        string file = Path.Combine(o.DataDir, "backend.json");
+        if (File.Exists(file))
+        {
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(File.ReadAllText(file)); }
+            catch (JsonException e) { throw new ArgumentException($"{file} is not valid JSON: {e.Message}"); }
+            using var _ = doc;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException($"{file} must hold one JSON object of settings");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (!Names.Contains(p.Name)) throw new ArgumentException($"{file}: unknown setting '{p.Name}'");
+                if (!given.ContainsKey(p.Name)) given[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            }
+        }
+        foreach (var (name, value) in given) Apply(o, name, value);
+        return (o, rest);
+    }
+
+    static void Apply(BackendOptions o, string name, string v)
+    {
+        switch (name)
+        {
+            case "urls": o.Urls = v; break;
+            case "data-dir": o.DataDir = v; break;
+            case "db": o.Db = v; break;
+            case "app-id": o.AppId = v; break;
+            case "app-secret": o.AppSecret = v; break;
+            case "content-dir": o.ContentDir = v; break;
+            case "xp-levels": o.XpLevelsFile = v; break;
+            case "public-url": o.PublicUrl = v; break;
+            case "smtp-host": o.SmtpHost = v; break;
+            case "smtp-port": o.SmtpPort = Int(name, v, 1, 65535); break;
+            case "smtp-user": o.SmtpUser = v; break;
+            case "smtp-password": o.SmtpPassword = v; break;
+            case "smtp-from": o.SmtpFrom = v; break;
+            case "smtp-tls": o.SmtpTls = v; break;
+            case "session-timeout": o.SessionTimeoutSeconds = Int(name, v, 1, 86400 * 30); break;
+            case "history-depth": o.HistoryDepth = Int(name, v, 20, 10000); break;
+            case "max-body": o.MaxBodyBytes = Int(name, v, 1024, int.MaxValue); break;
+            case "request-log": o.RequestLog = v != "false"; break;
+            case "record-types": o.RecordTypes = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
+        }
+    }
+
+    static int Int(string name, string v, int min, int max) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max
+            ? n : throw new ArgumentException($"--{name} must be a whole number from {min} to {max}");
+}

@@ -1,0 +1,116 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Backend.Storage;
+
+/// <summary>
+/// One store, SQLite or PostgreSQL, behind the same SQL. Writes run in a transaction; on SQLite they queue for the
+/// one writer of the file and commit in groups (<see cref="SqliteWriter"/>).
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    readonly string _connectionString;
+    readonly NpgsqlDataSource? _pg;
+    readonly SqliteWriter? _writer;
+    readonly SqliteReaders? _readers;
+
+    public bool IsPostgres => _pg != null;
+    /// <summary>Where the SQLite file is; null on PostgreSQL.</summary>
+    public string? SqliteFile { get; }
+
+    Database(string connectionString, NpgsqlDataSource? pg, string? sqliteFile)
+    {
+        _connectionString = connectionString;
+        _pg = pg;
+        SqliteFile = sqliteFile;
+        if (pg == null)
+        {
+            _writer = new SqliteWriter(OpenSqlite);
+            _readers = new SqliteReaders(OpenSqlite);
+        }
+    }
+
+    public static Database OpenSqlite(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        var cs = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
+        return new Database(cs, null, file);
+    }
+
+    public static Database OpenPostgres(string connectionString) =>
+        new(connectionString, new NpgsqlDataSourceBuilder(connectionString).Build(), null);
+
+    SqliteConnection OpenSqlite()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        // WAL survives a killed process with every committed transaction; NORMAL skips the fsync per commit,
+        // which only a power cut could cost.
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
+    {
+        if (_pg != null)
+        {
+            await using var pc = await _pg.OpenConnectionAsync(ct);
+            return await work(pc);
+        }
+        var c = _readers!.Rent();
+        bool healthy = false;
+        try
+        {
+            var result = await work(c);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy) _readers.Return(c); else c.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction; an exception rolls back all it did, and only it. The work
+    /// uses the connection and transaction it is given and never calls this Database again (on SQLite it runs on
+    /// the one writer, which a nested write would wait for forever).
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        if (_writer != null) return await _writer.WriteAsync(work);
+        await using var c = await _pg!.OpenConnectionAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var result = await work(c, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct = default) =>
+        WriteAsync<bool>(async (c, tx) => { await work(c, tx); return true; }, ct);
+
+    /// <summary>Serialises writers of one key across every instance on the same PostgreSQL database, until the transaction ends (SQLite has one writer anyway).</summary>
+    public async Task LockKeyAsync(DbConnection c, DbTransaction tx, string key)
+    {
+        if (_pg == null) return;
+        await Dapper.SqlMapper.ExecuteAsync(c, LockKeySql, new { key }, tx);
+    }
+
+    /// <summary>The PostgreSQL statement behind <see cref="LockKeyAsync"/>, for callers that batch it with a read.</summary>
+    public const string LockKeySql = "SELECT pg_advisory_xact_lock(hashtextextended(@key, 0))";
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_pg != null) await _pg.DisposeAsync();
+        else
+        {
+            await _writer!.DisposeAsync();
+            _readers!.Dispose();
+            SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Dapper;
+
+namespace Backend.Storage;
+
+/// <summary>Statistics (global and per profile), each increment atomic, and currency balances.</summary>
+public sealed class StatStore(Database db)
+{
+    /// <summary>Adds every increment in one transaction; answers the new values. A sum past 64 bits throws <see cref="OverflowException"/> and adds nothing.</summary>
+    public async Task<Dictionary<string, long>> IncrementAsync(string? profileId, IReadOnlyDictionary<string, long> increments)
+    {
+        // SQLite turns an overflowing sum into a float, which does not read back as a 64-bit integer;
+        // PostgreSQL refuses it as out of range. Either way the transaction rolls back.
+        try { return await Increment(profileId, increments); }
+        catch (Npgsql.PostgresException e) when (e.SqlState == "22003") { throw new OverflowException("statistic out of range", e); }
+        catch (InvalidCastException e) { throw new OverflowException("statistic out of range", e); }
+    }
+
+    Task<Dictionary<string, long>> Increment(string? profileId, IReadOnlyDictionary<string, long> increments) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var result = new Dictionary<string, long>(StringComparer.Ordinal);
+            // Rows in one order in every transaction, so two batches naming the same statistics cannot deadlock.
+            foreach (var (name, by) in increments.OrderBy(i => i.Key, StringComparer.Ordinal))
+            {
+                long value = profileId == null
+                    ? await c.ExecuteScalarAsync<long>(
+                        "INSERT INTO global_stats (name, value) VALUES (@name, @by) ON CONFLICT (name) DO UPDATE SET value = global_stats.value + excluded.value RETURNING value",
+                        new { name, by }, tx)
+                    : await c.ExecuteScalarAsync<long>(
+                        "INSERT INTO user_stats (profile_id, name, value) VALUES (@profileId, @name, @by) ON CONFLICT (profile_id, name) DO UPDATE SET value = user_stats.value + excluded.value RETURNING value",
+                        new { profileId, name, by }, tx);
+                result[name] = value;
+            }
+            return result;
+        });
+
+    public Task<Dictionary<string, long>> CurrenciesAsync(string profileId) =>
+        db.ReadAsync(async c => (await c.QueryAsync<(string Currency, long Balance)>(
+            "SELECT currency, balance FROM currencies WHERE profile_id = @profileId ORDER BY currency", new { profileId }))
+            .ToDictionary(r => r.Currency, r => r.Balance, StringComparer.Ordinal));
+
+    /// <summary>Adds to a balance (server code only: clients never name an amount).</summary>
+    public Task<long> AddCurrencyAsync(string profileId, string currency, long amount) =>
+        db.WriteAsync((c, tx) => c.ExecuteScalarAsync<long>(
+            "INSERT INTO currencies (profile_id, currency, balance) VALUES (@profileId, @currency, @amount) ON CONFLICT (profile_id, currency) DO UPDATE SET balance = currencies.balance + excluded.balance RETURNING balance",
+            new { profileId, currency, amount }, tx));
+}
