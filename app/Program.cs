@@ -15,9 +15,10 @@ public static class Program
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
+          --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
+                              cardboard, oculus, none as a build profile would (a desktop device gets none)
           --bot-style STYLE   how the bot plays: idle (never steers), casual or expert (the default)
           --size WxH          open the window at this size in pixels (default 1280x720)
-          --xr DEVICE         start in stereo with this XR device ("split": split-screen stereo)
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program
           --cloud URL         the backend's base address (online settings, analytics and the other services)
@@ -41,6 +42,11 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        if (VrFlags.Validate(opts) is { } bad)
+        {
+            Console.Error.WriteLine($"app: {bad}");
+            return 2;
+        }
         return Run(opts);
     }
 
@@ -57,6 +63,7 @@ public static class Program
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
         Boot.ApplyStartOptions(opts);
+        VrFlags.Apply(opts);
         try
         {
             if (opts.SettingsDump) return SettingsDump.Run(opts);

@@ -4,7 +4,7 @@ namespace App;
 
 /// <summary>
 /// Plays in a window: the first scene of the build (or --scene), until closed, or --frames N then exit;
-/// "--xr NAME" loads that XR device and starts in stereo, "--size WxH" sets the window size. With --race-bot and --screenshot (no --frames)
+/// VR comes from "--vr NAME" (see <see cref="VrFlags"/>), "--size WxH" sets the window size. With --race-bot and --screenshot (no --frames)
 /// the screenshot is of the end-of-race view before the bot claims.
 /// </summary>
 public static class WindowRunner
@@ -30,13 +30,6 @@ public static class WindowRunner
         }
         using (host)
         {
-            // "--xr split" starts in split-screen stereo (a look at the VR view without a headset)
-            if (opts.Extra.TryGetValue("xr", out var device))
-            {
-                var xr = Platform.XR.XRSettings.For(host.Engine);
-                if (!xr.LoadDevice(device)) return 2;
-                xr.Enabled = true;
-            }
             string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
             if (!host.LoadScene(scene)) return 1;
             if (opts.RaceBots is { } races)

@@ -5,7 +5,11 @@ namespace Bench;
 
 public static partial class BenchRegistry
 {
-    static void RegisterRaceWindow() => Program.Register("race-window", RunRaceWindow);
+    static void RegisterRaceWindow()
+    {
+        Program.Register("race-window", () => RunRaceWindow(false));
+        Program.Register("race-window-stereo", () => RunRaceWindow(true));
+    }
 
     sealed class TimedRenderer(IFrameRenderer inner) : IFrameRenderer
     {
@@ -21,8 +25,10 @@ public static partial class BenchRegistry
     /// <summary>
     /// One bot race in a 1280×720 window with no frame cap: frames per second while racing, and per frame the
     /// CPU time of the simulation (everything but drawing) and of drawing (scene, UI and the flush to GL).
+    /// Stereo starts from the first scene with the desktop VR emulator on: both eyes, lenses, the menus as
+    /// panels in each eye and the comfort vignette.
     /// </summary>
-    static void RunRaceWindow()
+    static void RunRaceWindow(bool stereo)
     {
         Log.ConsoleLevel = LogLevel.Warning;
         App.Boot.RegisterAssemblies();
@@ -30,7 +36,13 @@ public static partial class BenchRegistry
         Prefs.FilePath = Path.Combine(AppInfo.DataDirectory, "prefs.json");
         using var host = new WindowHost(new WindowOptions { Audio = false });
         Screen.TargetFrameRate = 0;
-        host.LoadScene("game");
+        if (stereo)
+        {
+            Halvek.VRSystem.useEmulator = true;
+            Halvek.HalvekApi.OnOverrideOnlineSettings += st => { if (st.buildProfile != null) st.buildProfile.enableVRAtStart = true; };
+            host.LoadScene("boot");
+        }
+        else host.LoadScene("game");
         var bot = App.RaceBotSetup.Attach(1);
         var timed = new TimedRenderer(host.Engine.Renderer!);
         host.Engine.Renderer = timed;
@@ -47,6 +59,7 @@ public static partial class BenchRegistry
             drawMs.Add(timed.LastMs);
         }
         if (frameMs.Count == 0) { Console.WriteLine("no race frames"); return; }
+        if (stereo && !Platform.XR.XRSettings.For(host.Engine).StereoActive) { Console.WriteLine("the race did not run in stereo"); return; }
         double total = frameMs.Sum();
         var sim = frameMs.Zip(drawMs, (f, d) => f - d).Order().ToArray();
         var draw = drawMs.Order().ToArray();

@@ -77,7 +77,7 @@ def slab(name, rect, colours, radius, edge=8, outline=4, children=(), extra=(), 
     return o
 
 
-def button(name, rect, colours, caption, size, target, method, radius=None, obj_id=None, audio=None, pulse=False):
+def button(name, rect, colours, caption, size, target, method, radius=None, obj_id=None, audio=None, pulse=False, takes_selection=True, more=()):
     """A pressable slab; the click goes to target.method (target may be empty: the scene wires it).
     A pulsing button gently breathes to say "press me"."""
     h = rect["sizeDelta"][1]
@@ -88,7 +88,8 @@ def button(name, rect, colours, caption, size, target, method, radius=None, obj_
            "colors": {"normalColor": "#F2F2F2", "highlightedColor": "#FFFFFF", "pressedColor": "#B8B8B8",
                       "selectedColor": "#FFFFFF", "disabledColor": "#9E9E9E80", "fadeDuration": 0.08},
            "onClick": calls}
-    extra = [btn]
+    # the control takes the keyboard/pad selection when its screen shows; gaze dwell gives it feedback
+    extra = [btn] + ([{"type": "SelectOnEnable"}] if takes_selection else []) + [{"type": "GazeInteraction"}] + list(more)
     if audio:
         extra.append({"type": "AudioSource", "Clip": audio, "Volume": 0.8})
     if pulse:
@@ -144,7 +145,10 @@ def start_screen():
     start = {"name": "StartButton", "components": [place((0.5, 1), (0.5, 1), (0, -90), (400, 116)),
                                                    animation(clip("out", [(0, 1), (0.1, 0.88), (0.26, 1.12), (0.6, 0.01)]))],
              "children": [button("button", stretch(), ORANGE, "START", 62, "", "StartRace", radius=58, obj_id="start-button", pulse=True)]}
-    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start]}
+    # VR on and off from the menu (shown only where the runtime has VR); the start control keeps the selection
+    vr = button("VRButton", place((1, 1), (1, 1), (-28, -28), (150, 84)), CYAN, "VR", 40, "#vr-button", "Toggle",
+                obj_id="vr-button", takes_selection=False, more=[{"type": "VRToggleButton"}, animation(clip("out", POP_OUT))])
+    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr]}
 
 
 def backdrop():

@@ -85,6 +85,8 @@ public sealed class BuildProfile : DataAsset
     public bool gazeTimedSelect = true;
     public float gazeTime = 2;
     public bool gazeSelectDisabledOnController = true;
+    /// <summary>Narrow the view while the ride turns fast in stereo VR (comfort); off shows the full view always.</summary>
+    public bool vrComfortVignette = true;
     public List<string> flags = new();
     public List<DefaultLocalVariable> defaultVariables = new();
     public Dictionary<string, bool> scenesExcludedTmp = new();

@@ -156,6 +156,7 @@ public partial class HalvekApi : Behaviour
         Internal.InternalUtil.runtime = null;
         Internal.CrossPromoData.ResetProcessState();
         Notifications.ResetProcessState();
+        VRSystem.ResetProcessState();
         // the build profile is changed in memory by the online values: read it afresh
         Platform.Content.Resources.Evict("Settings/");
         AnalyticsSink.StopUpload();

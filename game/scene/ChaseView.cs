@@ -40,10 +40,26 @@ public class ChaseView : Behaviour
     Vector3 _heading = Vector3.UnitZ;
     bool _placed;
 
-    protected override void Start() => _rig = Transform.Parent;
+    Vector3 _homeLocal;
+    bool _inVR;
+
+    protected override void Start()
+    {
+        _rig = Transform.Parent;
+        _homeLocal = Transform.LocalPosition;
+    }
 
     protected override void LateUpdate()
     {
+        // in VR head tracking owns the view: the camera goes back to its seat on the rig and stays there
+        if (Halvek.UniversalVRViewer.vrMode)
+        {
+            if (!_inVR && Transform.Parent == _rig) Transform.LocalPosition = _homeLocal;
+            _inVR = true;
+            _placed = false;
+            return;
+        }
+        _inVR = false;
         if (follow == null || _rig == null || Transform.Parent != _rig) return;
         var rider = follow.Transform.Position;
         var focus = RiderSight.Focus(follow);

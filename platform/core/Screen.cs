@@ -9,4 +9,9 @@ public static class Screen
     public static float Dpi { get; set; } = 96;
     /// <summary>Frames per second the host aims for; -1 lets the host choose.</summary>
     public static int TargetFrameRate { get; set; } = 60;
+
+    public const int NeverSleep = -1;
+    /// <summary>Seconds without input before the display may dim; <see cref="NeverSleep"/> keeps it on (a
+    /// headset has no one touching the screen). The desktop host leaves power management to the system.</summary>
+    public static int SleepTimeout { get; set; } = 0;
 }

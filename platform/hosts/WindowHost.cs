@@ -179,6 +179,7 @@ public sealed class WindowFrameRenderer : IFrameRenderer, IDisposable
             Scene.Render(engine, _backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             DrawOverlays(engine);
             if (ShowDebug) DebugOverlay.Draw(Scene.Stats);
+            DebugOverlay.DrawBoxes();
             Rlgl.DrawRenderBatchActive();
             if (CaptureTo != null) Capture(CaptureTo);
         }
@@ -241,6 +242,16 @@ public sealed class WindowFrameRenderer : IFrameRenderer, IDisposable
 /// <summary>The F3 read-out: frame rate and what the renderer drew.</summary>
 internal static class DebugOverlay
 {
+    public static void DrawBoxes()
+    {
+        foreach (var (x, y, w, h, text) in DebugText.Boxes)
+        {
+            Raylib.DrawRectangle(x, y, w, h, new Raylib_cs.Color(0, 0, 0, 170));
+            Raylib.DrawText(text, x + 6, y + (h - 20) / 2, 20, Raylib_cs.Color.White);
+        }
+        DebugText.Clear();
+    }
+
     public static void Draw(DrawStats s)
     {
         var lines = new[]

@@ -18,7 +18,7 @@ public sealed class InputState
     public float MouseWheel { get; set; }
     public bool PointerPresent { get; set; } = true;
 
-    /// <summary>Pads: axes (left x, left y, right x, right y, left trigger, right trigger), buttons, connected.</summary>
+    /// <summary>Pads: axes (left x, left y, right x, right y, left trigger 0..1, right trigger 0..1), buttons, connected.</summary>
     public readonly GamepadState[] Pads = [new(), new(), new(), new()];
 
     /// <summary>Sensors the desktop does not have; a host on a device with them can set them.</summary>
@@ -28,6 +28,9 @@ public sealed class InputState
     public Quaternion GyroAttitude { get; set; } = Quaternion.Identity;
     public Vector3 Acceleration { get; set; }
     public float CompassHeading { get; set; }
+    /// <summary>Whether the game turned the gyroscope and the compass on (they read nothing while off).</summary>
+    public bool GyroEnabled { get; set; }
+    public bool CompassEnabled { get; set; }
 
     /// <summary>Clears the events of the previous frame; held state stays.</summary>
     public void BeginFrame()
@@ -111,6 +114,9 @@ public sealed class InputState
                 float p = pad.Connected ? -pad.Axis(1) + (pad.Held(PadButton.DpadUp) ? 1 : 0) - (pad.Held(PadButton.DpadDown) ? 1 : 0) : 0;
                 return Math.Clamp(k + p, -1f, 1f);
             }
+            // the desktop VR emulator turns its head with these, apart from the menus' arrow keys
+            case "Look Horizontal": return (GetKey(Key.D) ? 1 : 0) - (GetKey(Key.A) ? 1 : 0);
+            case "Look Vertical": return (GetKey(Key.W) ? 1 : 0) - (GetKey(Key.S) ? 1 : 0);
             case "Mouse X": return MouseDelta.X * 0.1f;
             case "Mouse Y": return -MouseDelta.Y * 0.1f;
             case "Mouse ScrollWheel": return MouseWheel;
@@ -157,6 +163,15 @@ public sealed class GamepadState
     public bool Held(PadButton b) => _held[(int)b];
     public bool Down(PadButton b) => _down[(int)b];
     public bool Up(PadButton b) => _up[(int)b];
+
+    /// <summary>The pad was unplugged: held buttons are released (with their release events), axes rest.</summary>
+    public void Disconnect()
+    {
+        for (int i = 0; i < _held.Length; i++) if (_held[i]) SetButton((PadButton)i, false);
+        Array.Clear(_axes);
+        Connected = false;
+        Name = "";
+    }
 
     public void SetButton(PadButton b, bool held)
     {

@@ -48,10 +48,18 @@ public static class RaylibInput
         for (int i = 0; i < s.Pads.Length; i++)
         {
             var pad = s.Pads[i];
-            pad.Connected = Raylib.IsGamepadAvailable(i);
-            if (!pad.Connected) continue;
+            bool connected = Raylib.IsGamepadAvailable(i);
+            if (!connected)
+            {
+                // a pad pulled out while a button was held must not leave that button held for its successor
+                if (pad.Connected) pad.Disconnect();
+                continue;
+            }
+            pad.Connected = true;
             if (pad.Name.Length == 0) pad.Name = Raylib.GetGamepadName_(i);
-            for (int a = 0; a < 6; a++) pad.SetAxis(a, Raylib.GetGamepadAxisMovement(i, (GamepadAxis)a));
+            for (int a = 0; a < 4; a++) pad.SetAxis(a, Raylib.GetGamepadAxisMovement(i, (GamepadAxis)a));
+            // triggers rest at -1; the state keeps them 0 (released) to 1 (pulled) like a button's travel
+            for (int a = 4; a < 6; a++) pad.SetAxis(a, (Raylib.GetGamepadAxisMovement(i, (GamepadAxis)a) + 1) * 0.5f);
             foreach (var (pb, rl) in PadButtons) pad.SetButton(pb, Raylib.IsGamepadButtonDown(i, rl));
         }
 

@@ -40,6 +40,8 @@ public struct ViewSetup
     public Color Background, SkyTop, SkyHorizon;
     public FogState Fog;
     public LightState Light;
+    /// <summary>Comfort vignette of a stereo eye, 0 none to 1 narrow (see <see cref="XR.XRSettings.Vignette"/>).</summary>
+    public float Vignette;
 }
 
 /// <summary>How a material reaches the shader this frame.</summary>

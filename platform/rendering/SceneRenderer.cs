@@ -14,9 +14,16 @@ public sealed class SceneRenderer
     readonly List<DrawItem> _opaque = new();
     readonly List<DrawItem> _transparent = new();
     readonly DrawStats _stats = new();
+    float _vignette;
 
     static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create((a, b) => a.DistanceSq.CompareTo(b.DistanceSq));
     static readonly IComparer<DrawItem> FarFirst = Comparer<DrawItem>.Create((a, b) => b.DistanceSq.CompareTo(a.DistanceSq));
+
+    /// <summary>
+    /// Drawn into each eye's view in stereo, after the scene and before the lenses bend the image: what must be
+    /// seen by both eyes at its own depth (world-space UI). The view's viewport and matrices are set.
+    /// </summary>
+    public static readonly List<Action<Engine, ViewSetup>> StereoViewOverlays = new();
 
     /// <summary>Counts of the last frame (also copied to the engine's <see cref="RenderWorld.LastFrame"/>).</summary>
     public DrawStats Stats => _stats;
@@ -30,17 +37,18 @@ public sealed class SceneRenderer
         bool stereo = xr.StereoActive;
         world.SortedCameras(_cameras);
         long submit = 0;
+        _vignette = stereo ? Math.Clamp(xr.Vignette, 0f, 1f) : 0f;
         backend.BeginFrame(new FrameSetup(width, height, stereo, xr.Lens));
         foreach (var cam in _cameras)
         {
             if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             var (x, y, w, h) = cam.PixelRect(width, height);
-            if (!stereo) submit += DrawView(world, cam, backend, -1, x, y, w, h, 0);
+            if (!stereo) submit += DrawView(engine, world, cam, backend, -1, x, y, w, h, 0);
             else
             {
                 int half = w / 2;
-                submit += DrawView(world, cam, backend, 0, x, y, half, h, -xr.EyeSeparation * 0.5f);
-                submit += DrawView(world, cam, backend, 1, x + half, y, w - half, h, xr.EyeSeparation * 0.5f);
+                submit += DrawView(engine, world, cam, backend, 0, x, y, half, h, -xr.EyeSeparation * 0.5f);
+                submit += DrawView(engine, world, cam, backend, 1, x + half, y, w - half, h, xr.EyeSeparation * 0.5f);
             }
         }
         long s = Stopwatch.GetTimestamp();
@@ -53,7 +61,7 @@ public sealed class SceneRenderer
     }
 
     /// <returns>Stopwatch ticks spent in the backend.</returns>
-    long DrawView(RenderWorld world, Camera cam, IDrawBackend backend, int eye, int x, int y, int w, int h, float eyeOffset)
+    long DrawView(Engine engine, RenderWorld world, Camera cam, IDrawBackend backend, int eye, int x, int y, int w, int h, float eyeOffset)
     {
         var rot = cam.Transform.Rotation;
         var pos = cam.Transform.Position;
@@ -70,6 +78,7 @@ public sealed class SceneRenderer
         {
             Camera = cam, Eye = eye, X = x, Y = y, Width = w, Height = h,
             EyePosition = pos, EyeRotation = rot, View = view, Projection = proj,
+            Vignette = eye >= 0 ? _vignette : 0,
             Clear = cam.Clear, Background = cam.BackgroundColor, SkyTop = cam.SkyTop, SkyHorizon = cam.SkyHorizon,
             Fog = new FogState(env.Fog, env.FogStart, env.FogEnd, env.FogColor),
             Light = sun != null
@@ -142,6 +151,14 @@ public sealed class SceneRenderer
         for (int i = 0; i < span.Length; i++) backend.Draw(span[i]);
         span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent);
         for (int i = 0; i < span.Length; i++) backend.Draw(span[i]);
+        if (eye >= 0)
+        {
+            foreach (var overlay in StereoViewOverlays)
+            {
+                try { overlay(engine, setup); }
+                catch (Exception ex) { Log.Error($"a stereo view overlay failed: {ex.GetType().Name}: {ex.Message}"); }
+            }
+        }
         backend.EndView();
         return Stopwatch.GetTimestamp() - s;
     }

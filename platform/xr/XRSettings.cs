@@ -16,8 +16,10 @@ public sealed class XRSettings
 
     bool _enabled;
 
+    string _loaded = "";
+
     /// <summary>The loaded device's name, or "" when none is.</summary>
-    public string LoadedDeviceName { get; private set; } = "";
+    public string LoadedDeviceName { get { Settle(); return _loaded; } private set => _loaded = value; }
 
     /// <summary>Stereo drawing on; stays false while no device is loaded.</summary>
     public bool Enabled
@@ -35,12 +37,16 @@ public sealed class XRSettings
     public float DistortionK2 = 0.24f;
     /// <summary>Scale applied after bending so the edges of the eye image stay filled.</summary>
     public float DistortionScale = 0.82f;
-    /// <summary>The screen stays on (a headset has no one touching it); nothing to do on the desktop.</summary>
-    public bool NeverSleep;
+    /// <summary>
+    /// How far a comfort vignette narrows each eye's view, 0 (none) to 1 (a small window): dimming the edges
+    /// while the view turns fast eases motion sickness. The VR system drives it; drawn in stereo only.
+    /// </summary>
+    public float Vignette;
 
     /// <summary>Loads a device by name, replacing the current one; "None" (or empty) unloads. False when it is not available.</summary>
     public bool LoadDevice(string name)
     {
+        _pending = null;
         if (string.IsNullOrEmpty(name) || string.Equals(name, NoDevice, StringComparison.OrdinalIgnoreCase))
         {
             LoadedDeviceName = "";
@@ -55,13 +61,51 @@ public sealed class XRSettings
         return true;
     }
 
+    string? _pending;
+    long _pendingReadyFrame;
+    Engine? _engine;
+
+    /// <summary>Frames a requested device takes to report itself loaded (a real runtime takes a few).</summary>
+    public int LoadFrames { get; set; } = 1;
+
+    /// <summary>
+    /// Asks for a device by name, the way a runtime loads one: the device reports itself loaded
+    /// <see cref="LoadFrames"/> frames later (read <see cref="LoadedDeviceName"/>). "None" unloads at once.
+    /// A device that is not available never reports loaded; the caller decides how long to wait.
+    /// </summary>
+    public void RequestDevice(string name)
+    {
+        if (string.IsNullOrEmpty(name) || string.Equals(name, NoDevice, StringComparison.OrdinalIgnoreCase))
+        {
+            _pending = null;
+            LoadDevice(NoDevice);
+            return;
+        }
+        if (!AvailableDevices.Contains(name))
+        {
+            Log.Warning($"XR device '{name}' is not available here (available: {string.Join(", ", AvailableDevices)}); it will not load");
+            _pending = null;
+            return;
+        }
+        _pending = name;
+        _pendingReadyFrame = FrameNow + Math.Max(0, LoadFrames);
+    }
+
+    long FrameNow => (_engine ?? Engine.Current)?.Time.FrameCount ?? 0;
+
+    /// <summary>Completes a requested load once its frames have passed (read by the getters).</summary>
+    void Settle()
+    {
+        if (_pending != null && FrameNow >= _pendingReadyFrame) { LoadedDeviceName = _pending; _pending = null; }
+    }
+
     public LensSetup Lens => new(LensDistortion, DistortionK1, DistortionK2, DistortionScale);
 
     public static XRSettings For(Engine? engine)
     {
         engine ??= Engine.Require();
         var s = engine.GetService<XRSettings>();
-        if (s == null) { s = new XRSettings(); engine.SetService(s); }
+        if (s == null) { s = new XRSettings { _engine = engine }; engine.SetService(s); }
         return s;
     }
 

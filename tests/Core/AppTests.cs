@@ -11,6 +11,9 @@ public class AppTests
     [InlineData(2, "--bogus")]
     [InlineData(2, "--headless", "--seed", "seven")]
     [InlineData(0, "--help")]
+    [InlineData(0, "--headless", "--scene", "boot", "--frames", "5", "--vr", "emulator")]
+    [InlineData(2, "--headless", "--vr", "hololens")]
+    [InlineData(2, "--headless", "--xr", "split")]
     public void Headless_app_exit_codes(int expected, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "slide-tests", Guid.NewGuid().ToString("N"));
@@ -74,7 +77,7 @@ public class AppFaultTests
     public void Help_names_every_flag_and_an_unknown_scene_lists_the_builds_scenes()
     {
         var help = App.Program.Usage;
-        foreach (var flag in new[] { "--size", "--xr", "--bot-style", "--race-bot", "--data-dir" }) Assert.Contains(flag, help);
+        foreach (var flag in new[] { "--size", "--vr", "--bot-style", "--race-bot", "--data-dir" }) Assert.Contains(flag, help);
 
         using var t = new TestHost();
         Assert.False(t.Engine.Scenes.LoadNow("no-such-scene"));

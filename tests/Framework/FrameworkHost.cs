@@ -27,6 +27,7 @@ public sealed class FrameworkHost : IDisposable
 
     public const string BootScene = """
         { "objects": [
+            { "name": "[input-map]", "components": [ { "type": "InputMappingManager" } ] },
             { "name": "[halvek]", "components": [ { "type": "HalvekApi", "actionReady": "Nothing" } ] },
             { "name": "Probe", "components": [ { "type": "Tests.Framework.ReadyProbe" } ] }
         ] }

@@ -31,7 +31,7 @@ public class StartupTests
         Assert.Same(root.vrSystem, HalvekApi.VR);
         // SystemInit reached the subsystems that read the build profile from the settings object
         Assert.NotNull(root.ads!._bp);
-        Assert.Same(root.settings!.BuildProfile, root.input!.buildProfile);
+        Assert.Same(root.settings!.BuildProfile, root.input!.bp);
         Assert.True(CrossPromoData.WasInitCalled);
 
         Assert.True(f.InitCompleteWith);

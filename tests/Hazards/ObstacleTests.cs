@@ -214,13 +214,15 @@ public class ShakeTests
     [InlineData(false)]
     public void A_smashed_riders_side_force_never_decays_with_or_without_a_shaking_model(bool shaking)
     {
-        var rider = Resources.Load<Template>("templates/rider")!;
-        var model = rider.Prototype.Transform.Find("target/model")!.SceneObject;
-        var shake = model.GetComponent<AnimeDashShake>()!;
-        if (!shaking) SceneObject.Destroy(shake);   // the detached prototype loses it at once
         try
         {
-            using var race = new RaceHost();
+            // after the host's start (which empties the resource cache), before the scene uses the template
+            using var race = new RaceHost(() =>
+            {
+                var rider = Resources.Load<Template>("templates/rider")!;
+                var shake = rider.Prototype.Transform.Find("target/model")!.SceneObject.GetComponent<AnimeDashShake>()!;
+                if (!shaking) SceneObject.Destroy(shake);   // the detached prototype loses it at once
+            });
             race.Start();
             var c = race.Contenders[0];
             Assert.Equal(shaking, c.model!.GetComponent<AnimeDashShake>() != null);

@@ -62,8 +62,11 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         Raylib.ClearBackground(RlColor.Black);
     }
 
+    ViewSetup _view;
+
     public void BeginView(in ViewSetup v)
     {
+        _view = v;
         ClearView(v);
         Raylib.BeginMode3D(_dummy);
         Rlgl.Viewport(v.X, _fbHeight - v.Y - v.Height, v.Width, v.Height);
@@ -160,6 +163,26 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, _fbWidth, _fbHeight);
+        if (_view.Vignette > 0.01f) DrawVignette(_view);
+    }
+
+    /// <summary>Darkens an eye's edges in rings, leaving a clear round window that shrinks as the vignette grows.</summary>
+    static void DrawVignette(in ViewSetup v)
+    {
+        const int Bands = 8;
+        var c = new Vector2(v.X + v.Width * 0.5f, v.Y + v.Height * 0.5f);
+        float corner = MathF.Sqrt(v.Width * v.Width + v.Height * v.Height) * 0.5f;
+        float clear = MathUtil.Lerp(corner, Math.Min(v.Width, v.Height) * 0.28f, v.Vignette);
+        float soft = Math.Min(v.Width, v.Height) * 0.18f;
+        Raylib.BeginScissorMode(v.X, v.Y, v.Width, v.Height);
+        for (int i = 0; i < Bands; i++)
+        {
+            float r0 = clear + soft * i / Bands, r1 = clear + soft * (i + 1) / Bands;
+            Raylib.DrawRing(c, r0, r1, 0, 360, 72, new RlColor(0, 0, 0, (int)(255f * (i + 1) / (Bands + 1))));
+        }
+        Raylib.DrawRing(c, clear + soft, corner + 2, 0, 360, 72, RlColor.Black);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
     }
 
     public void EndFrame()

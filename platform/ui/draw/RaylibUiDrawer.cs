@@ -71,11 +71,13 @@ public static unsafe class RaylibUiDrawer
         var system = UiSystem.Of(engine);
         if (system == null) return;
         var lists = system.BuildRenderLists();
+        // in stereo the world-space canvases were drawn into each eye already
+        bool stereo = XR.XRSettings.For(engine).StereoActive;
         foreach (var list in lists)
         {
             if (list.Canvas?.renderMode == CanvasRenderMode.WorldSpace)
             {
-                WorldCanvasDrawer?.Invoke(engine, list);
+                if (!stereo) WorldCanvasDrawer?.Invoke(engine, list);
                 continue;
             }
             DrawList(list, list.ScaleFactor, true);
@@ -105,7 +107,7 @@ public static unsafe class RaylibUiDrawer
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(model * view));
         // tested against the scenery but not written: the canvas's own layers lie in one plane
-        Rlgl.EnableDepthTest();
+        if (canvas.drawOnTop) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         try { DrawList(list, 1f, false); }
         finally

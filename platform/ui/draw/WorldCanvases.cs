@@ -15,6 +15,26 @@ internal static class WorldCanvases
     public static (Vector3 Origin, Vector3 Direction)? Ray(SceneObject? cameraObject, Vector2 screen) =>
         CameraFor(cameraObject)?.ScreenPointToRay(screen);
 
+    /// <summary>Each eye's view in stereo: every world-space canvas under that eye's matrices.</summary>
+    public static void DrawInEye(Engine engine, ViewSetup v)
+    {
+        var system = UiSystem.Of(engine);
+        if (system == null) return;
+        // the lists are built once per frame (the first eye) and drawn again for the second
+        if (v.Eye == 0 || _eyeLists == null) _eyeLists = system.BuildRenderLists();
+        foreach (var list in _eyeLists)
+        {
+            var canvas = list.Canvas;
+            if (canvas?.renderMode != CanvasRenderMode.WorldSpace) continue;
+            // a canvas seen through another camera stays out of this one's eyes
+            var own = canvas.worldCamera?.GetComponent<Camera>();
+            if (own != null && own != v.Camera) continue;
+            RaylibUiDrawer.DrawWorldList(list, v.View, v.Projection);
+        }
+    }
+
+    static IReadOnlyList<UiRenderList>? _eyeLists;
+
     public static void Draw(Engine engine, UiRenderList list)
     {
         var cam = CameraFor(list.Canvas?.worldCamera);

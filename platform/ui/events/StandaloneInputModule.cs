@@ -24,6 +24,9 @@ public class StandaloneInputModule : PointerInputModule
 
     double Now => SceneObject.Engine?.Time.RealTimeSinceStartup ?? 0;
 
+    /// <summary>A held direction moves the selection once, without repeating.</summary>
+    protected virtual bool OneMovePerPress => false;
+
     public override void UpdateModule()
     {
         _lastMousePosition = _mousePosition;
@@ -108,7 +111,7 @@ public class StandaloneInputModule : PointerInputModule
 
         bool similar = Vector2.Dot(move, _lastMoveVector) > 0;
         double now = Now;
-        if (!tap && similar && now < _nextMoveTime) return false;
+        if (!tap && similar && (OneMovePerPress || now < _nextMoveTime)) return false;
 
         var data = GetAxisEventData(move.X, move.Y, 0.6f);
         if (data.MoveDir != MoveDirection.None)

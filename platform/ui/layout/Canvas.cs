@@ -32,6 +32,8 @@ public sealed class Canvas : Behaviour
     public float dynamicPixelsPerUnit = 2f;
     /// <summary>World-space canvases: the camera that sees the canvas, for pointer rays (the main camera when unset).</summary>
     public SceneObject? worldCamera;
+    /// <summary>World-space canvases: drawn over the scenery instead of hidden by what stands in front (a VR menu).</summary>
+    public bool drawOnTop;
 
     [RuntimeState] internal int _order;
     UiSystem? _system;

@@ -24,5 +24,6 @@ public static class UiModule
         _installed = true;
         RaylibUiDrawer.WorldCanvasDrawer ??= WorldCanvases.Draw;
         HostHooks.Overlays.Add((OverlayOrder, RaylibUiDrawer.Draw));
+        Rendering.SceneRenderer.StereoViewOverlays.Add(WorldCanvases.DrawInEye);
     }
 }
