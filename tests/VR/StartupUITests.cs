@@ -2,6 +2,7 @@ using Halvek;
 using Platform;
 using Platform.UI;
 using Tests.Framework;
+using StartupUI = Halvek.StartupUI;
 
 namespace Tests.VR;
 
