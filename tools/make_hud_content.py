@@ -148,7 +148,17 @@ def start_screen():
     # VR on and off from the menu (shown only where the runtime has VR); the start control keeps the selection
     vr = button("VRButton", place((1, 1), (1, 1), (-28, -28), (150, 84)), CYAN, "VR", 40, "#vr-button", "Toggle",
                 obj_id="vr-button", takes_selection=False, more=[{"type": "VRToggleButton"}, animation(clip("out", POP_OUT))])
-    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr]}
+    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr] + promo_tiles()}
+
+
+def promo_tiles():
+    """"More games" tiles in the lower corners (templates/ui/promo-tile, tools/make_promo_content.py); each hides
+    itself when there is nothing to promote."""
+    right = {"RectTransform.anchorMin": [1, 1], "RectTransform.anchorMax": [1, 1], "RectTransform.pivot": [1, 1],
+             "RectTransform.anchoredPosition": [-28, -28], "header/RectTransform.anchorMin": [1, 0],
+             "header/RectTransform.anchorMax": [1, 0], "header/RectTransform.pivot": [1, 1]}
+    return [{"name": "MoreGamesLeft", "template": "templates/ui/promo-tile"},
+            {"name": "MoreGamesRight", "template": "templates/ui/promo-tile", "set": right}]
 
 
 def backdrop():
