@@ -208,5 +208,6 @@ public static partial class CrossPromoData
         RandomRange = (min, max) => Random.Shared.Next(min, max);
         TilePrefixOverride = null;
         Platform.Promo.NativeAdRequest.Server = Platform.Promo.NativeAdRequest.DEFAULT_SERVER;
+        Halvek.Settings.NativeAdServer = null;
     }
 }
