@@ -143,3 +143,76 @@ public class TileAdTests
         }
     }
 }
+
+public class TileVrTests
+{
+    const string Feed = """<ads><ad title="Reef Runner" image="reef.png" url="com.x.reef"/></ads>""";
+
+    [Fact]
+    public void A_click_in_vr_queues_one_notification_shows_the_badge_and_later_tiles_remove_themselves()
+    {
+        using var f = new TileFixture(Feed, () => VRSystem.useEmulator = true);
+        try
+        {
+            f.ServePicture("reef.png", TileFixture.Picture);
+            f.Menu(3, active: 2, extra: TileFixture.VrCamera);
+            f.Vr(true);
+            f.Settle(2);
+            Assert.True(f.Tile(0)!.GetComponent<Image>()!.Enabled);   // the feed's entries may show in VR
+            AnalyticsSink.ClearRecent();
+            var badge = f.Ad(0).notificationRoot!;
+            Assert.False(badge.ActiveSelf);
+
+            f.Tile(0)!.GetComponent<Button>()!.Click();
+            Assert.Empty(f.Opened);
+            Assert.Equal(1, TileFixture.Count("ombrix.click"));
+            Assert.Equal(0, TileFixture.Count("halvek.click-tile"));
+            Assert.Same(f.Ad(0).cpEntry, Assert.Single(CrossPromoData.GetPendingNotifications()));
+            Assert.True(badge.ActiveInHierarchy);
+            Assert.Equal(UITileAd.NOTIFICATION_SENT, f.Ad(0).txtNotification!.text);
+            Assert.False(f.Ad(0).imgAppStore!.SceneObject.ActiveSelf);
+            Assert.True(f.Ad(0).imgGooglePlay!.SceneObject.ActiveSelf);
+            Assert.False(f.Tile(0)!.GetComponent<Button>()!.interactable);
+
+            // the other tile's click finds the queue full: still one notification
+            f.Tile(1)!.GetComponent<Button>()!.Click();
+            Assert.Single(CrossPromoData.GetPendingNotifications());
+            Assert.True(CrossPromoData.GetPendingNotifications().Count <= CrossPromoData.MAX_NOTIFICATIONS);
+
+            f.Tile(2)!.SetActive(true);
+            f.T.Step(3);
+            Assert.Null(f.Tile(2));
+        }
+        finally { VRSystem.useEmulator = false; }
+    }
+
+    [Fact]
+    public void A_sponsored_tile_hides_itself_when_vr_display_comes_on()
+    {
+        var native = """{"status":"ok","ad":{"title":"Kite","link":"https://store.example/kite","banner":"/files/promo/img/kite.png","package":"com.x.kite"}}""";
+        using var f = new TileFixture(Feed, () =>
+        {
+            VRSystem.useEmulator = true;
+            HalvekApi.OnOverrideOnlineSettings += s => { s.buildProfile!.pubnativeID = "tok"; s.buildProfile.pubnativeWeight = 100; };
+        });
+        try
+        {
+            lock (f.Files) f.Files["/native/request"] = new Tests.Framework.LoopbackServer.Answer(200, native, "application/json");
+            f.ServePicture("kite.png", TileFixture.Picture);
+            f.ServePicture("reef.png", TileFixture.Picture);
+            f.Menu(2, extra: TileFixture.VrCamera);
+            f.Settle(2);
+            int sponsored = f.Ad(0).cpEntry!.isRealtime ? 0 : 1, feed = 1 - sponsored;
+            Assert.True(f.Ad(sponsored).cpEntry!.isRealtime);
+            Assert.Equal("Reef Runner", f.Ad(feed).cpEntry!.title);   // one real-time request per scene, then the feed
+            Assert.True(f.Tile(sponsored)!.GetComponent<Image>()!.Enabled);
+            Assert.Equal(1, f.RequestsFor("kite.png"));
+
+            f.Vr(true);
+            Assert.False(f.Tile(sponsored)!.GetComponent<Image>()!.Enabled);
+            Assert.False(f.Tile(sponsored)!.GetComponent<Button>()!.interactable);
+            Assert.True(f.Tile(feed)!.GetComponent<Image>()!.Enabled);
+        }
+        finally { VRSystem.useEmulator = false; }
+    }
+}

@@ -45,12 +45,13 @@ public sealed class TileFixture : IDisposable
     public int RequestsFor(string name) => Server.Requests.ToArray().Count(r => r.Path.EndsWith("/" + name, StringComparison.Ordinal));
 
     /// <summary>Loads a menu with tiles named tile-0, tile-1, …; those after <paramref name="active"/> start inactive.</summary>
-    public void Menu(int tiles, int? active = null)
+    public void Menu(int tiles, int? active = null, string extra = "")
     {
         var list = Enumerable.Range(0, tiles).Select(i =>
             $$"""{ "name": "tile-{{i}}", "active": {{(i < (active ?? tiles) ? "true" : "false")}}, "template": "templates/ui/promo-tile" }""");
         T.LoadJson($$"""
             { "objects": [
+                {{extra}}
                 { "name": "Canvas", "components": [ { "type": "Canvas" }, { "type": "RectTransform" } ],
                   "children": [ {{string.Join(",", list)}} ] }
             ] }
@@ -70,6 +71,17 @@ public sealed class TileFixture : IDisposable
 
     /// <summary>How each tile's picture ended: "loaded" or "failed" (none while it runs or when the tile hid).</summary>
     public readonly Dictionary<int, string> Outcomes = new();
+
+    public const string VrCamera = """{ "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" }, { "type": "UniversalVRViewer" } ] },""";
+
+    /// <summary>Switches VR display (the emulated runtime) and waits until it has switched.</summary>
+    public void Vr(bool on)
+    {
+        bool done = false;
+        HalvekApi.VR!.EnableVR(on, _ => done = true, msg => throw new InvalidOperationException(msg));
+        T.Host.RunUntil(() => done, 5);
+        T.Step(2);
+    }
 
     readonly List<SceneObject> _tiles = new();
 
