@@ -53,5 +53,6 @@ public static class Formats
         new PrefsFileFormat(),
         new SettingsFileFormat(),
         new BackendRequestFormat(),
+        new PromoXmlFormat(),
     ];
 }
