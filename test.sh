@@ -34,7 +34,7 @@ fi
 
 # A throwaway PostgreSQL cluster for the backend's storage tests (initdb refuses root: run it as postgres).
 pg_dir=""
-stop_pg() { [ -n "$pg_dir" ] || return 0; ${pg_as[@]+"${pg_as[@]}"} "$pgb/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1; rm -rf "$pg_dir"; pg_dir=""; }
+stop_pg() { [ -n "$pg_dir" ] || return 0; (cd "$pg_dir" && ${pg_as[@]+"${pg_as[@]}"} "$pgb/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1); rm -rf "$pg_dir"; pg_dir=""; }
 pgb=$(pg_bin)
 if [ -n "$pgb" ]; then
   pg_as=()
@@ -47,9 +47,10 @@ if [ -n "$pgb" ]; then
   [ ${#pg_as[@]} -eq 0 ] || chown postgres "$pg_dir"
   pg_port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null || echo 55432)
   trap stop_pg EXIT
-  if ${pg_as[@]+"${pg_as[@]}"} "$pgb/initdb" -D "$pg_dir/data" -A trust -U postgres >"$pg_dir/initdb.log" 2>&1 &&
-     ${pg_as[@]+"${pg_as[@]}"} "$pgb/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w -t 30 \
-       -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $pg_dir -c fsync=off" start >/dev/null 2>&1; then
+  # from inside the folder: the postgres user may not be allowed into the checkout
+  if (cd "$pg_dir" && ${pg_as[@]+"${pg_as[@]}"} "$pgb/initdb" -D "$pg_dir/data" -A trust -U postgres >"$pg_dir/initdb.log" 2>&1 &&
+      ${pg_as[@]+"${pg_as[@]}"} "$pgb/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w -t 30 \
+        -o "-c listen_addresses=127.0.0.1 -p $pg_port -k $pg_dir -c fsync=off" start >/dev/null 2>&1); then
     export BACKEND_TEST_PG="Host=127.0.0.1;Port=$pg_port;Username=postgres;Database=postgres"
     echo "PostgreSQL for the storage tests on port $pg_port"
   else

@@ -15,10 +15,10 @@ public static class Program
           --screenshot FILE   save a PNG of the window after the last frame (with --frames, default 120);
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
-          --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
-                              cardboard, oculus, none as a build profile would (a desktop device gets none)
           --bot-style STYLE   how the bot plays: idle (never steers), casual or expert (the default)
           --size WxH          open the window at this size in pixels (default 1280x720)
+          --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
+                              cardboard, oculus, none as a build profile would (a desktop device gets none)
           --data-dir DIR      keep preferences, saves and logs under DIR
           --content DIR       read content from DIR instead of the content folder found above the program
           --cloud URL         the backend's base address (online settings, analytics and the other services)

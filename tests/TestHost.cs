@@ -18,6 +18,9 @@ public sealed class TestHost : IDisposable
         AppInfo.DataDirectory = DataDir;
         Prefs.FilePath = Path.Combine(DataDir, "prefs.json");
         MainThread.Clear();
+        // the ad network is process-wide: no test inherits another's server, ads or viewer
+        Platform.Ads.AdNetwork.Reset();
+        Halvek.Ads.isAdInterstitialActive = false;
         HttpInFlight.Clear();
         // the framework's start-up state is process-wide: every test starts it afresh
         Halvek.HalvekApi.ResetProcessState();
@@ -36,6 +39,7 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Platform.Ads.AdNetwork.Reset();
         Log.Dispose();
         Platform.Log.ConsoleEnabled = true;
         MainThread.Clear();

@@ -266,7 +266,8 @@ def coin_shop():
              children=[label("text", stretch(), "COIN SHOP", 48, shadow="#8A5A0088")]),
         coin(place((0.5, 0), (0.5, 0), (0, 84), (110, 110)), 110),
         label("note", place((0.5, 0), (0.5, 0), (0, 210), (620, 44)), "Free coins and coin gifts arrive here soon.", 28, color="#3A6A94", shadow=None),
-        button("CloseButton", place((0.5, 1), (0.5, 1), (0, -34), (360, 104)), BLUE, "CLOSE", 48, "#coin-shop", "Close", obj_id="close-button"),
+        button("CloseButton", place((0.5, 1), (0.5, 1), (0, -34), (360, 104)), BLUE, "CLOSE", 48, "#coin-shop", "Close", obj_id="close-button",
+               more=[{"type": "CancelClicks"}]),
     ])
     return {"id": "coin-shop", "name": "CoinShop", "active": False,
             "components": [stretch(), image("#0B2A4A99", hit=True), {"type": "UICoinShop"}], "children": [card]}

@@ -41,7 +41,8 @@ def startup_template():
     return {
         "id": "startup", "name": "StartupUI",
         "comment": "The start-up screen of the first scene: loading line and start message. Written by tools/make_startup_content.py.",
-        "components": [{"type": "StartupUI", "loadingRoot": "#loading", "msgRoot": "#message", "uiTxtMsg": "#message-text:Text",
+        # named in full: tests have a stand-in of the same short name
+        "components": [{"type": "Halvek.StartupUI", "loadingRoot": "#loading", "msgRoot": "#message", "uiTxtMsg": "#message-text:Text",
                         "buttonOK": "#ok-button:Button", "uiTxtOK": "#ok-button-label:Text",
                         "buttonMore": "#more-button:Button", "uiTxtMore": "#more-button-label:Text",
                         "eventSystem": "#startup-events:EventSystem", "canvas": "#startup-canvas:Canvas"}],

@@ -15,7 +15,7 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, outbox, stats");
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats");
             return 2;
         }
         await using var db = BackendContext.OpenDatabase(o);
@@ -67,6 +67,16 @@ public static class AdminCommands
                     if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
                     await records.SetAttributesAsync(profile, new Dictionary<string, string> { ["gift-coins"] = coins.ToString(CultureInfo.InvariantCulture) }, int.MaxValue);
                     output.WriteLine($"gift-coins of {profile} set to {coins}");
+                    return 0;
+                }
+                case "grant-currency":
+                {
+                    string profile = Arg(1), currency = Arg(2);
+                    if (!Api.Limits.IsName(currency)) throw new ArgumentException("CURRENCY must be a name (letters, digits, '_', '-', '.')");
+                    if (!long.TryParse(Arg(3), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long amount)) throw new ArgumentException("N must be a number");
+                    if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
+                    long balance = await new StatStore(db).AddCurrencyAsync(profile, currency, amount);
+                    output.WriteLine($"{currency} of {profile} is now {balance}");
                     return 0;
                 }
                 case "outbox":

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Backend.Ads;
 using Backend.Api;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -69,6 +70,7 @@ public static class BackendApp
     {
         app.MapBackendClientApi(ctx);
         app.MapPublicRoutes(ctx);
+        app.MapAds(ctx);
         app.MapPromo(ctx);
     }
 

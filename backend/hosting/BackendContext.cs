@@ -15,6 +15,7 @@ public sealed class BackendContext : IAsyncDisposable
     public LeaderboardStore Leaderboards { get; }
     public StatStore Stats { get; }
     public EventStore Events { get; }
+    public Ads.AdStore Ads { get; }
     public ResetStore Resets { get; }
     public Sessions Sessions { get; }
     public Throttle Throttle { get; }
@@ -35,6 +36,7 @@ public sealed class BackendContext : IAsyncDisposable
         Leaderboards = new LeaderboardStore(db);
         Stats = new StatStore(db);
         Events = new EventStore(db);
+        Ads = new Ads.AdStore(db);
         Resets = new ResetStore(db);
         Sessions = new Sessions(Profiles, options.Time, options.SessionTimeoutSeconds);
         Throttle = new Throttle(options.Time);

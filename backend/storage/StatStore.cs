@@ -39,7 +39,7 @@ public sealed class StatStore(Database db)
             "SELECT currency, balance FROM currencies WHERE profile_id = @profileId ORDER BY currency", new { profileId }))
             .ToDictionary(r => r.Currency, r => r.Balance, StringComparer.Ordinal));
 
-    /// <summary>Adds to a balance (server code only: clients never name an amount).</summary>
+    /// <summary>Adds to a balance (server code and the admin tool only: clients never name an amount).</summary>
     public Task<long> AddCurrencyAsync(string profileId, string currency, long amount) =>
         db.WriteAsync((c, tx) => c.ExecuteScalarAsync<long>(
             "INSERT INTO currencies (profile_id, currency, balance) VALUES (@profileId, @currency, @amount) ON CONFLICT (profile_id, currency) DO UPDATE SET balance = currencies.balance + excluded.balance RETURNING balance",

@@ -34,6 +34,14 @@ public class UniversalStandaloneInputModule : MappedStandaloneInputModule
 
     const int GAZE_POINTER_ID = -3;
 
+    // buttons through the framework's input: the back key and the VR exit gesture count as "Cancel" too
+    sealed class UniversalUiInput(MappedStandaloneInputModule module) : MappedUiInput(module)
+    {
+        public override bool GetButtonDown(string button) => ControlInput.GetButtonDown(button) || base.GetButtonDown(button);
+    }
+
+    protected override UiInput CreateInput() => new UniversalUiInput(this);
+
     static bool VrOn => HalvekApi.IsInitDone() && (HalvekApi.VR?.IsVREnabled() ?? false);
     static bool GazeInput => HalvekApi.Settings?.BuildProfile?.inputVRGaze ?? true;
     static float Now => Time.RealTime;

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Halvek.Privacy.Behaviours;
 using Platform;
+using Platform.Ads;
 
 /// <summary>How a race bot plays: like someone who never touches the controls, a casual player, or a good one.</summary>
 public enum BotStyle
@@ -28,6 +30,10 @@ public class RaceBot : Behaviour
     public int seed = 1;
 
     [Platform.Content.RuntimeState] public readonly List<RaceResult> results = new();
+    /// <summary>The ads the bot sat through: placement and how each ended.</summary>
+    [Platform.Content.RuntimeState] public readonly List<(string Placement, ShowResult Result)> adsSeen = new();
+    /// <summary>How often the bot answered the consent dialog.</summary>
+    [Platform.Content.RuntimeState] public int consentsAnswered;
     public event Action<RaceResult>? RaceEnded;
     /// <summary>Raised when the end-of-race view shows its figures and claim control, one frame before the bot claims.</summary>
     public event Action<RaceBot>? ClaimShown;
@@ -57,7 +63,42 @@ public class RaceBot : Behaviour
 
     protected override void Start()
     {
-        if (!_running) { _running = true; StartRoutine(Play()); }
+        if (_running) return;
+        _running = true;
+        // a bot watches an ad as a patient player does: to the end of its wait, a rewarded video to its end
+        AdNetwork.Viewer ??= AdViewers.SitThrough;
+        AdNetwork.AdClosed += OnAdClosed;
+        StartRoutine(Play());
+    }
+
+    protected override void OnDestroy() => AdNetwork.AdClosed -= OnAdClosed;
+
+    void OnAdClosed(string placement, ShowResult result)
+    {
+        adsSeen.Add((placement, result));
+        Console.WriteLine($"ad {adsSeen.Count}: {placement} {result.ToString().ToLowerInvariant()}");
+    }
+
+    static bool AdOnScreen => Halvek.Ads.isAdInterstitialActive || AdNetwork.IsShowing;
+
+    /// <summary>Answers the consent dialog as a player who agrees: the toggle, a moment, then OK.</summary>
+    IEnumerator AnswerConsent()
+    {
+        var consent = SceneObject.FindObjectOfType<PrivacyConsentManager>();
+        if (consent == null || !consent.IsShowingUI() || consent._impl is not { } view) yield break;
+        yield return Wait.RealSeconds(0.5f);
+        if (view.rootDetail != null && view.rootDetail.ActiveSelf)
+        {
+            for (int i = 0; i < view.agreedTopics.Length; i++) if (!view.agreedTopics[i]) view.ClickConsentTopic(i);
+            view.ClickConfirm();
+        }
+        if (view.rootQuick != null && view.rootQuick.ActiveSelf)
+        {
+            if (!view.agreed) view.ClickQuickAgree();
+            yield return Wait.RealSeconds(0.3f);
+            view.ClickQuickOK();
+        }
+        if (!consent.IsShowingUI()) consentsAnswered++;
     }
 
     IEnumerator Play()
@@ -69,6 +110,9 @@ public class RaceBot : Behaviour
             yield return Wait.Until(() => (manager = SceneObject.FindObjectOfType<SlideGameManager>()) != null && manager.GetPlayer() != null);
             var player = manager!.GetPlayer()!;
             yield return Wait.Seconds(0.6f);   // the riders settle and freeze
+            // the interstitial of the reload may still be on screen, and the dialog over the start screen
+            yield return Wait.While(() => AdOnScreen);
+            yield return AnswerConsent();
             if (manager.IsInParkPreview())
             {
                 yield return Wait.Seconds(0.8f);

@@ -1,8 +1,9 @@
+using Halvek;
 using Platform;
 
 /// <summary>
-/// The race scene's gate to the ad manager: it asks for interstitials only while ads are on. Until the
-/// framework's ad manager ("Ads") is part of the application there is none to find, and nothing is shown.
+/// The race scene's gate to the ad manager: it asks for interstitials only while ads are on. The manager is
+/// the framework's; a race running without the framework (a test) uses one in the scene, or has none.
 /// </summary>
 public static class AdProxy
 {
@@ -12,15 +13,18 @@ public static class AdProxy
 
     public static bool AreAdsEnabled() => _adsOn;
 
+    // the framework's accessor would start the framework on the spot; the gate only looks
+    static Ads? Manager => HalvekApi.Instance?.ads ?? (Engine.Current != null ? SceneObject.FindObjectOfType<Ads>() : null);
+
     /// <summary>Has the ad manager cache an interstitial so that the next reload can show one.</summary>
     public static void LoadInterstitial()
     {
-        if (_adsOn && Engine.Current != null) OptionalParts.Call("Ads", "CacheAd");
+        if (_adsOn) Manager?.CacheAd();
     }
 
-    /// <summary>Shows an interstitial if the ad manager holds one (with its cooldown).</summary>
+    /// <summary>Shows an interstitial if the ad manager holds one and its cooldown allows.</summary>
     public static void ShowInterstitial()
     {
-        if (_adsOn && Engine.Current != null) OptionalParts.Call("Ads", "ShowAd", true);
+        if (_adsOn) Manager?.ShowAd(true);
     }
 }

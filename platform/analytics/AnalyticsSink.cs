@@ -52,6 +52,10 @@ public static class AnalyticsSink
     public static void SendAttribution(string type, string name) =>
         Emit(new AnalyticsEvent(name, [new("type", type)], "attribution"));
 
+    /// <summary>An attribution event with fields of its type (an ad view's network and price, say).</summary>
+    public static void SendAttribution(string type, string name, IEnumerable<KeyValuePair<string, object?>> fields) =>
+        Emit(new AnalyticsEvent(name, [new("type", type), .. fields], "attribution"));
+
     public static IReadOnlyList<AnalyticsEvent> RecentEvents { get { lock (Gate) return Recent.ToArray(); } }
     public static void ClearRecent() { lock (Gate) Recent.Clear(); }
 

@@ -244,6 +244,9 @@ public static class ContentLoader
                 }
             }
             foreach (var (instance, key, value) in _overrides) ApplyOverride(instance, key, value);
+            Field = null;
+            foreach (var (comp, _) in _components)
+                if (comp is IContentReferences refs) ContentReferenceReport.Run(file, comp, refs);
         }
 
         /// <summary>"Component.field" on the instance, or "child/path/Component.field" below it.</summary>

@@ -31,6 +31,14 @@ public static class Messages
             Broadcast(child.SceneObject, name, arg);
     }
 
+    /// <summary>Whether any component of the object has a handler of that name (active or not).</summary>
+    public static bool HasReceiver(SceneObject target, string name)
+    {
+        foreach (var c in target._components)
+            if (!c._destroyed && Lookup(c.GetType(), name).Length > 0) return true;
+        return false;
+    }
+
     /// <summary>Calls the named method on one component. Returns whether a matching method existed.</summary>
     public static bool InvokeOn(Component c, string name, object? arg, bool passArg)
     {

@@ -114,6 +114,14 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(0, (await Admin("grant-gift-coins", c.ProfileId!, "300")).Code);
         Assert.Equal("300", (await c.Get("api/v1/attributes")).Data.GetProperty("attributes").GetProperty("gift-coins").GetString());
         Assert.Equal(1, (await Admin("grant-gift-coins", "no-such-profile", "300")).Code);
+
+        Assert.Equal(0, (await Admin("grant-currency", c.ProfileId!, "coins", "120")).Code);
+        Assert.Equal(0, (await Admin("grant-currency", c.ProfileId!, "coins", "-20")).Code);
+        var balance = (await c.Get("api/v1/currencies")).Data.GetProperty("currencyMap").GetProperty("coins").GetProperty("balance").GetInt64();
+        Assert.Equal(100, balance);
+        var other = B.Client();
+        await other.SignInAnonymously("no-coins");
+        Assert.Empty((await other.Get("api/v1/currencies")).Data.GetProperty("currencyMap").EnumerateObject());
     }
 
     [StoreFact]

@@ -24,7 +24,9 @@ public class OnlineStartupTests
     [Fact]
     public void A_served_file_is_fetched_with_a_fresh_random_part_and_merged_before_ready()
     {
-        using var server = new LoopbackServer(_ => new LoopbackServer.Answer(200, File));
+        // the ad network asks the same server for fills; it has none
+        using var server = new LoopbackServer(r => r.Path.StartsWith("/ads/", StringComparison.Ordinal)
+            ? new LoopbackServer.Answer(200, """{"fill":false}""", "application/json") : new LoopbackServer.Answer(200, File));
         using var f = new FrameworkHost();
         ServerAddress.Base = server.Base;
         f.Boot();
@@ -54,7 +56,8 @@ public class OnlineStartupTests
         ServerAddress.Base = kind == "refused" ? new Uri($"http://127.0.0.1:{LoopbackServer.RefusedPort()}/") : server.Base;
         f.Boot();
         f.RunUntilReady();
-        Assert.Equal(["[halvek] online settings not available or time-out on request!"], f.Log.Warnings);
+        // the ad network asks the same dead server for fills and says so in its own lines
+        Assert.Equal(["[halvek] online settings not available or time-out on request!"], f.Log.Warnings.Where(w => !w.StartsWith("ad network:", StringComparison.Ordinal)));
         Assert.Equal("0", halvekSettings.GetVariable("content_version"));
         Assert.Null(halvekSettings.GetVariable("n"));
         Assert.True(f.InitCompleteWith);

@@ -19,6 +19,8 @@ public class ToastWindowTests(ITestOutputHelper output)
         {
             File.WriteAllText(Path.Combine(dir, "notifications.json"),
                 """{ "nextId": 2, "pending": [ { "id": 1, "due": 1000, "title": "Your coins are ready", "text": "Come back and claim them" } ] }""");
+            // consent was answered at an earlier start: the race scene's consent dialog does not cover the sky
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), """{ "halvek.consent.basic": { "int": 1 } }""");
             var shot = Path.Combine(dir, "shot.png");
             var (code, outText, err) = await AppProcess.Run("--frames", "90", "--screenshot", shot, "--data-dir", dir);
             Assert.True(code == 0, $"app exited with {code}: {outText}\n{err}");

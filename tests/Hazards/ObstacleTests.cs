@@ -216,11 +216,12 @@ public class ShakeTests
     {
         try
         {
-            // after the host's start (which empties the resource cache), before the scene uses the template
+            // changed once the host is made: a new test host starts with an empty asset cache
             using var race = new RaceHost(() =>
             {
                 var rider = Resources.Load<Template>("templates/rider")!;
-                var shake = rider.Prototype.Transform.Find("target/model")!.SceneObject.GetComponent<AnimeDashShake>()!;
+                var model = rider.Prototype.Transform.Find("target/model")!.SceneObject;
+                var shake = model.GetComponent<AnimeDashShake>()!;
                 if (!shaking) SceneObject.Destroy(shake);   // the detached prototype loses it at once
             });
             race.Start();

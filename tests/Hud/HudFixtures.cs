@@ -5,14 +5,14 @@ using Platform.UI;
 namespace Tests.Hud;
 
 /// <summary>
-/// Stands in for the framework's ad manager: the ad gate looks it up by its class name, so a scene that
-/// holds one shows what the race HUD asked of the ad layer.
+/// Stands in for the framework's ad manager in a race scene without the framework: the ad gate finds the
+/// scene's manager, so a scene that holds this one shows what the race HUD asked of the ad layer.
 /// </summary>
-public sealed class Ads : Behaviour
+public sealed class Ads : Halvek.Ads
 {
     public static readonly List<string> Calls = new();
-    public void CacheAd() => Calls.Add("cache");
-    public void ShowAd(bool useCooldown) => Calls.Add("show:" + useCooldown);
+    public override void CacheAd() => Calls.Add("cache");
+    public override void ShowAd(bool useCooldown) => Calls.Add("show:" + useCooldown);
 }
 
 /// <summary>A sound device that only writes down what it was asked to play and stop.</summary>

@@ -33,6 +33,22 @@ public class MenuWalkTests
         t.Step();
     }
 
+    static void Back(TestHost t, Device d)
+    {
+        var input = t.Host.Input;
+        switch (d)
+        {
+            case Device.Keyboard: input.TapKey(Key.Escape); break;
+            case Device.Remote: input.TapKey(Key.Backspace); break;
+            case Device.Pad:
+                input.Pads[0].SetButton(PadButton.East, true);
+                t.Step();
+                input.Pads[0].SetButton(PadButton.East, false);
+                break;
+        }
+        t.Step();
+    }
+
     static void Until(TestHost t, Func<bool> ok, float seconds, string what)
     {
         double end = t.Engine.Time.Time + seconds;
@@ -49,7 +65,7 @@ public class MenuWalkTests
     [InlineData(Device.Keyboard)]
     [InlineData(Device.Remote)]
     [InlineData(Device.Pad)]
-    public void Preview_start_coin_shop_and_the_claim_all_answer_the_confirm_key_alone(Device device)
+    public void Preview_start_coin_shop_and_the_claim_all_answer_the_confirm_and_back_keys_alone(Device device)
     {
         var culture = System.Globalization.CultureInfo.CurrentCulture;
         using var f = new FrameworkHost();
@@ -57,6 +73,8 @@ public class MenuWalkTests
         AdProxy.InitAds(false);
         Rng.InitState(8);
         TrackManager.lastPark = 1;   // a park raced before: this one is new and gets its preview
+        // consent was answered at an earlier start: the race scene's consent dialog stays closed
+        Halvek.Privacy.API.halvekPrivacy.SetConsent(Halvek.Privacy.API.halvekPrivacy.TOPIC_BASIC, true);
         try
         {
             var t = f.T;
@@ -81,6 +99,10 @@ public class MenuWalkTests
             t.Step();
             Assert.Equal("CloseButton", es.currentSelectedGameObject?.Name);
             Confirm(t, device);
+            Assert.False(Shown(hud.rootCoinShop));
+            hud.OpenCoinShop();   // and the back key closes it too
+            t.Step();
+            Back(t, device);
             Assert.False(Shown(hud.rootCoinShop));
 
             var player = manager.GetPlayer()!;

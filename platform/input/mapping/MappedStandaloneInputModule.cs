@@ -20,7 +20,7 @@ public class MappedStandaloneInputModule : StandaloneInputModule
     /// <summary>A held direction moves the selection once; it must be let go to move again.</summary>
     public bool moveOneElementPerAxisPress;
 
-    MappedUiInput? _mapped;
+    UiInput? _mapped;
 
     protected override bool OneMovePerPress => moveOneElementPerAxisPress;
 
@@ -30,10 +30,13 @@ public class MappedStandaloneInputModule : StandaloneInputModule
     protected override void OnEnable()
     {
         // the module reads through the map unless a test or caller put its own source in
-        if (inputOverride == null || inputOverride is MappedUiInput)
-            inputOverride = _mapped ??= new MappedUiInput(this);
+        if (inputOverride == null || inputOverride == _mapped)
+            inputOverride = _mapped ??= CreateInput();
         base.OnEnable();
     }
+
+    /// <summary>What the module reads; a module built on this one may add sources.</summary>
+    protected virtual UiInput CreateInput() => new MappedUiInput(this);
 
     /// <summary>The players this module reads, or none without a manager.</summary>
     internal IEnumerable<InputPlayer> Players()
@@ -46,7 +49,7 @@ public class MappedStandaloneInputModule : StandaloneInputModule
 }
 
 /// <summary>What the mapped module reads: actions of the map's players, the pointer from the devices.</summary>
-internal sealed class MappedUiInput : UiInput
+public class MappedUiInput : UiInput
 {
     readonly MappedStandaloneInputModule _module;
     public MappedUiInput(MappedStandaloneInputModule module) { _module = module; }
