@@ -7,8 +7,8 @@ using Microsoft.AspNetCore.Routing;
 namespace Backend.Promo;
 
 /// <summary>
-/// Beacons: <c>GET beacon/impression/ID</c> and <c>GET beacon/click/ID</c> count one each (stored with the
-/// analytics events, so every instance and every restart sees the same figures); <c>GET beacon/counts</c>
+/// Beacons: <c>GET beacon/promo/impression/ID</c> and <c>GET beacon/promo/click/ID</c> count one each (stored with the
+/// analytics events, so every instance and every restart sees the same figures); <c>GET beacon/promo/counts</c>
 /// lists them. The answer is empty: a beacon is only ever counted.
 /// </summary>
 public static class BeaconRoutes
@@ -17,8 +17,8 @@ public static class BeaconRoutes
 
     public static void MapBeacons(this IEndpointRouteBuilder app, BackendContext ctx)
     {
-        app.MapGet("beacon/{kind}/{id}", (RequestDelegate)(http => Hit(http, ctx)));
-        app.MapGet("beacon/counts", (RequestDelegate)(http => Counts(http, ctx)));
+        app.MapGet("beacon/promo/{kind}/{id}", (RequestDelegate)(http => Hit(http, ctx)));
+        app.MapGet("beacon/promo/counts", (RequestDelegate)(http => Counts(http, ctx)));
     }
 
     /// <summary>An id of 1 to 64 letters, digits and '-'.</summary>

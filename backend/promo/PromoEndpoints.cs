@@ -52,8 +52,8 @@ public static class PromoEndpoints
             w.WriteString("link", "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(ad.Package));
             w.WriteString("banner", root + "files/" + ad.Banner);
             w.WriteString("package", ad.Package);
-            w.WriteStartArray("impressionBeacons"); w.WriteStringValue(root + "beacon/impression/native-" + ad.Id); w.WriteEndArray();
-            w.WriteStartArray("clickBeacons"); w.WriteStringValue(root + "beacon/click/native-" + ad.Id); w.WriteEndArray();
+            w.WriteStartArray("impressionBeacons"); w.WriteStringValue(root + "beacon/promo/impression/native-" + ad.Id); w.WriteEndArray();
+            w.WriteStartArray("clickBeacons"); w.WriteStringValue(root + "beacon/promo/click/native-" + ad.Id); w.WriteEndArray();
             w.WriteEndObject();
         }
         w.WriteEndObject();

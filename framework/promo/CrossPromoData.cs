@@ -69,7 +69,8 @@ public static partial class CrossPromoData
         yield return Wait.Until(() => result != null);
         int n = 0;
         if (result!.Ok) n = AddOmbrixEntries(result.Text);
-        else Log.Warning($"[halvek] promotion server: {result.Error}");
+        // an unreachable server is no fault of the game: the tiles just stay hidden
+        else Log.Info($"[halvek] promotion server: {result.Error}");
         if (n > 1) PickStart(n);
         completed?.Invoke(n);
     }

@@ -14,7 +14,7 @@ public class PromoBackendTests
     static async Task<JsonElement> Counts(TestBackend b)
     {
         using var http = b.Plain();
-        var text = await http.GetStringAsync("beacon/counts");
+        var text = await http.GetStringAsync("beacon/promo/counts");
         return JsonDocument.Parse(text).RootElement.GetProperty("data");
     }
 
@@ -106,9 +106,9 @@ public class PromoBackendTests
     [InlineData("native/request", HttpStatusCode.BadRequest)]
     [InlineData("native/request?apptoken=", HttpStatusCode.BadRequest)]
     [InlineData("native/request?apptoken=t&bundleid=x", HttpStatusCode.OK)]
-    [InlineData("beacon/impression/ok-id", HttpStatusCode.NoContent)]
-    [InlineData("beacon/open/ok-id", HttpStatusCode.NotFound)]
-    [InlineData("beacon/click/bad%20id", HttpStatusCode.NotFound)]
+    [InlineData("beacon/promo/impression/ok-id", HttpStatusCode.NoContent)]
+    [InlineData("beacon/promo/open/ok-id", HttpStatusCode.NotFound)]
+    [InlineData("beacon/promo/click/bad%20id", HttpStatusCode.NotFound)]
     [InlineData("files/promo/img/moss-golf.png", HttpStatusCode.OK)]
     public async Task The_promotion_endpoints_answer_bad_requests_plainly(string path, HttpStatusCode expected)
     {

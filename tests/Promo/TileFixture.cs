@@ -92,9 +92,11 @@ public sealed class TileFixture : IDisposable
     public static Sprite Stock => Resources.Load<Sprite>("sprites/promo-stock")!;
 
     /// <summary>Runs until <paramref name="count"/> tiles have an outcome, at most a few seconds of game time.</summary>
-    public void Settle(int count, float seconds = 5)
+    public void Settle(int count, float seconds = 15)
     {
-        T.Host.RunUntil(() => Outcomes.Count >= count, seconds);
+        bool done = T.Host.RunUntil(() => Outcomes.Count >= count, seconds);
+        Assert.True(done, $"{Outcomes.Count} of {count} tiles ended in {seconds} s; requests: "
+            + string.Join(", ", Server.Requests.ToArray().Select(r => r.Path)) + "; log: " + string.Join(" | ", F.Log.Lines.Select(l => l.Message)));
         T.Step(2);
     }
 
