@@ -230,34 +230,34 @@ def stretch():
 
 def text(value, size, color="#FFFFFF", align="MiddleCenter"):
     return {"type": "Text", "text": value, "fontSize": size, "color": color, "alignment": align, "wrap": False,
-            "font": BOLD, "bestFit": True, "minSize": 12, "maxSize": size, "shadowColor": "#00000066", "shadowOffset": [1, 2]}
+            "font": BOLD, "bestFit": True, "minSize": 24, "maxSize": size, "shadowColor": "#00000066", "shadowOffset": [1, 2]}
 
 
 def tile_template():
     """One tile, 264x176 (3:2), anchored bottom-left by default; scenes move it with "set" overrides.
     Child 0 is the title strip (it also holds the VR badge), child 1 the hint ribbon; the rest is decoration."""
     badge = {"id": "badge", "name": "notification", "active": False,
-             "components": [rect((0, 0), (1, 0), (0.5, 1), (0, -10), (0, 84)),
+             "components": [rect((0, 0), (1, 0), (0.5, 1), (0, -10), (0, 96)),
                             {"type": "Image", "color": "#0D3B66F0", "cornerRadius": 16, "outlineWidth": 3, "outlineColor": "#FFFFFF"}],
              "children": [
-                 {"id": "badge-text", "name": "text", "components": [rect((0, 0), (1, 0.6), (0.5, 0.5), (0, 0), (-16, 0)), text("Notification Sent", 22)]},
-                 {"id": "badge-play", "name": "store-android", "components": [rect((0.5, 0.62), (0.5, 0.62), (0.5, 0), (0, 0), (150, 26)),
-                                                                              {"type": "Image", "color": "#2EAA3A", "cornerRadius": 13}],
-                  "children": [{"name": "label", "components": [stretch(), text("ON YOUR PHONE", 14)]}]},
+                 {"id": "badge-text", "name": "text", "components": [rect((0, 0), (1, 0.6), (0.5, 0.5), (0, 0), (-16, 0)), text("Notification Sent", 24)]},
+                 {"id": "badge-play", "name": "store-android", "components": [rect((0.5, 0.6), (0.5, 0.6), (0.5, 0), (0, 0), (170, 34)),
+                                                                              {"type": "Image", "color": "#2EAA3A", "cornerRadius": 17}],
+                  "children": [{"name": "label", "components": [stretch(), text("ON PHONE", 24)]}]},
                  {"id": "badge-apple", "name": "store-apple", "active": False,
-                  "components": [rect((0.5, 0.62), (0.5, 0.62), (0.5, 0), (0, 0), (150, 26)), {"type": "Image", "color": "#212121", "cornerRadius": 13}],
-                  "children": [{"name": "label", "components": [stretch(), text("ON YOUR PHONE", 14)]}]},
+                  "components": [rect((0.5, 0.6), (0.5, 0.6), (0.5, 0), (0, 0), (170, 34)), {"type": "Image", "color": "#212121", "cornerRadius": 17}],
+                  "children": [{"name": "label", "components": [stretch(), text("ON PHONE", 24)]}]},
              ]}
     title = {"name": "title", "components": [rect((0, 1), (1, 1), (0.5, 1), (0, 0), (0, 42)),
                                              {"type": "Image", "color": "#0D3B66CC", "raycastTarget": False}],
              "children": [{"id": "tile-title", "name": "text", "components": [rect((0, 0), (1, 1), (0.5, 0.5), (0, 0), (-20, 0)), text("", 24)]},
                           badge]}
-    hint = {"name": "hint", "components": [rect((0, 0), (0, 0), (0, 0), (-8, 10), (96, 30)),
-                                           {"type": "Image", "color": "#FFB300", "bottomColor": "#F57C00", "cornerRadius": 15, "raycastTarget": False}],
-            "children": [{"id": "tile-hint", "name": "text", "components": [stretch(), text("TRY IT", 16)]}]}
-    header = {"name": "header", "components": [rect((0, 0), (0, 0), (0, 1), (0, -6), (170, 34)),
-                                               {"type": "Image", "color": "#0D3B66D9", "cornerRadius": 17, "raycastTarget": False}],
-              "children": [{"name": "text", "components": [stretch(), text("MORE GAMES", 20)]}]}
+    hint = {"name": "hint", "components": [rect((0, 0), (0, 0), (0, 0), (-8, 10), (116, 36)),
+                                           {"type": "Image", "color": "#FFB300", "bottomColor": "#F57C00", "cornerRadius": 18, "raycastTarget": False}],
+            "children": [{"id": "tile-hint", "name": "text", "components": [stretch(), text("TRY IT", 24)]}]}
+    header = {"name": "header", "components": [rect((0, 0), (0, 0), (0, 1), (0, -6), (220, 38)),
+                                               {"type": "Image", "color": "#0D3B66D9", "cornerRadius": 19, "raycastTarget": False}],
+              "children": [{"name": "text", "components": [stretch(), text("MORE GAMES", 24)]}]}
     frame = {"name": "frame", "components": [stretch(), {"type": "Image", "color": "#FFFFFF00", "cornerRadius": 10, "outlineWidth": 5,
                                                          "outlineColor": "#FFFFFF", "raycastTarget": False}]}
     return {
@@ -270,6 +270,10 @@ def tile_template():
              "colors": {"normalColor": "#FFFFFF", "highlightedColor": "#FFFFFF", "pressedColor": "#C8C8C8", "selectedColor": "#FFFFFF",
                         "disabledColor": "#FFFFFF", "fadeDuration": 0.08}},
             {"type": "GazeInteraction"},
+            # leaves with the start screen, as its other parts do
+            {"type": "Animation", "PlayAutomatically": False, "Clips": [
+                {"Name": "out", "Wrap": "Once", "Curves": [{"Property": "Scale", "Keys": [
+                    {"Time": 0, "Value": [1]}, {"Time": 0.14, "Value": [1.08]}, {"Time": 0.5, "Value": [0.01]}]}]}]},
             {"type": "UITileAd", "imgTile": "#tile:Image", "txtTitle": "#tile-title:Text", "txtHint": "#tile-hint:Text",
              "notificationRoot": "#badge", "txtNotification": "#badge-text:Text", "imgGooglePlay": "#badge-play:Image",
              "imgAppStore": "#badge-apple:Image"},

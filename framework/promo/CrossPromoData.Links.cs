@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using Halvek.SettingsAPI;
 using Platform;
 
 namespace Halvek.Internal;
@@ -19,7 +18,7 @@ public static partial class CrossPromoData
     {
         get
         {
-            var p = TilePrefixOverride ?? halvekSettings.GetVariable("halvek_promo_tileprefix");
+            var p = TilePrefixOverride ?? Var("halvek_promo_tileprefix");
             if (string.IsNullOrEmpty(p)) p = DEFAULT_TILE_PREFIX;
             if (!p.EndsWith('/')) p += "/";
             return ServerAddress.Resolve(p) ?? p;
@@ -33,7 +32,7 @@ public static partial class CrossPromoData
     public static string ProcessLinkValue(string link, bool customerCampaign)
     {
         if (link.StartsWith("http", StringComparison.Ordinal)) return link;
-        var store = HalvekApi.Settings?.BuildProfile?.target ?? TargetStore.Other;
+        var store = Sett?.BuildProfile?.target ?? TargetStore.Other;
         if (store is TargetStore.AppStore or TargetStore.AppStoreTV)
         {
             var apple = Setting("halvek_promo_applestore", DEFAULT_APPLE_STORE);
@@ -47,14 +46,14 @@ public static partial class CrossPromoData
 
     static string Setting(string name, string fallback)
     {
-        var v = halvekSettings.GetVariable(name);
+        var v = Var(name);
         return string.IsNullOrEmpty(v) ? fallback : v.TrimEnd('/');
     }
 
     public static string GetSource(bool customerCampaign)
     {
         if (customerCampaign) return "apptiles";
-        var id = halvekSettings.appID;
+        var id = AppId;
         int dot = id.LastIndexOf('.');
         return dot < 0 ? id : id[(dot + 1)..];
     }
@@ -62,7 +61,7 @@ public static partial class CrossPromoData
     public static string GetCampaign(bool customerCampaign)
     {
         if (customerCampaign) return GetSource(false);
-        var name = HalvekApi.Settings?.BuildProfile?.ProfileName ?? "";
+        var name = Sett?.BuildProfile?.ProfileName ?? "";
         var cleaned = new string(name.ToLowerInvariant().Where(c => c is not (' ' or '-' or '_')).ToArray());
         return Escape(cleaned);
     }
@@ -77,11 +76,11 @@ public static partial class CrossPromoData
             .Replace("@@ua@@", Escape(GetUserAgent()))
             .Replace("@@lang@@", Escape(GetLang()))
             .Replace("@@device@@", Escape("android"))
-            .Replace("@@appid@@", Escape(halvekSettings.appID))
-            .Replace("@@version@@", Escape(halvekSettings.appVersion))
+            .Replace("@@appid@@", Escape(AppId))
+            .Replace("@@version@@", Escape((Sett?.GetAppVersion() ?? "")))
             .Replace("@@devicetype@@", Escape(Halvek.Settings.GetDeviceTypeHelper().ToString().ToLowerInvariant()))
             .Replace("@@os@@", Escape(DeviceInfo.OperatingSystemName))
-            .Replace("@@var@@", Escape(halvekSettings.GetVariable("halvek_promo_var") ?? ""));
+            .Replace("@@var@@", Escape(Var("halvek_promo_var") ?? ""));
     }
 
     static string Escape(string s) => WebUtility.UrlEncode(s ?? "");

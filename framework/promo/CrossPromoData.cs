@@ -1,6 +1,5 @@
 using System.Xml;
 using System.Xml.Linq;
-using Halvek.SettingsAPI;
 using Platform;
 
 namespace Halvek.Internal;
@@ -30,7 +29,7 @@ public static partial class CrossPromoData
     public static void InitCrossPromos(Action<int>? completed)
     {
         _initCalled = true;
-        var server = halvekSettings.GetVariable("halvek_promo_server");
+        var server = Var("halvek_promo_server");
         if (!string.IsNullOrEmpty(server))
         {
             LoadOmbrixServerEntries(n => completed?.Invoke(n));
@@ -39,7 +38,7 @@ public static partial class CrossPromoData
         int count = 0;
         for (int i = 1; ; i++)
         {
-            var line = halvekSettings.GetVariable("halvek_promo_" + i);
+            var line = Var("halvek_promo_" + i);
             if (string.IsNullOrEmpty(line)) break;
             if (AddData(line, null)) count++;
         }
@@ -49,14 +48,14 @@ public static partial class CrossPromoData
 
     static void PickStart(int n)
     {
-        if (n > 1 && !(halvekSettings.GetVariable("halvek_promo_mode") ?? "").Contains("ordered"))
+        if (n > 1 && !(Var("halvek_promo_mode") ?? "").Contains("ordered"))
             currentEntry = RandomRange(0, entries.Count);
     }
 
     /// <summary>Reads the promotion server's entries (a routine on the framework root).</summary>
     public static void LoadOmbrixServerEntries(Action<int>? completed)
     {
-        var url = ServerAddress.Resolve(GetUrlWithParameters(halvekSettings.GetVariable("halvek_promo_server") ?? ""));
+        var url = ServerAddress.Resolve(GetUrlWithParameters(Var("halvek_promo_server") ?? ""));
         var root = HalvekApi.Instance;
         if (root == null || string.IsNullOrEmpty(url)) { completed?.Invoke(0); return; }
         root.StartRoutine(LoadServer(url, completed));
@@ -124,7 +123,7 @@ public static partial class CrossPromoData
             Log.Warning($"[halvek] promotion line '{data}' has fewer than three fields");
             return true;
         }
-        var appId = halvekSettings.appID;
+        var appId = AppId;
         if (f[2] == appId) return false;
         string hint = Field(f, 3), customer = Field(f, 4), package = Field(f, 5);
         if (package == appId) return false;
@@ -195,6 +194,11 @@ public static partial class CrossPromoData
         if (realtimeProvider == null) { failed?.Invoke("No realtime provider"); return; }
         realtimeProvider.LoadAd(e => succeeded?.Invoke(e), m => failed?.Invoke(m));
     }
+
+    // the settings of a running framework; never starts one (a race scene opened alone has none, and its tiles stay hidden)
+    internal static Settings? Sett => HalvekApi.Instance?.settings;
+    internal static string? Var(string name) => Sett?.GetVariable(name);
+    internal static string AppId => Sett?.GetAppID() ?? "";
 
     internal static bool VrOn() => HalvekApi.Instance?.vrSystem?.IsVREnabled() ?? false;
     static string VrName() => HalvekApi.Instance?.vrSystem?.GetName() ?? VRSystem.VR_NONE;

@@ -1,4 +1,3 @@
-using Halvek.SettingsAPI;
 using Platform;
 using Platform.Promo;
 
@@ -13,7 +12,7 @@ public class PubnativeRT : IRealTimeOmbrixProvider
     public void LoadAd(Action<CrossPromoEntry> succeeded, Action<string> failed)
     {
         if (CrossPromoData.VrOn()) { failed("No VR support"); return; }
-        var bp = HalvekApi.Settings?.BuildProfile;
+        var bp = CrossPromoData.Sett?.BuildProfile;
         var token = bp?.pubnativeID ?? "";
         int weight = bp?.pubnativeWeight ?? 0;
         if (token.Length == 0 || weight <= 0 || CrossPromoData.RandomRange(1, 101) > weight)
@@ -30,7 +29,7 @@ public class PubnativeRT : IRealTimeOmbrixProvider
         if (!string.IsNullOrEmpty(Halvek.Settings.NativeAdServer)) NativeAdRequest.Server = Halvek.Settings.NativeAdServer!;
         var request = new SceneObject("[native-ad]").AddComponent<NativeAdRequest>();
         request.AddParameter("apptoken", token);
-        request.AddParameter("bundleid", halvekSettings.appID);
+        request.AddParameter("bundleid", CrossPromoData.AppId);
         request.Start(ad => Answered(ad, succeeded, failed), failed);
     }
 

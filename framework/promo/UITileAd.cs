@@ -229,7 +229,7 @@ public class UITileAd : Behaviour
         CrossPromoData.AddForNotification(entry);
         if (txtNotification != null)
         {
-            var text = SettingsAPI.halvekSettings.GetVariable("halvek_promo_notisent");
+            var text = CrossPromoData.Var("halvek_promo_notisent");
             txtNotification.text = string.IsNullOrEmpty(text) ? NOTIFICATION_SENT : text;
         }
         imgAppStore?.SceneObject.SetActive(false);

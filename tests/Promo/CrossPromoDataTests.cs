@@ -186,7 +186,7 @@ public class CrossPromoDataTests
         e.clickBeacons.AddRange([server.Base + "b/1", server.Base + "b/fail", server.Base + "b/3"]);
         AnalyticsSink.ClearRecent();
         CrossPromoData.TrackClick(e);
-        p.T.Host.RunUntil(() => server.RequestCount >= 3, 5);
+        WallClock.RunUntil(p.T, () => server.RequestCount >= 3, 5);
         p.T.RunSeconds(0.5f);
         Assert.Equal(["/b/1", "/b/fail", "/b/3"], server.Requests.Select(r => r.Path));
         var ev = Assert.Single(AnalyticsSink.RecentEvents, x => x.Name == "ombrix.click");

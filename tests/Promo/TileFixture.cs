@@ -79,7 +79,7 @@ public sealed class TileFixture : IDisposable
     {
         bool done = false;
         HalvekApi.VR!.EnableVR(on, _ => done = true, msg => throw new InvalidOperationException(msg));
-        T.Host.RunUntil(() => done, 5);
+        WallClock.RunUntil(T, () => done, 5);
         T.Step(2);
     }
 
@@ -94,7 +94,7 @@ public sealed class TileFixture : IDisposable
     /// <summary>Runs until <paramref name="count"/> tiles have an outcome, at most a few seconds of game time.</summary>
     public void Settle(int count, float seconds = 15)
     {
-        bool done = T.Host.RunUntil(() => Outcomes.Count >= count, seconds);
+        bool done = WallClock.RunUntil(T, () => Outcomes.Count >= count, seconds);
         Assert.True(done, $"{Outcomes.Count} of {count} tiles ended in {seconds} s; requests: "
             + string.Join(", ", Server.Requests.ToArray().Select(r => r.Path)) + "; log: " + string.Join(" | ", F.Log.Lines.Select(l => l.Message)));
         T.Step(2);

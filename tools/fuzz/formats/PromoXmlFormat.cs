@@ -21,15 +21,9 @@ public sealed class PromoXmlFormat : IFuzzFormat
 
     public void Open(string workDir)
     {
-        Directory.CreateDirectory(workDir);
-        AppInfo.DataDirectory = workDir;
-        Prefs.FilePath = Path.Combine(workDir, "prefs.json");
-        App.Boot.RegisterAssemblies();
-        HalvekApi.ResetProcessState();
+        _host = FrameworkStart.Open(workDir);
+        // tile pictures named by file are under the backend's address
         ServerAddress.Base = new Uri("http://backend.invalid/");
-        _host = new HeadlessHost();
-        new SceneObject("[halvek]").AddComponent<HalvekApi>().actionReady = ActionReady.Nothing;
-        HalvekApi.Init();
 
         var shipped = Path.Combine(Platform.Content.Resources.ContentRoot, "..", "backend", "content", "promo", "ads.xml");
         if (File.Exists(shipped)) _seeds.Add(new Seed("shipped", File.ReadAllBytes(shipped)));
