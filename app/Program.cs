@@ -86,6 +86,8 @@ public static class Program
     static int RunHeadless(Options opts)
     {
         Log.ResetErrorCount();
+        // nobody watches a headless run: an ad on screen is sat through as a patient player would
+        Platform.Ads.AdNetwork.Viewer ??= Platform.Ads.AdViewers.SitThrough;
         using var host = new HeadlessHost();
         string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;

@@ -7,10 +7,21 @@ public static class Program
 
     public static void Register(string name, Action run) => All[name] = run;
 
+    /// <summary>Options given as "--name value" beside the benchmark names (a window size, a park, …).</summary>
+    public static readonly Dictionary<string, string> Options = new(StringComparer.OrdinalIgnoreCase);
+
+    public static string? Option(string name) => Options.TryGetValue(name, out var v) ? v : null;
+
     public static int Main(string[] args)
     {
         BenchRegistry.RegisterAll();
-        var names = args.Length == 0 ? All.Keys.ToList() : args.ToList();
+        var names = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--") && i + 1 < args.Length) Options[args[i][2..]] = args[++i];
+            else names.Add(args[i]);
+        }
+        if (names.Count == 0) names = All.Keys.ToList();
         foreach (var n in names)
         {
             if (!All.TryGetValue(n, out var run)) { Console.Error.WriteLine($"unknown benchmark '{n}'; known: {string.Join(", ", All.Keys)}"); return 2; }

@@ -23,8 +23,10 @@ public static partial class BenchRegistry
     }
 
     /// <summary>
-    /// One bot race in a 1280×720 window with no frame cap: frames per second while racing, and per frame the
-    /// CPU time of the simulation (everything but drawing) and of drawing (scene, UI and the flush to GL).
+    /// One bot race in a window with no frame cap: frames per second while racing, frame-time percentiles, and
+    /// per frame the CPU time of the simulation (everything but drawing) and of drawing (scene, UI and the
+    /// flush to GL), with the triangles and meshes drawn. Options: --size WxH (1280x720), --park N (0), and
+    /// --shots DIR to save the start, the middle of the race and the underwater finish as pictures.
     /// Stereo starts from the first scene with the desktop VR emulator on: both eyes, lenses, the menus as
     /// panels in each eye and the comfort vignette.
     /// </summary>
@@ -32,9 +34,16 @@ public static partial class BenchRegistry
     {
         Log.ConsoleLevel = LogLevel.Warning;
         App.Boot.RegisterAssemblies();
-        AppInfo.DataDirectory = Path.Combine(Path.GetTempPath(), "bench-race-window");
+        AppInfo.DataDirectory = Path.Combine(Path.GetTempPath(), "bench-race-window-" + Environment.ProcessId);
         Prefs.FilePath = Path.Combine(AppInfo.DataDirectory, "prefs.json");
-        using var host = new WindowHost(new WindowOptions { Audio = false });
+        var (w, h) = ParseSize(Program.Option("size") ?? "1280x720");
+        int park = int.Parse(Program.Option("park") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+        string? shots = Program.Option("shots");
+        if (shots != null) Directory.CreateDirectory(shots);
+
+        // measured with the cap lifted: no vsync, no frame-rate target
+        Screen.VSync = false;
+        using var host = new WindowHost(new WindowOptions { Audio = false, Width = w, Height = h, Resizable = false });
         Screen.TargetFrameRate = 0;
         if (stereo)
         {
@@ -42,29 +51,75 @@ public static partial class BenchRegistry
             Halvek.HalvekApi.OnOverrideOnlineSettings += st => { if (st.buildProfile != null) st.buildProfile.enableVRAtStart = true; };
             host.LoadScene("boot");
         }
-        else host.LoadScene("game");
+        else
+        {
+            AquaAPI.ResetState();
+            AquaAPI.GotoPark(park);
+            // the park is raced as if it had been seen before, so no new-park preview holds up the start
+            TrackManager.lastPark = park;
+            host.LoadScene("game");
+            // all scenery stays on, and the performance manager's frame-rate targets stay out of the measurement
+            var pm = SceneObject.FindObjectOfType<PerformanceManager>();
+            if (pm != null) pm.autoOptimize = false;
+        }
         var bot = App.RaceBotSetup.Attach(1);
         var timed = new TimedRenderer(host.Engine.Renderer!);
         host.Engine.Renderer = timed;
+        var stats = Platform.Rendering.RenderWorld.For(host.Engine).LastFrame;
         var frameMs = new List<double>(); var drawMs = new List<double>();
+        var triangles = new List<long>(); var meshes = new List<int>();
         var sw = new Stopwatch();
-        while (host.Running && bot.results.Count == 0)
+        bool shotStart = false, shotMid = false, shotUnder = false;
+        float raceStart = -1, underAt = -1;
+        float finishedAt = -1;
+        while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && (finishedAt < 0 || Time.RealTime - finishedAt < 30f))))
         {
+            if (bot.results.Count > 0 && finishedAt < 0) finishedAt = Time.RealTime;
+            // the performance manager aims at 60 and then 30 fps; the measurement keeps every cap lifted
+            Screen.TargetFrameRate = 0;
             sw.Restart();
             host.Step();
             sw.Stop();
             var m = SceneObject.FindObjectOfType<SlideGameManager>();
+            if (shots != null && m != null)
+            {
+                var player = m.GetPlayer();
+                if (!shotStart && !m.IsRaceStarted() && Time.GameTime > 0.6f) { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-start.png"); shotStart = true; }
+                if (m.IsRaceStarted() && raceStart < 0) raceStart = Time.GameTime;
+                if (!shotMid && raceStart >= 0 && Time.GameTime - raceStart > 22f && player != null && !player.IsFinished())
+                { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-race.png"); shotMid = true; }
+                if (player != null && player.IsInFinishWater() && underAt < 0) underAt = Time.RealTime;
+                if (!shotUnder && underAt >= 0 && Time.RealTime - underAt > 1.2f)
+                { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-underwater.png"); shotUnder = true; }
+            }
             if (m == null || !m.IsRaceStarted() || m.IsRaceCompleted()) continue;
             frameMs.Add(sw.Elapsed.TotalMilliseconds);
             drawMs.Add(timed.LastMs);
+            triangles.Add(stats.TrianglesDrawn);
+            meshes.Add(stats.ObjectsDrawn);
         }
+        if (host.Frames.CaptureTo != null) host.Step();     // the last picture asked for is taken at the next drawing
+        if (shots != null && !shotUnder) Console.WriteLine("the player never reached the pool: no underwater picture");
         if (frameMs.Count == 0) { Console.WriteLine("no race frames"); return; }
         if (stereo && !Platform.XR.XRSettings.For(host.Engine).StereoActive) { Console.WriteLine("the race did not run in stereo"); return; }
         double total = frameMs.Sum();
+        var frames = frameMs.Order().ToArray();
         var sim = frameMs.Zip(drawMs, (f, d) => f - d).Order().ToArray();
         var draw = drawMs.Order().ToArray();
-        Console.WriteLine($"race frames: {frameMs.Count} in {total / 1000:0.0} s: {frameMs.Count / (total / 1000):0.0} fps mean; " +
+        var tris = triangles.Order().ToArray();
+        var objs = meshes.Order().ToArray();
+        Console.WriteLine($"{w}x{h}, park {park}: race frames: {frameMs.Count} in {total / 1000:0.0} s: {frameMs.Count / (total / 1000):0.0} fps mean, " +
+                          $"{1000 / frames[frames.Length / 2]:0.0} fps median; frame median {frames[frames.Length / 2]:0.00} ms, p95 {frames[(int)(frames.Length * 0.95)]:0.00} ms; " +
                           $"simulation median {sim[sim.Length / 2]:0.00} ms (p95 {sim[(int)(sim.Length * 0.95)]:0.00}), " +
-                          $"drawing median {draw[draw.Length / 2]:0.00} ms (p95 {draw[(int)(draw.Length * 0.95)]:0.00})");
+                          $"drawing median {draw[draw.Length / 2]:0.00} ms (p95 {draw[(int)(draw.Length * 0.95)]:0.00}); " +
+                          $"triangles drawn median {tris[tris.Length / 2]:N0} (p95 {tris[(int)(tris.Length * 0.95)]:N0}), " +
+                          $"meshes drawn median {objs[objs.Length / 2]} (p95 {objs[(int)(objs.Length * 0.95)]})");
+    }
+
+    static (int W, int H) ParseSize(string s)
+    {
+        var parts = s.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0) return (w, h);
+        throw new ArgumentException($"--size is WIDTHxHEIGHT, not '{s}'");
     }
 }

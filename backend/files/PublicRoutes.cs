@@ -48,7 +48,8 @@ public static class PublicRoutes
         foreach (var e in list.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest("every event must be a JSON object");
-            string name = ApiJson.String(e, "name");
+            // the game's uploader sends its event lines as they are written locally, where the name is "event"
+            string name = ApiJson.OptString(e, "name") is { Length: > 0 } n ? n : ApiJson.String(e, "event");
             if (name.Length > 128) throw ApiException.BadRequest("an event name has at most 128 characters");
             string text = e.GetRawText();
             if (text.Length > MaxEventChars) throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, "an event is too large");

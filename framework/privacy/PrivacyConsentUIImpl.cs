@@ -28,6 +28,7 @@ public class PrivacyConsentUIImpl : Behaviour
     [RuntimeState] public bool[] agreedTopics = [];
     public Color colorFocus = new(0.16f, 0.66f, 0.27f);
     [RuntimeState] public PrivacyConsentManager? _pm;
+    SceneObject? _selectionBefore;
 
     public void Init(PrivacyConsentManager manager)
     {
@@ -116,8 +117,13 @@ public class PrivacyConsentUIImpl : Behaviour
 
     public void CloseUI()
     {
+        bool wasOpen = IsActive();
         Show(rootQuick, false);
         Show(rootDetail, false);
+        // the screen below gets its selection back, so its keys work again at once
+        if (wasOpen && EventSystem.Current is { } es && (es.currentSelectedGameObject == null || es.currentSelectedGameObject.Transform.IsChildOf(Transform)))
+            es.SetSelectedGameObject(_selectionBefore is { IsDestroyed: false, ActiveInHierarchy: true } ? _selectionBefore : null);
+        _selectionBefore = null;
     }
 
     public bool IsActive() => (rootQuick?.ActiveSelf ?? false) || (rootDetail?.ActiveSelf ?? false);
@@ -145,11 +151,12 @@ public class PrivacyConsentUIImpl : Behaviour
     /// While a screen is open the keys act on it: a click beside the controls, or a selection left on the
     /// screen below (the start button), would otherwise leave Enter pressing something the player cannot see.
     /// </summary>
-    static void KeepSelectionIn(SceneObject screen, Selectable? fallback)
+    void KeepSelectionIn(SceneObject screen, Selectable? fallback)
     {
         if (EventSystem.Current is not { } es || fallback == null) return;
         var selected = es.currentSelectedGameObject;
         if (selected != null && selected.Transform.IsChildOf(screen.Transform) && selected.GetComponent<Selectable>()?.IsSelectableNow == true) return;
+        if (selected != null && !selected.Transform.IsChildOf(Transform)) _selectionBefore = selected;
         es.SetSelectedGameObject(fallback.SceneObject);
     }
 
@@ -210,8 +217,11 @@ public class PrivacyConsentUIImpl : Behaviour
 
     static void Show(SceneObject? o, bool visible) { if (o != null && o.ActiveSelf != visible) o.SetActive(visible); }
 
-    static void Focus(Selectable? s)
+    void Focus(Selectable? s)
     {
-        if (s != null && EventSystem.Current is { } es) es.SetSelectedGameObject(s.SceneObject);
+        if (s == null || EventSystem.Current is not { } es) return;
+        var selected = es.currentSelectedGameObject;
+        if (selected != null && !selected.Transform.IsChildOf(Transform)) _selectionBefore = selected;
+        es.SetSelectedGameObject(s.SceneObject);
     }
 }

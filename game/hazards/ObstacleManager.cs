@@ -14,12 +14,13 @@ public class ObstacleManager : Behaviour
     public float initialInterval;
     public float spawnIntervalLow = 4f;
     public float spawnIntervalHigh = 8f;
-    public Template[] obstacles = [];
+    [OptionalContent] public Template[] obstacles = [];
 
     PhysicsBody? _body;
     Cart? _cart;
     SlideGameManager? _manager;
     Transform? _root;
+    ObstacleSweeper? _sweeper;
 
     /// <summary>The group that holds every obstacle dropped this race; none before the start.</summary>
     public Transform? Root => _root;
@@ -35,6 +36,8 @@ public class ObstacleManager : Behaviour
 
         if (_body != null) _body.Constraints = BodyConstraints.None;
         _root = new SceneObject("[obstacles]").Transform;
+        // the group outlives the spawner, which leaves when it runs off the slide's end
+        _sweeper = _root.SceneObject.AddComponent<ObstacleSweeper>();
         _cart = GetComponent<Cart>();
         yield return Wait.Seconds(initialInterval);
         while (true)
@@ -46,7 +49,7 @@ public class ObstacleManager : Behaviour
                 yield break;
             }
             yield return Wait.Seconds(Rng.Range(spawnIntervalLow, spawnIntervalHigh));
-            if (_cart.CurrentPiece != null) SpawnObstacle(_root, Transform);
+            if (_cart.CurrentPiece != null && SpawnObstacle(_root, Transform) is { } dropped) _sweeper?.Add(dropped, _cart.TrackPosition);
         }
     }
 
@@ -74,5 +77,40 @@ public class ObstacleManager : Behaviour
             b.Sleep();
         }
         return obj;
+    }
+}
+
+/// <summary>
+/// On the "[obstacles]" group: clears each dropped obstacle once every rider still racing is well past the
+/// place it hung, since fallen pieces sliding down the chute behind the field cost physics and hit nobody.
+/// </summary>
+public class ObstacleSweeper : Behaviour
+{
+    /// <summary>Pieces of track the last rider must be past an obstacle's place before it goes.</summary>
+    public const float CLEAR_BEHIND = 2f;
+
+    readonly List<(SceneObject Obstacle, float At)> _dropped = new();
+    SlideGameManager? _manager;
+
+    public int Count => _dropped.Count;
+
+    /// <summary>An obstacle that hangs at this track position (piece index + fraction).</summary>
+    public void Add(SceneObject obstacle, float at) => _dropped.Add((obstacle, at));
+
+    protected override void Update()
+    {
+        if (_dropped.Count == 0) return;
+        _manager ??= SceneObject.FindObjectOfType<SlideGameManager>();
+        if (_manager == null) return;
+        float last = float.MaxValue;
+        foreach (var r in _manager.GetRides())
+            if (r.IsInRace() && !r.IsFinished()) last = MathF.Min(last, r.GetTrackPosition());
+        if (last == float.MaxValue) return;
+        for (int i = _dropped.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _dropped[i];
+            if (obj.IsDestroyed) _dropped.RemoveAt(i);
+            else if (last > at + CLEAR_BEHIND) { SceneObject.Destroy(obj); _dropped.RemoveAt(i); }
+        }
     }
 }

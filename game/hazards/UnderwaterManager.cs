@@ -42,6 +42,11 @@ public class UnderwaterManager : Behaviour
         RenderSettings.FogStartDistance = 0;
         RenderSettings.FogEndDistance = FOG_END;
         RenderSettings.FogColor = WATER_FOG;
+        // and the water's colour behind everything the fog has not reached
+        foreach (var cam in SceneObject.FindObjectsOfType<Camera>(includeInactive: true))
+        {
+            cam.SkyTop = cam.SkyHorizon = cam.BackgroundColor = WATER_FOG;
+        }
 
         if (underwaterScenery != null)
         {

@@ -41,6 +41,9 @@ public class PerformanceManager : Behaviour
     public static int Profile => _profile;
     public static int ValidForPark => _validForPark;
 
+    /// <summary>As if a race of this run had measured <paramref name="profile"/> in <paramref name="park"/>.</summary>
+    internal static void Remember(int profile, int park) { _profile = profile; _validForPark = park; }
+
     /// <summary>Forgets the remembered profile (a new run).</summary>
     public static void ResetProfile() { _profile = UNSET; _validForPark = -1; }
 
@@ -86,6 +89,8 @@ public class PerformanceManager : Behaviour
         yield return EvaluatePerformance(MEASURE_SECONDS, r => result = r);
         while (result < MIN_FPS && downstep < deactivationSteps.Count)
         {
+            // the final shot turned every piece back on for the view of the pool: none goes off after that
+            if (lowActivityActivated) { Screen.TargetFrameRate = 30; yield break; }
             Log.Info("DOWNGRADE");
             yield return SwitchOffNext(null, 0);
             if (lowActivityActivated) { Screen.TargetFrameRate = 30; yield break; }

@@ -15,13 +15,13 @@ public class SceneryGenerator : Behaviour
     public bool useStockClouds = true;
     public bool useStockGroundWater = true;
     public bool useStockStartPlatform = true;
-    public Template? start;
-    public Template? clouds;
-    public Template? staticOuter;
-    public Template? staticInner;
-    public Template? detailsRideEnd;
-    public Template? underwater;
-    public Material? trackMaterial;
+    [OptionalContent] public Template? start;
+    [OptionalContent] public Template? clouds;
+    [OptionalContent] public Template? staticOuter;
+    [OptionalContent] public Template? staticInner;
+    [OptionalContent] public Template? detailsRideEnd;
+    [OptionalContent] public Template? underwater;
+    [OptionalContent] public Material? trackMaterial;
 
     Transform? rootCustom;
     PerformanceManager? _pm;

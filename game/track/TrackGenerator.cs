@@ -22,7 +22,7 @@ public class TrackGenerator : Behaviour
     public float maxLength = 1;
     public bool longBias;
     public bool trackWater = true;
-    public Template? overrideDetailsEnd;
+    [OptionalContent] public Template? overrideDetailsEnd;
 
     TrackPiece? _template;
     TrackPiece? _ramp;
@@ -62,8 +62,9 @@ public class TrackGenerator : Behaviour
             // each piece's meshes are swept once, now that its shape is settled
             for (var p = _template; p != null; p = p.Next) if (p != _template || p.IsDirty) p.Refresh();
             GenerateOfframp();
-            // trackWater asks for the flowing film along every piece, which the slide-water manager lays; this
-            // scene has none yet, so the flag has nothing to switch
+            // laid once the off-ramp is in place and the slide lifted, so every piece gets its film where it stays
+            if (trackWater && SceneObject.FindObjectOfType<SlideWaterManager>() is { } water)
+                water.Generate().SetParent(Transform, true);
 
             var start = _template!.AbsoluteStartFrame;
             var end = _last!.AbsoluteEndFrame;

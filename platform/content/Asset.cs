@@ -16,6 +16,13 @@ public abstract class DataAsset : Asset
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ContentFieldAttribute : Attribute { }
 
+/// <summary>
+/// Content the scene can do without: an asset of this member that cannot be loaded is logged as one error
+/// (file, object, field and path) and the member keeps its default, instead of failing the whole file.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class OptionalContentAttribute : Attribute { }
+
 /// <summary>Keeps a public member out of content and out of copies (run-time state).</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class RuntimeStateAttribute : Attribute { }

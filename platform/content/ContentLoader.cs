@@ -240,7 +240,7 @@ public static class ContentLoader
                     Field = field;
                     if (!members.TryGetValue(p.Name, out var m))
                         throw new ContentException(file, _path, field, $"{comp.GetType().Name} has no field '{p.Name}'");
-                    ValueConverter.Assign(m, comp, ValueConverter.Convert(p.Value, m.Type, this, field), this, field);
+                    SetMember(comp, m, p.Value, field);
                 }
             }
             foreach (var (instance, key, value) in _overrides) ApplyOverride(instance, key, value);
@@ -275,7 +275,14 @@ public static class ContentLoader
             var members = ContentMembers.Of(comp.GetType());
             if (!members.TryGetValue(fieldName, out var m)) throw new ContentException(file, target.Path, key, $"{typeName} has no field '{fieldName}'");
             _path = target.Path;
-            ValueConverter.Assign(m, comp, ValueConverter.Convert(value, m.Type, this, key), this, key);
+            SetMember(comp, m, value, key);
+        }
+
+        void SetMember(Component comp, ContentMember m, JsonElement value, string field)
+        {
+            if (!m.Optional) { ValueConverter.Assign(m, comp, ValueConverter.Convert(value, m.Type, this, field), this, field); return; }
+            try { ValueConverter.Assign(m, comp, ValueConverter.Convert(value, m.Type, this, field), this, field); }
+            catch (ContentException ex) { Log.Error(ex.Message + " (left out; the scene goes on without it)"); }
         }
 
         /// <summary>"#id" or "#id/child/path".</summary>

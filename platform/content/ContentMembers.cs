@@ -10,6 +10,8 @@ internal sealed class ContentMember
     public required Type Type;
     public required Func<object, object?> Get;
     public required Action<object, object?> Set;
+    /// <summary>A value that fails to load is an error in the log, not a failed file.</summary>
+    public bool Optional;
 }
 
 /// <summary>
@@ -38,7 +40,7 @@ internal static class ContentMembers
                 bool ok = f.IsPublic || f.IsDefined(typeof(ContentFieldAttribute));
                 if (!ok) continue;
                 var field = f;
-                result[f.Name] = new ContentMember { Name = f.Name, Type = f.FieldType, Get = field.GetValue, Set = field.SetValue };
+                result[f.Name] = new ContentMember { Name = f.Name, Type = f.FieldType, Get = field.GetValue, Set = field.SetValue, Optional = f.IsDefined(typeof(OptionalContentAttribute)) };
             }
             foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -49,7 +51,7 @@ internal static class ContentMembers
                 bool ok = (get.IsPublic && set.IsPublic) || p.IsDefined(typeof(ContentFieldAttribute));
                 if (!ok) continue;
                 var prop = p;
-                result[p.Name] = new ContentMember { Name = p.Name, Type = p.PropertyType, Get = prop.GetValue, Set = prop.SetValue };
+                result[p.Name] = new ContentMember { Name = p.Name, Type = p.PropertyType, Get = prop.GetValue, Set = prop.SetValue, Optional = p.IsDefined(typeof(OptionalContentAttribute)) };
             }
         }
         return result;

@@ -51,6 +51,7 @@ public sealed class WindowHost : IDisposable
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (Screen.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (see raylib's messages above)");
@@ -119,7 +120,8 @@ public sealed class WindowHost : IDisposable
 
     void ApplyFrameRate()
     {
-        int fps = Screen.TargetFrameRate;
+        // with vsync the display's refresh paces the frames; a cap on top would only halve a slow machine's rate
+        int fps = Screen.VSync ? 0 : Screen.TargetFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps <= 0 ? 0 : fps);

@@ -136,3 +136,26 @@ public class AnalyticsUploadTests
         }
     }
 }
+
+public class AnalyticsToBackendTests
+{
+    [Fact]
+    public async Task The_game_uploader_and_the_backend_speak_the_same_batch_format()
+    {
+        await using var backend = await Tests.Backend.TestBackend.StartAsync();
+        using var t = new TestHost();
+        try
+        {
+            AnalyticsSink.ConfigureUpload(backend.Service.BaseUrl.TrimEnd('/') + "/analytics/events",
+                new AnalyticsUploadOptions { UploadInterval = TimeSpan.FromMilliseconds(50), RetryDelay = TimeSpan.FromMilliseconds(50) });
+            for (int i = 0; i < 5; i++) AnalyticsSink.Send("e2e." + i, [new("n", i)]);
+            Assert.True(AnalyticsSink.Flush());
+            var sw = Stopwatch.StartNew();
+            while (AnalyticsStore.QueuedCount() > 0 && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
+            Assert.Equal(0, AnalyticsStore.QueuedCount());
+            var stored = await backend.Service.Context.Events.LatestAsync(100);
+            Assert.Equal(Enumerable.Range(0, 5).Select(i => "e2e." + i), stored.Select(e => e.Name).Where(n => n.StartsWith("e2e.")).OrderBy(n => n));
+        }
+        finally { AnalyticsSink.StopUpload(); }
+    }
+}

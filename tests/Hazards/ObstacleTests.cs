@@ -144,6 +144,27 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void Obstacles_the_whole_field_has_left_behind_are_cleared_and_those_ahead_stay()
+    {
+        using var race = new RaceHost();
+        race.Start();
+        race.T.RunSeconds(1f);
+        var spawner = SceneObject.FindObjectOfType<ObstacleManager>()!;
+        var sweeper = SceneObject.Find("[obstacles]")!.GetComponent<ObstacleSweeper>()!;
+        var spot = new SceneObject("spot").Transform;
+        spot.Position = new Vector3(0, -500, 0);          // out of everyone's way: only the bookkeeping matters here
+        spawner.obstacles = [Load("templates/obstacles/crate-stack")];
+        float last = race.Manager.GetRides().Where(r => r.IsInRace()).Min(r => r.GetTrackPosition());
+        var behind = spawner.SpawnObstacle(spot, spot)!;
+        var ahead = spawner.SpawnObstacle(spot, spot)!;
+        sweeper.Add(behind, last - ObstacleSweeper.CLEAR_BEHIND - 0.5f);
+        sweeper.Add(ahead, last + 5f);
+        race.T.Step(2);
+        Assert.True(behind.IsDestroyed);
+        Assert.False(ahead.IsDestroyed);
+    }
+
+    [Fact]
     public void The_player_hitting_a_hanging_obstacle_slows_down_and_sends_it_tumbling()
     {
         using var race = new RaceHost();

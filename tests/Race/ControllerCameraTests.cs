@@ -109,6 +109,7 @@ public class ControllerCameraTests
     public void The_preview_camera_keeps_its_yaw_without_a_park_viewpoint()
     {
         using var h = new RaceHost(() => { TrackManager.lastPark = 3; });   // a park other than the last one shown
+        SceneObject.DestroyImmediate(SceneObject.Find("@@preview-camera@@"));
         h.T.Step(2);
         var rig = SceneObject.FindObjectOfType<CameraManager>()!;
         Assert.True(h.Manager.IsInParkPreview());
@@ -123,6 +124,29 @@ public class ControllerCameraTests
         h.T.Step();
         Assert.True(rig.mainCam.ActiveSelf);
         Assert.False(preview.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_park_shows_its_preview_from_its_own_viewpoint_looking_at_the_slide()
+    {
+        for (int park = 0; park < 4; park++)
+        {
+            int p = park;
+            using var h = new RaceHost(() => { AquaAPI.GotoPark(p); TrackManager.lastPark = (p + 1) % 4; });
+            h.T.Step(2);
+            var rig = SceneObject.FindObjectOfType<CameraManager>()!;
+            Assert.True(h.Manager.IsInParkPreview());
+            var spot = SceneObject.Find("@@preview-camera@@")!;
+            Assert.Same(spot.Transform, rig.previewCam!.Transform.Parent);
+            Assert.Equal(spot.Transform.Position, rig.previewCam.Transform.Position);
+            // the slide's top and its end are both in the picture (within 30° of the view's middle)
+            var track = SceneObject.FindObjectOfType<TrackManager>()!.GetCurrentTrack()!;
+            foreach (var at in new[] { track.GetStartTransform()!.Position, track.GetEndTransform()!.Position })
+            {
+                var to = Vector3.Normalize(at - spot.Transform.Position);
+                Assert.True(Vector3.Dot(to, spot.Transform.Forward) > MathF.Cos(30 * MathUtil.Deg2Rad), $"park {p}: {at} is out of the preview");
+            }
+        }
     }
 
     [Fact]

@@ -46,3 +46,43 @@ public class SceneryTests
 
     static string B(bool b) => b ? "true" : "false";
 }
+
+public class SceneryPiecesTests
+{
+    static string Scene(string scenery) =>
+        TrackScenes.Scene([1], "\"chunks\": 3, \"seed\": 2").Replace("\"parkName\": \"Park 0\"", "\"parkName\": \"Park 0\", " + scenery);
+
+    [Fact]
+    public void A_parks_underwater_set_goes_into_the_underwater_slot_and_is_no_heavy_piece()
+    {
+        using var h = new RaceSceneHost();
+        h.Load(Scene("\"underwater\": \"templates/parks/lagoon/underwater\", \"start\": \"templates/parks/lagoon/umbrella\""));
+        var slot = SceneObject.FindObjectOfType<UnderwaterManager>()!.slotCustomScenery!;
+        var set = Assert.Single(slot.Children);
+        Assert.Equal("lagoon-underwater", set.SceneObject.Name);
+        Assert.Equal(Vector3.Zero, set.LocalPosition);
+        var steps = SceneObject.FindObjectOfType<PerformanceManager>()!.deactivationSteps;
+        Assert.DoesNotContain(set.SceneObject, steps);
+        Assert.DoesNotContain(steps, o => o.Name == "umbrella-isle");
+    }
+
+    [Fact]
+    public void Without_its_own_pieces_a_park_makes_nothing_for_them()
+    {
+        using var h = new RaceSceneHost();
+        h.Load(Scene("\"useStockClouds\": false"));
+        Assert.Equal(0, SceneObject.FindObjectOfType<UnderwaterManager>()!.slotCustomScenery!.ChildCount);
+        Assert.Empty(SceneObject.FindObjectOfType<PerformanceManager>()!.deactivationSteps);
+        Assert.Equal(0, SceneObject.Find("[custom-scenery]")!.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void A_missing_scenery_template_is_one_clear_error_naming_it_and_the_race_still_loads()
+    {
+        using var h = new RaceSceneHost();
+        var tm = h.Load(Scene("\"staticInner\": \"templates/parks/nowhere/inner\""));
+        Assert.NotNull(tm.GetCurrentTrack()!.GetEndTransform());
+        var error = Assert.Single(h.T.Log.Errors);
+        Assert.Contains("templates/parks/nowhere/inner", error);
+    }
+}

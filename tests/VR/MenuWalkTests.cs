@@ -20,6 +20,8 @@ public class MenuWalkTests
     static void Confirm(TestHost t, Device d)
     {
         var input = t.Host.Input;
+        // a key tapped in two frames running reads as held, not pressed again: let one frame pass without it
+        t.Step();
         switch (d)
         {
             case Device.Keyboard: input.TapKey(Key.Space); break;
@@ -73,8 +75,6 @@ public class MenuWalkTests
         AdProxy.InitAds(false);
         Rng.InitState(8);
         TrackManager.lastPark = 1;   // a park raced before: this one is new and gets its preview
-        // consent was answered at an earlier start: the race scene's consent dialog stays closed
-        Halvek.Privacy.API.halvekPrivacy.SetConsent(Halvek.Privacy.API.halvekPrivacy.TOPIC_BASIC, true);
         try
         {
             var t = f.T;
@@ -88,6 +88,13 @@ public class MenuWalkTests
             var es = EventSystem.Current!;
             Assert.IsType<UniversalStandaloneInputModule>(es.CurrentInputModule);
 
+            // a first start: the consent dialog comes first, answered with the same keys (agree, then OK)
+            var consent = t.Engine.FindObjectOfType<Halvek.Privacy.Behaviours.PrivacyConsentManager>()!;
+            Until(t, () => consent.IsShowingUI() && es.currentSelectedGameObject?.Name == "quick-agree", 5, "the consent dialog's toggle was never selected");
+            Confirm(t, device);
+            Until(t, () => es.currentSelectedGameObject?.Name == "quick-ok", 5, "the consent dialog's OK was never selected");
+            Confirm(t, device);
+            Assert.False(consent.IsShowingUI());
             Until(t, () => Shown(hud.rootPreview) && es.currentSelectedGameObject?.Name == "ContinueButton", 5, "the preview's control was never selected");
             Confirm(t, device);
             Until(t, () => Shown(hud.rootStart) && es.currentSelectedGameObject?.Name == "button", 5, "the start control was never selected");
