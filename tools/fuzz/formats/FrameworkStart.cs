@@ -8,14 +8,23 @@ public static class FrameworkStart
 {
     public static HeadlessHost Open(string workDir)
     {
-        Directory.CreateDirectory(workDir);
-        AppInfo.DataDirectory = workDir;
-        Prefs.FilePath = Path.Combine(workDir, "prefs.json");
-        App.Boot.RegisterAssemblies();
+        WorkFolder.Use(workDir);
         HalvekApi.ResetProcessState();
         var host = new HeadlessHost();
         new SceneObject("[halvek]").AddComponent<HalvekApi>().actionReady = ActionReady.Nothing;
         HalvekApi.Init();
         return host;
+    }
+}
+
+/// <summary>Preferences, saves and logs of a format under its own work folder; the game's types registered.</summary>
+public static class WorkFolder
+{
+    public static void Use(string workDir)
+    {
+        Directory.CreateDirectory(workDir);
+        AppInfo.DataDirectory = workDir;
+        Prefs.FilePath = Path.Combine(workDir, "prefs.json");
+        App.Boot.RegisterAssemblies();
     }
 }
