@@ -234,7 +234,7 @@ def text(value, size, color="#FFFFFF", align="MiddleCenter"):
 
 
 def tile_template():
-    """One tile, 264x176 (3:2), anchored bottom-left by default; scenes move it with "set" overrides.
+    """One tile, 264x176 (3:2), anchored bottom-left by default, above the corner where the VR control shows; scenes move it with "set" overrides.
     Child 0 is the title strip (it also holds the VR badge), child 1 the hint ribbon; the rest is decoration."""
     badge = {"id": "badge", "name": "notification", "active": False,
              "components": [rect((0, 0), (1, 0), (0.5, 1), (0, -10), (0, 96)),
@@ -264,7 +264,7 @@ def tile_template():
         "id": "tile", "name": "MoreGamesTile",
         "comment": "A cross-promotion tile (written by tools/make_promo_content.py): the stock picture shows until the entry's own arrives.",
         "components": [
-            rect((0, 1), (0, 1), (0, 1), (28, -28), (264, 176)),
+            rect((0, 1), (0, 1), (0, 1), (28, -124), (264, 176)),
             {"type": "Image", "sprite": "sprites/promo-stock", "color": "#FFFFFF", "raycastTarget": True},
             {"type": "Button", "targetGraphic": "#tile:Image",
              "colors": {"normalColor": "#FFFFFF", "highlightedColor": "#FFFFFF", "pressedColor": "#C8C8C8", "selectedColor": "#FFFFFF",
