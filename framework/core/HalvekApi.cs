@@ -155,6 +155,8 @@ public partial class HalvekApi : Behaviour
         Halvek.Settings.ResetProcessState();
         Internal.InternalUtil.runtime = null;
         Internal.CrossPromoData.ResetProcessState();
+        UITileAd.ResetProcessState();
+        InSceneAdCube.ResetProcessState();
         Notifications.ResetProcessState();
         VRSystem.ResetProcessState();
         AppUpdates.API.halvekAppUpdates.ResetProcessState();
