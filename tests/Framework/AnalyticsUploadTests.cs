@@ -65,6 +65,13 @@ public class AnalyticsUploadTests
         return list;
     }
 
+    // the writer seals and renames the current queue file while the test looks
+    static string ReadIfThere(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+    }
+
     static bool WaitFor(Func<bool> condition, double seconds = 10)
     {
         var sw = Stopwatch.StartNew();
@@ -113,7 +120,7 @@ public class AnalyticsUploadTests
                 _ = p.StandardOutput.ReadToEndAsync();
                 _ = p.StandardError.ReadToEndAsync();
                 var queue = Path.Combine(dir, "analytics-queue");
-                bool queued = WaitFor(() => Directory.Exists(queue) && Directory.GetFiles(queue).Any(f => File.ReadAllText(f).Contains("level_start")), 60);
+                bool queued = WaitFor(() => Directory.Exists(queue) && Directory.GetFiles(queue).Any(f => ReadIfThere(f).Contains("level_start")), 60);
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
                 Assert.True(queued, "the first run queued no race event");
