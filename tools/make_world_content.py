@@ -458,8 +458,8 @@ def water_texture(path="textures/water-flow.png", size=64, seed=3):
 
 def slide_water():
     return {"name": "SlideWater", "comment": "Lays the flowing water film and its shadow along every piece (written by tools/make_world_content.py).",
-            "components": [{"type": "SlideWaterManager", "waterMesh": "track/water",
-                            "waterMaterial": {"Name": "slide-water", "Color": "#FFFFFFF0", "Transparent": True, "Texture": "textures/water-flow"},
+            "components": [{"type": "SlideWaterManager", "waterMesh": "track/water", "shadowMesh": "track/shadow",
+                            "waterMaterial": {"Name": "slide-water", "Color": "#FFFFFFFF", "Transparent": False, "Texture": "textures/water-flow"},
                             "waterShadowMaterial": {"Name": "slide-water-shadow", "Color": "#D8FAFF40", "Transparent": True, "Texture": "textures/water-flow",
                                                     "TextureScale": [1, 0.7]}}]}
 
