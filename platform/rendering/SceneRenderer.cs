@@ -149,6 +149,7 @@ public sealed class SceneRenderer
         if (_opaque.Count > 1) _opaque.Sort(NearFirst);
         if (_transparent.Count > 1) _transparent.Sort(FarFirst);
 
+        _stats.DrawCalls += _opaque.Count + _transparent.Count;
         long s = Stopwatch.GetTimestamp();
         backend.BeginView(setup);
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque);
