@@ -19,9 +19,11 @@ public static class Program
           --size WxH          open the window at this size in pixels (default 1280x720)
           --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
                               cardboard, oculus, none as a build profile would (a desktop device gets none)
-          --data-dir DIR      keep preferences, saves and logs under DIR
+          --data-dir DIR      keep preferences, saves and logs under DIR (the embedded backend's data too)
           --content DIR       read content from DIR instead of the content folder found above the program
-          --cloud URL         the backend's base address (online settings, analytics and the other services)
+          --cloud URL         use the backend running at URL (cloud saves, online settings, analytics and the
+                              other services) instead of starting one inside the game
+          --offline           run without any backend: the progress stays on this device
           --settings-url URL  fetch the online settings from URL instead of the build profile's address
           --settings-dump     start the framework, print every merged settings variable as name=value, exit
           --device KIND       behave as a tv, handheld, desktop or console device
@@ -64,6 +66,7 @@ public static class Program
         Boot.RegisterAssemblies();
         Boot.ApplyStartOptions(opts);
         VrFlags.Apply(opts);
+        var backend = CloudStart.Start(opts);
         try
         {
             if (opts.SettingsDump) return SettingsDump.Run(opts);
@@ -78,6 +81,7 @@ public static class Program
         finally
         {
             AnalyticsSink.Flush();
+            backend?.Dispose();
             Prefs.Save();
             Log.SetFile(null);
         }
@@ -120,7 +124,7 @@ public static class Program
 
 public sealed class Options
 {
-    public bool Headless, Help, SettingsDump;
+    public bool Headless, Help, SettingsDump, Offline;
     public string? Scene, Screenshot, DataDir, ContentDir, Cloud, SettingsUrl;
     public Platform.DeviceClass? Device;
     public bool DeviceTv;
@@ -146,6 +150,7 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--content": o.ContentDir = Value(); break;
                 case "--settings-dump": o.SettingsDump = true; break;
+                case "--offline": o.Offline = true; break;
                 case "--cloud":
                     o.Cloud = Value();
                     if (!Uri.TryCreate(o.Cloud, UriKind.Absolute, out var cu) || cu.Scheme is not ("http" or "https"))
@@ -186,6 +191,7 @@ public sealed class Options
                     throw new ArgumentException($"unknown flag '{a}'");
             }
         }
+        if (o.Offline && o.Cloud != null) throw new ArgumentException("--offline and --cloud exclude each other");
         return o;
     }
 }

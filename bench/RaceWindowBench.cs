@@ -26,7 +26,9 @@ public static partial class BenchRegistry
     /// One bot race in a window with no frame cap: frames per second while racing, frame-time percentiles, and
     /// per frame the CPU time of the simulation (everything but drawing) and of drawing (scene, UI and the
     /// flush to GL), with the triangles and meshes drawn. Options: --size WxH (1280x720), --park N (0), and
-    /// --shots DIR to save the start, the middle of the race and the underwater finish as pictures.
+    /// --shots DIR to save the start, the middle of the race, the splash into the pool and the underwater
+    /// finish as pictures; --wipe-out S stages a wipe-out S seconds into the race (a side force like a hard
+    /// bump, through the rider's own command) and saves the slow motion that follows.
     /// Stereo starts from the first scene with the desktop VR emulator on: both eyes, lenses, the menus as
     /// panels in each eye and the comfort vignette.
     /// </summary>
@@ -39,6 +41,7 @@ public static partial class BenchRegistry
         var (w, h) = ParseSize(Program.Option("size") ?? "1280x720");
         int park = int.Parse(Program.Option("park") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
         string? shots = Program.Option("shots");
+        float wipeOutAt = float.TryParse(Program.Option("wipe-out"), System.Globalization.CultureInfo.InvariantCulture, out var wo) ? wo : -1;
         if (shots != null) Directory.CreateDirectory(shots);
 
         // measured with the cap lifted: no vsync, no frame-rate target
@@ -69,10 +72,10 @@ public static partial class BenchRegistry
         var frameMs = new List<double>(); var drawMs = new List<double>();
         var triangles = new List<long>(); var meshes = new List<int>(); var calls = new List<int>();
         var sw = new Stopwatch();
-        bool shotStart = false, shotMid = false, shotUnder = false;
-        float raceStart = -1, underAt = -1;
+        bool shotStart = false, shotMid = false, shotUnder = false, shotSplash = false, shotWipe = false;
+        float raceStart = -1, underAt = -1, finishAt = -1, flipAt = -1;
         float finishedAt = -1;
-        while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && (finishedAt < 0 || Time.RealTime - finishedAt < 30f))))
+        while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && !shotWipe && (finishedAt < 0 || Time.RealTime - finishedAt < 30f))))
         {
             if (bot.results.Count > 0 && finishedAt < 0) finishedAt = Time.RealTime;
             // the performance manager aims at 60 and then 30 fps; the measurement keeps every cap lifted
@@ -88,6 +91,15 @@ public static partial class BenchRegistry
                 if (m.IsRaceStarted() && raceStart < 0) raceStart = Time.GameTime;
                 if (!shotMid && raceStart >= 0 && Time.GameTime - raceStart > 22f && player != null && !player.IsFinished())
                 { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-race.png"); shotMid = true; }
+                if (player != null && wipeOutAt >= 0 && raceStart >= 0 && Time.GameTime - raceStart > wipeOutAt && !player.IsFlipped() && flipAt < 0)
+                    player.AddSideForce(player.target!.Transform.LocalPosition.X < 0 ? -900f : 900f);
+                // a finished rider lets go of its ride too: only a flip before the line is a wipe-out
+                if (player != null && player.IsFlipped() && !player.IsFinished() && flipAt < 0) flipAt = Time.GameTime;
+                if (!shotWipe && flipAt >= 0 && Time.GameTime - flipAt > 0.45f)
+                { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-wipe-out.png"); shotWipe = true; }
+                if (player != null && player.IsFinished() && finishAt < 0) finishAt = Time.GameTime;
+                if (!shotSplash && finishAt >= 0 && (player!.IsInFinishWater() || Time.GameTime - finishAt > SplashAfter))
+                { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-splash.png"); shotSplash = true; }
                 if (player != null && player.IsInFinishWater() && underAt < 0) underAt = Time.RealTime;
                 if (!shotUnder && underAt >= 0 && Time.RealTime - underAt > 1.2f)
                 { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-underwater.png"); shotUnder = true; }
@@ -123,6 +135,9 @@ public static partial class BenchRegistry
     }
 
     static int Median(List<int> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>Game seconds from the finish line to the splash picture (the slow-motion flight into the pool).</summary>
+    static readonly float SplashAfter = float.TryParse(Environment.GetEnvironmentVariable("BENCH_SPLASH_AFTER"), System.Globalization.CultureInfo.InvariantCulture, out var a) ? a : 0.8f;
 
     static (int W, int H) ParseSize(string s)
     {

@@ -5,12 +5,11 @@ namespace Bench;
 
 public static partial class BenchRegistry
 {
-    /// <summary>The parks in the race scene's order (for the win-rate table).</summary>
-    static readonly string[] ParkNames = ["Sunny Lagoon", "Palm Canyon", "Volcano", "Storm"];
-
-    /// <summary>Races per style; BENCH_SEASON_RACES sets fewer for a quick look while tuning.</summary>
-    static readonly int SeasonRaces = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SEASON_RACES"), out var n) && n > 0 ? n : 40;
+    /// <summary>Races per season; BENCH_SEASON_RACES or --races sets another number (fewer for a quick look while tuning).</summary>
+    static readonly int SeasonRaces = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SEASON_RACES"), out var n) && n > 0 ? n : 16;
     const int SeasonSeed = 20261223;
+    /// <summary>Seasons per style, each from its own seed (SeasonSeed, SeasonSeed + 1, …).</summary>
+    const int SeasonSeeds = 6;
 
     static void RegisterSeason()
     {
@@ -18,31 +17,43 @@ public static partial class BenchRegistry
     }
 
     /// <summary>
-    /// One seeded season per bot style from a new player's state, each up to <see cref="SeasonRaces"/> races;
-    /// prints the wins per park and style, wipe-outs, and how far each got.
+    /// Seeded seasons per bot style from a new player's state (--seeds N seasons of --races N races each,
+    /// --style to play only one style); prints the wins per park and style, wipe-outs, and how far each got.
     /// </summary>
     static void RaceSeason()
     {
-        Console.WriteLine($"seeded seasons of up to {SeasonRaces} races from a new player's state (seed {SeasonSeed})");
-        Console.WriteLine("| style | park | races | wins | win rate | wipe-outs | mean place |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
-        foreach (var style in new[] { BotStyle.Idle, BotStyle.Casual, BotStyle.Expert })
+        int races = OptionInt("races", SeasonRaces), seeds = OptionInt("seeds", SeasonSeeds), first = OptionInt("seed", SeasonSeed);
+        var styles = Program.Option("style") is { } only
+            ? [Enum.Parse<BotStyle>(only, ignoreCase: true)]
+            : new[] { BotStyle.Idle, BotStyle.Casual, BotStyle.Expert };
+        Console.WriteLine($"{seeds} seeded seasons of up to {races} races per style from a new player's state (seeds {first}..{first + seeds - 1})");
+        var lines = new List<string> { "| style | park | races | wins | win rate | wipe-outs | mean place |", "|---|---|---|---|---|---|---|" };
+        var reach = new List<string>();
+        foreach (var style in styles)
         {
-            var results = PlaySeason(style, SeasonRaces, null);
+            var results = new List<RaceBot.RaceResult>();
+            var ends = new List<string>();
+            for (int s = 0; s < seeds; s++)
+            {
+                var season = PlaySeason(style, races, null, first + s);
+                results.AddRange(season);
+                ends.Add(season.Count == 0 ? "-" : $"{season[^1].Park} track {season[^1].Track + 1}");
+            }
+            string name = style.ToString().ToLowerInvariant();
             foreach (var park in results.GroupBy(r => r.ParkIndex).OrderBy(g => g.Key))
             {
-                int n = park.Count(), wins = park.Count(r => r.Position == 1), wipeouts = park.Count(r => r.Position < 1);
+                int count = park.Count(), wins = park.Count(r => r.Position == 1), wipeouts = park.Count(r => r.Position < 1);
                 var placed = park.Where(r => r.Position >= 1).ToList();
                 string mean = placed.Count == 0 ? "-" : placed.Average(r => r.Position).ToString("0.0", CultureInfo.InvariantCulture);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {style.ToString().ToLowerInvariant()} | {ParkName(park.Key)} | {n} | {wins} | {100.0 * wins / n:0}% | {wipeouts} | {mean} |"));
+                lines.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"| {name} | {park.First().Park} | {count} | {wins} | {100.0 * wins / count:0}% | {wipeouts} | {mean} |"));
             }
-            var last = results.Count == 0 ? null : results[^1];
-            Console.WriteLine($"  {style.ToString().ToLowerInvariant()}: {results.Count} races, ended in park {(last == null ? "-" : ParkName(last.ParkIndex))}, game completed: {(AquaAPI.GetGameState().lastParkReached >= ParkNames.Length ? "yes" : "no")}");
+            reach.Add($"  {name}: seasons ended in {string.Join(", ", ends)}");
         }
+        foreach (var line in lines.Concat(reach)) Console.WriteLine(line);
     }
 
-    static string ParkName(int index) => index >= 0 && index < ParkNames.Length ? ParkNames[index] : $"park {index}";
+    static int OptionInt(string name, int fallback) => int.TryParse(Program.Option(name), out var v) && v > 0 ? v : fallback;
 
     /// <summary>
     /// Plays <paramref name="races"/> races in a fresh headless engine with a bot of the given style; the

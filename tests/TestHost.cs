@@ -34,6 +34,23 @@ public sealed class TestHost : IDisposable
     public void LoadJson(string json, string name = "test") => Engine.Scenes.LoadJson(json, name);
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>
+    /// Steps frames until the condition holds, giving other threads a moment between frames (an asynchronous
+    /// scene load reads its file on a worker, which simulated time alone would outrun). False after
+    /// <paramref name="wallSeconds"/> of real time.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double wallSeconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
     public void RunSeconds(float s) => Host.RunSeconds(s);
 
     public void Dispose()

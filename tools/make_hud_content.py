@@ -148,7 +148,19 @@ def start_screen():
     # VR on and off from the menu (shown only where the runtime has VR); the start control keeps the selection
     vr = button("VRButton", place((1, 1), (1, 1), (-28, -28), (150, 84)), CYAN, "VR", 40, "#vr-button", "Toggle",
                 obj_id="vr-button", takes_selection=False, more=[{"type": "VRToggleButton"}, animation(clip("out", POP_OUT))])
-    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr]}
+    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr, sync_badge()]}
+
+
+def sync_badge():
+    """Top right: where the progress stands with the cloud (a coloured dot and a short line)."""
+    dot = {"id": "sync-dot", "name": "dot", "components": [place((0, 0.5), (0, 0.5), (16, 0), (18, 18)), image("#B3BCCC", 9, outline=2)]}
+    line = {"id": "sync-label", "name": "label",
+            "components": [stretch(left=44, right=12), text("Offline", 24, align="MiddleLeft", bold=False, shadow="#00000066", shadow_offset=(1, 2))]}
+    return {"name": "SyncBadge",
+            "components": [place((1, 0), (1, 0), (-16, 10), (320, 44)), image("#0D3B66B3", 22),
+                           {"type": "SyncIndicator", "label": "#sync-label:Text", "dot": "#sync-dot:Image"},
+                           animation(clip("out", delayed(POP_OUT, 0.05)))],
+            "children": [dot, line]}
 
 
 def backdrop():

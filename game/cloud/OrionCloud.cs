@@ -1,3 +1,4 @@
+using Halvek.Cloud.API;
 using Platform;
 
 /// <summary>
@@ -8,6 +9,7 @@ using Platform;
 public class OrionCloud : Behaviour
 {
     public const string SAVE_SLOT = "save_game";
+    public const string EMAIL_SLOT = "secured_email";
 
     /// <summary>Authenticate when the component starts (as soon as there is a cloud client to do it with).</summary>
     public bool autoAuthenticate = true;
@@ -15,12 +17,6 @@ public class OrionCloud : Behaviour
     [Platform.Content.RuntimeState] public bool _authenticating;
 
     public static OrionCloud? Instance { get; private set; }
-
-    /// <summary>
-    /// The per-user record store the synchronisation reads and writes. Null until a cloud client is
-    /// connected, and then every sync ends in <see cref="SyncStatus.SyncError"/>.
-    /// </summary>
-    public static ISaveGameRecords? Records { get; set; }
 
     protected override void Start()
     {
@@ -30,6 +26,8 @@ public class OrionCloud : Behaviour
             SceneObject.Destroy(SceneObject);
             return;
         }
+        if (autoAuthenticate)
+            Authenticate(null, r => Log.Warning("Authentication failed: " + r.errorMessage));
         Instance = this;
         SceneObject.KeepAcrossScenes(SceneObject);
     }
@@ -46,7 +44,83 @@ public class OrionCloud : Behaviour
         return Engine.Current?.FindObjectOfType<OrionCloud>(includeInactive: true);
     }
 
+    public bool IsAuthenticated() => halvekCloud.IsAuthenticated();
+
     public bool IsAuthenticating() => _authenticating;
+
+    /// <summary>
+    /// Makes sure the device has a live session. While an authentication of this bridge is under way a second
+    /// one fails at once with "Busy" and sends nothing.
+    /// </summary>
+    public void Authenticate(Action? succeeded, Action<CloudResult>? failed)
+    {
+        if (_authenticating)
+        {
+            failed?.Invoke(new CloudResult(-1, "Busy", null));
+            return;
+        }
+        if (halvekCloud.IsAuthenticated())
+        {
+            succeeded?.Invoke();
+            return;
+        }
+        _authenticating = true;
+        halvekCloud.Authenticate(_ =>
+        {
+            _authenticating = false;
+            succeeded?.Invoke();
+        }, r =>
+        {
+            _authenticating = false;
+            failed?.Invoke(r);
+        });
+    }
+
+    /// <summary>The user's attributes by name, after making sure of a session.</summary>
+    public void GetUserAttributes(Action<Dictionary<string, string>>? succeeded, Action<CloudResult>? failed) =>
+        Authenticate(() => halvekCloud.GetUserAttributes(r => succeeded?.Invoke(r.keyPairs), failed), failed);
+
+    public void UpdateUserAttribute(string name, string value, Action? succeeded, Action<CloudResult>? failed) =>
+        Authenticate(() => halvekCloud.UpdateUserAttribute(name, value, _ => succeeded?.Invoke(), failed), failed);
+
+    /// <summary>Protects the device's profile with an e-mail and password; the address is remembered.</summary>
+    public void LinkEmailAccount(string email, string password, Action? succeeded, Action<CloudResult>? failed) =>
+        Authenticate(() => halvekCloud.LinkAccount(EmailAccount(email, password), _ =>
+        {
+            RememberEmail(email);
+            succeeded?.Invoke();
+        }, failed), failed);
+
+    /// <summary>
+    /// Moves the device to the profile of an e-mail account. The local save game is removed: it belongs to the
+    /// profile the device leaves, and the account's own save comes with the next synchronisation.
+    /// </summary>
+    public void RestoreEmailAccount(string email, string password, Action? succeeded, Action<CloudResult>? failed) =>
+        halvekCloud.RestoreAccount(EmailAccount(email, password), _ =>
+        {
+            RememberEmail(email);
+            ClearCache();
+            succeeded?.Invoke();
+        }, failed);
+
+    public void ResetPasswordEmailAccount(string email, Action? succeeded, Action<CloudResult>? failed) =>
+        EmailAccount(email, "").ResetPassword(email, succeeded, failed);
+
+    /// <summary>The address last linked or restored on this device; empty when none.</summary>
+    public string GetCachedLinkedEmailAccount() => Prefs.GetString(EMAIL_SLOT, "");
+
+    static AccountEmailPassword EmailAccount(string email, string password)
+    {
+        var a = new AccountEmailPassword();
+        a.SetCredentials(email, password);
+        return a;
+    }
+
+    static void RememberEmail(string email)
+    {
+        Prefs.SetString(EMAIL_SLOT, email ?? "");
+        Prefs.Save();
+    }
 
     public string GetLocalStorageSlot() => SAVE_SLOT;
 
@@ -86,21 +160,19 @@ public class OrionCloud : Behaviour
             completed?.Invoke(result);
         }
 
-        var records = Records;
-        if (records == null) { Finish(SyncStatus.SyncError, null); return; }
-
         void Commit()
         {
             if (bundle == null) { Finish(SyncStatus.SyncError, null); return; }
-            records.Write(SAVE_SLOT, bundle.ExportJson(),
-                () => Finish(SyncStatus.SyncCommit, bundle),
+            halvekCloud.UpdateUserSingeltonData(SAVE_SLOT, bundle.ExportJson(),
+                _ => Finish(SyncStatus.SyncCommit, bundle),
                 _ => Finish(SyncStatus.SyncError, null));
         }
 
         if (forceClientOverride) { Commit(); return; }
 
-        records.Read(SAVE_SLOT, text =>
+        halvekCloud.GetUserSingeltonData(SAVE_SLOT, r =>
         {
+            var text = r.result;
             if (string.IsNullOrEmpty(text)) { Commit(); return; }
             var server = new SYNC_DATA_BUNDLE();
             // a record that cannot be read is neither adopted nor overwritten: it may be a newer client's
@@ -115,12 +187,4 @@ public class OrionCloud : Behaviour
             Finish(SyncStatus.SyncServerRestore, server);
         }, _ => Finish(SyncStatus.SyncError, null));
     }
-}
-
-/// <summary>The per-user records of the backend that hold the save game (the cloud client provides it).</summary>
-public interface ISaveGameRecords
-{
-    /// <summary>The record's JSON text, empty when the user has none.</summary>
-    void Read(string recordType, Action<string> succeeded, Action<string> failed);
-    void Write(string recordType, string json, Action succeeded, Action<string> failed);
 }

@@ -14,15 +14,17 @@ public class AnimeDashShake : Behaviour
     public Transform? Target;
 
     float randomStart;
-    // how far the shake has travelled through its noise: game time × Speed while Speed stays the same, and
-    // a change of Speed changes the pace from here on instead of jumping to another point of the noise
+    // how far the shake has travelled through its noise since it was enabled: time × Speed while Speed stays
+    // the same, and a change of Speed changes the pace from here on instead of jumping to another point of
+    // the noise. It starts from the random point alone, not from the game time: how long the process ran
+    // before this race (a launch waiting on the network, say) must not change where the ride sits.
     float _travelled;
 
     protected override void OnEnable()
     {
         randomStart = Rng.Range(-1000f, 1000f);
         Target ??= Transform;
-        _travelled = Speed * Time.GameTime;
+        _travelled = 0;
     }
 
     protected override void Update()

@@ -153,6 +153,8 @@ public class RaceBot : Behaviour
         }
         player.hInput = 0; player.bInput = false;
         if (player.GetNormalizedRotation() > 20f) return;
+        // a good player lets a speed pickup run into the ring rather than swinging up the wall past it
+        if (PickupComing(player, style == BotStyle.Expert ? 14f : 5f)) { _noticed = 0; return; }
         SlideRiderPhysics? inReach = null;
         int hint = 0;
         foreach (var other in manager.GetRides())
@@ -168,6 +170,29 @@ public class RaceBot : Behaviour
         flickDir = hint;
         flickLeft = style == BotStyle.Expert ? ExpertFlick(player) : CasualFlick();
     }
+
+    /// <summary>
+    /// A speed pickup up to <paramref name="ahead"/> units ahead that the rider is closing on, or just behind
+    /// and catching it up (a casual player notices one late, when it is close).
+    /// </summary>
+    static bool PickupComing(SlideRiderPhysics player, float ahead)
+    {
+        if (SpeedBooster.root == null || SpeedBooster.root.SceneObject.IsDestroyed) return false;
+        var at = player.Transform.Position;
+        var forward = player.Transform.Forward;
+        foreach (var child in SpeedBooster.root.Children)
+        {
+            var pickup = child.SceneObject.GetComponent<SpeedBooster>();
+            if (pickup == null || child.SceneObject.IsDestroyed) continue;
+            float along = Vector3.Dot(child.Position - at, forward);
+            bool closing = along > 0 ? player.GetForwardVelocity() > pickup.BaseSpeed : pickup.BaseSpeed > player.GetForwardVelocity();
+            if (closing && along > -PickupWatchBehind && along < ahead) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far behind (units along the slide) a pickup catching up keeps the rider low.</summary>
+    const float PickupWatchBehind = 6f;
 
     /// <summary>Short flicks; behind the leader now and then a longer one, which can carry it over the wall.</summary>
     float ExpertFlick(SlideRiderPhysics player)

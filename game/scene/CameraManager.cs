@@ -13,6 +13,10 @@ public class CameraManager : Behaviour
     public SceneObject? mainCam;
     public SceneObject? previewCam;
     [Platform.Content.RuntimeState] public bool activatedFinalShot;
+    /// <summary>Flat-screen final shot: how far to the side of the rider's flight, how high and how far back toward the slide the camera looks on.</summary>
+    public float poolShotSide = 22f;
+    public float poolShotHeight = 12f;
+    public float poolShotBack = 8f;
 
     PhysicsBody? _rb;
     SlideGameManager? _manager;
@@ -82,14 +86,44 @@ public class CameraManager : Behaviour
         mainCam.Transform.SetParent(finalShotStart, false);
         mainCam.Transform.LocalPosition = Vector3.Zero;
         mainCam.Transform.LocalRotation = Quaternion.Identity;
+        var pool = FlatScreenPoolShot(character);
         for (float t = 0; t < 4f && mainCam.ActiveInHierarchy; t += Time.FixedDeltaTime)
         {
             if (character != null)
             {
-                var look = MathUtil.LookRotation(character.Position - mainCam.Transform.Position, Vector3.UnitY);
+                // on a flat screen the splash is framed with the pool around it, not the rider alone
+                var target = pool is { } water ? Vector3.Lerp(water, character.Position, 0.5f) : character.Position;
+                var look = MathUtil.LookRotation(target - mainCam.Transform.Position, Vector3.UnitY);
                 mainCam.Transform.Rotation = Quaternion.Slerp(mainCam.Transform.Rotation, look, Math.Clamp(3.2f * Time.FixedDeltaTime, 0f, 1f));
             }
             yield return Wait.PhysicsStep;
         }
+    }
+
+    /// <summary>
+    /// On a flat screen (the main camera has a chase view) the fixed end point sits low at the pool's rim and
+    /// the rider flies in from behind it, so the camera is set beside the flight instead: on the end point's
+    /// side of the line from the rider (just over the finish) to the pool's centre, high up, looking across
+    /// the flight onto the water. Returns the pool's centre, or null where the fixed point stays (VR, or no
+    /// pool or rider in the scene).
+    /// </summary>
+    Vector3? FlatScreenPoolShot(Transform? character)
+    {
+        if (mainCam == null || finalShotStart == null || character == null) return null;
+        if (mainCam.GetComponent<ChaseView>() is not { Enabled: true }) return null;
+        var water = SceneObject.FindObjectOfType<GroundWaterTrigger>();
+        if (water == null) return null;
+        var centre = water.Transform.Position;
+        var from = character.Position;
+        var flight = centre - from;
+        flight.Y = 0;
+        if (flight.LengthSquared() < 1e-4f) return null;
+        flight = Vector3.Normalize(flight);
+        var side = Vector3.Cross(Vector3.UnitY, flight);
+        if (Vector3.Dot(finalShotStart.Position - from, side) < 0) side = -side;
+        var landing = Vector3.Lerp(from, centre, 0.5f);
+        mainCam.Transform.Position = landing + side * poolShotSide + Vector3.UnitY * poolShotHeight - flight * poolShotBack;
+        mainCam.Transform.Rotation = MathUtil.LookRotation(landing - mainCam.Transform.Position, Vector3.UnitY);
+        return landing;
     }
 }

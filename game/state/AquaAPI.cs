@@ -154,8 +154,10 @@ public static class AquaAPI
     {
         var s = _state;
         var b = new SYNC_DATA_BUNDLE { major_progress = s.park, minor_progress = s.track };
-        // after the game was completed the furthest point reached counts, not the restart at park 0
-        if (s.lastParkReached >= s.park)
+        // after the game was completed the furthest point reached counts, not the restart at park 0; but only
+        // when it is further: a player who never completed it (0, 0 recorded) is at (park, track), or every
+        // first-park save would sum up as (0, 0) and lose a tie to a fresh device
+        if (s.lastParkReached > s.park || (s.lastParkReached == s.park && s.lastTrackReached > s.track))
         {
             b.major_progress = s.lastParkReached;
             b.minor_progress = s.lastTrackReached;
@@ -192,6 +194,44 @@ public static class AquaAPI
             }
             callback?.Invoke(result.status);
         }, forceClientOverride: false);
+    }
+
+    /// <summary>
+    /// Moves the device to an e-mail account's profile and adopts that account's save game. The device's own
+    /// progress is dropped first (a progress tie would otherwise go to the device and overwrite the account's
+    /// save), then the server's save is fetched without offering one; an account without a save leaves the
+    /// fresh state and nothing is written. <paramref name="succeeded"/> receives how the fetch ended.
+    /// </summary>
+    public static void RestoreEmailAccount(string email, string password, Action<SyncStatus>? succeeded, Action<Halvek.Cloud.API.CloudResult>? failed)
+    {
+        var bridge = OrionCloud.Find();
+        if (bridge == null)
+        {
+            failed?.Invoke(new Halvek.Cloud.API.CloudResult(-1, "no cloud bridge", null));
+            return;
+        }
+        // a synchronisation under way could write this device's progress after the switch, into the account
+        if (SyncBackground.Find() is { _syncing: true })
+        {
+            failed?.Invoke(new Halvek.Cloud.API.CloudResult(-1, "Busy", null));
+            return;
+        }
+        bridge.RestoreEmailAccount(email, password, () =>
+        {
+            ResetState();
+            bridge.Sync(null, result =>
+            {
+                var status = result.status;
+                if (status == SyncStatus.SyncServerRestore)
+                {
+                    if (result.bundle?.jsonData is { Length: > 0 } json && _state.ImportJson(json))
+                        // the local slot was cleared by the restore: keep the adopted save on the device too
+                        bridge.SaveCache(_state.ExportJson());
+                    else status = SyncStatus.SyncError;
+                }
+                succeeded?.Invoke(status);
+            }, forceClientOverride: false);
+        }, failed);
     }
 
     /// <summary>Back to a new player's state, not dirty (tests and a fresh profile).</summary>

@@ -158,6 +158,9 @@ public sealed class SceneManager
         var old = CurrentName;
         _engine.DestroySceneObjects();
         if (old != null) SceneUnloaded?.Invoke(old);
+        // a scene's physics steps fall on the same frames however many frames came before it: a seeded run
+        // replays the same race whether its launch waited 20 frames for the network or 200
+        _engine.Time.RestartPhysicsPhase();
         CurrentName = name;
         _engine.AttachAll(roots);
         SceneLoaded?.Invoke(name);

@@ -50,6 +50,9 @@ public sealed class TimeState
     }
 
     internal void EndFrame() => FrameCount++;
+
+    /// <summary>Drops the game time not yet stepped, so the next physics step falls a whole step from now.</summary>
+    internal void RestartPhysicsPhase() => _fixedAccumulator = 0;
 }
 
 /// <summary>Shortcut to the running engine's clocks.</summary>

@@ -49,12 +49,18 @@ public static class Http
             Complete(req, onDone, new HttpResult { Error = $"'{url}' is not an http or https address" });
             return req;
         }
-        _ = Run(req, () => new HttpRequestMessage(HttpMethod.Get, uri), onDone, headers, onProgress, timeout ?? DefaultTimeout, maxBytes);
+        Start(req, () => new HttpRequestMessage(HttpMethod.Get, uri), onDone, headers, onProgress, timeout ?? DefaultTimeout, maxBytes);
         return req;
     }
 
+    /// <summary>A POST; <paramref name="maxBytes"/> above 0 fails an answer whose body is longer, as for a GET.</summary>
     public static HttpRequest Post(string url, byte[] body, string contentType, Action<HttpResult> onDone,
-        IDictionary<string, string>? headers = null, TimeSpan? timeout = null)
+        IDictionary<string, string>? headers = null, TimeSpan? timeout = null, long maxBytes = 0) =>
+        Send(HttpMethod.Post, url, body, contentType, onDone, headers, timeout, maxBytes);
+
+    /// <summary>Any method, with a body or without one (<paramref name="body"/> null), for services that speak REST.</summary>
+    public static HttpRequest Send(HttpMethod method, string url, byte[]? body, string? contentType, Action<HttpResult> onDone,
+        IDictionary<string, string>? headers = null, TimeSpan? timeout = null, long maxBytes = 0)
     {
         var req = new HttpRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -62,20 +68,34 @@ public static class Http
             Complete(req, onDone, new HttpResult { Error = $"'{url}' is not an http or https address" });
             return req;
         }
-        _ = Run(req, () =>
+        Start(req, () =>
         {
-            var m = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
-            m.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            var m = new HttpRequestMessage(method, uri);
+            if (body != null)
+            {
+                m.Content = new ByteArrayContent(body);
+                m.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType ?? "application/octet-stream");
+            }
             return m;
-        }, onDone, headers, null, timeout ?? DefaultTimeout, 0);
+        }, onDone, headers, null, timeout ?? DefaultTimeout, maxBytes);
         return req;
+    }
+
+    /// <summary>
+    /// Counts the request as in flight at once, then does all of its work on the thread pool: even the part of a
+    /// send that could finish synchronously (a pooled connection, headers written) stays off the caller's frame.
+    /// </summary>
+    static void Start(HttpRequest req, Func<HttpRequestMessage> make, Action<HttpResult> onDone,
+        IDictionary<string, string>? headers, Action<float>? onProgress, TimeSpan timeout, long maxBytes)
+    {
+        HttpInFlight.Begin(req, timeout);
+        _ = Task.Run(() => Run(req, make, onDone, headers, onProgress, timeout, maxBytes));
     }
 
     static async Task Run(HttpRequest req, Func<HttpRequestMessage> make, Action<HttpResult> onDone,
         IDictionary<string, string>? headers, Action<float>? onProgress, TimeSpan timeout, long maxBytes)
     {
         HttpResult result;
-        HttpInFlight.Begin(req, timeout);
         using var timer = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, req.Cancel.Token);
         try

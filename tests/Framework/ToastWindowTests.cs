@@ -22,7 +22,8 @@ public class ToastWindowTests(ITestOutputHelper output)
             // consent was answered at an earlier start: the race scene's consent dialog does not cover the sky
             File.WriteAllText(Path.Combine(dir, "prefs.json"), """{ "halvek.consent.basic": { "int": 1 } }""");
             var shot = Path.Combine(dir, "shot.png");
-            var (code, outText, err) = await AppProcess.Run("--frames", "90", "--screenshot", shot, "--data-dir", dir);
+            // offline: with the embedded backend the start-up waits for its settings file, later than these 90 frames
+            var (code, outText, err) = await AppProcess.Run("--offline", "--frames", "90", "--screenshot", shot, "--data-dir", dir);
             Assert.True(code == 0, $"app exited with {code}: {outText}\n{err}");
             Assert.Contains("notification 1 shown", outText);
             var image = TextureFiles.Load(shot);

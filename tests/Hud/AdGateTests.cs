@@ -25,7 +25,6 @@ public class AdGateTests
         using var s = new StateHost();
         try
         {
-            OrionCloud.Records = new FakeRecords();
             AdProxy.InitAds(true);
             var got = new List<SyncStatus>();
             AquaAPI.SyncCloud(got.Add);

@@ -33,6 +33,31 @@ public class CameraSightTests
     }
 
     [Fact]
+    public void The_flat_screen_final_shot_watches_the_rider_fly_toward_the_pool_from_above_the_end_point()
+    {
+        using var h = new RaceHost(() => Rng.InitState(11));
+        var bot = App.RaceBotSetup.Attach(1, 11, BotStyle.Idle);
+        var rig = SceneObject.FindObjectOfType<CameraManager>()!;
+        var cam = MainCamera();
+        for (int i = 0; i < 60 * 120 && !h.Player.IsFinished(); i++) h.T.Step();
+        Assert.True(h.Player.IsFinished(), "the idle bot's rider never reached the finish");
+        var pool = SceneObject.FindObjectOfType<GroundWaterTrigger>()!.Transform.Position;
+        int frames = 0, riderSeen = 0, poolSeen = 0;
+        for (; frames < 90 && !h.Player.IsInFinishWater(); frames++)
+        {
+            h.T.Step();
+            var character = h.Player.puppet != null && h.Player.puppet.Transform.ChildCount > 0 ? h.Player.puppet.Transform.GetChild(0).Position : RiderSight.Focus(h.Player);
+            if (RiderSight.InView(cam, character)) riderSeen++;
+            if (RiderSight.InView(cam, pool)) poolSeen++;
+        }
+        Assert.True(rig.activatedFinalShot);
+        Assert.True(cam.Transform.Position.Y > rig.finalShotStart!.Position.Y + 2f, $"camera at {cam.Transform.Position}, end point at {rig.finalShotStart.Position}");
+        Assert.True(frames >= 10, $"only {frames} frames before the water");
+        Assert.True(riderSeen >= frames * 0.9, $"the flying rider was in view in {riderSeen} of {frames} frames");
+        Assert.True(poolSeen >= frames * 0.9, $"the pool's centre was in view in {poolSeen} of {frames} frames");
+    }
+
+    [Fact]
     public void After_a_wipe_out_the_camera_follows_the_ragdoll()
     {
         using var h = new RaceHost();

@@ -15,9 +15,10 @@ public class LaunchTests
             var saved = GAME_STATE.CreateDefault();
             saved.coins = 777; saved.track = 2;
             Prefs.SetString("save_game", saved.ExportJson());
-            Assert.True(t.Engine.Scenes.LoadNow(t.Engine.Scenes.NameAt(0)!));
-            // the launcher waits for the framework's start-up (without a backend: no settings fetch, then the 0.8 s wait)
-            Assert.True(t.Host.RunUntil(() => t.Engine.Scenes.CurrentName == "game", 10));
+            Assert.True(t.Engine.Scenes.LoadNow(t.Engine.Scenes.NameAt(0)!), string.Join("\n", t.Log.Errors));
+            // the loader waits for the framework's start-up (without a backend: no settings fetch, then the 0.8 s wait), fails
+            // to sign in, and opens the race with a load that reads the file off the main thread
+            Assert.True(t.StepUntil(() => t.Engine.Scenes.CurrentName == "game"), string.Join("\n", t.Log.Lines));
             Assert.Equal(777, AquaAPI.GetGameState().coins);
             Assert.Equal(2, SceneObject.FindObjectOfType<TrackManager>()!.GetCurrentTrack()!.Transform.GetSiblingIndex());
 

@@ -1,57 +1,51 @@
+using Halvek.Cloud.API;
 using Platform;
+using Platform.Cloud;
+using Tests.Cloud;
 
 namespace Tests.State;
 
-/// <summary>Records every write to the per-user save record and answers reads with a scripted text or failure.</summary>
-public sealed class FakeRecords : ISaveGameRecords
-{
-    public string ServerText = "";
-    public bool FailRead, FailWrite;
-    public readonly List<string> Writes = new();
-    public int Reads;
-
-    public void Read(string recordType, Action<string> succeeded, Action<string> failed)
-    {
-        Assert.Equal("save_game", recordType);
-        Reads++;
-        if (FailRead) failed("read failed"); else succeeded(ServerText);
-    }
-
-    public void Write(string recordType, string json, Action succeeded, Action<string> failed)
-    {
-        Assert.Equal("save_game", recordType);
-        if (FailWrite) { failed("write failed"); return; }
-        Writes.Add(json);
-        ServerText = json;
-        succeeded();
-    }
-}
-
-/// <summary>A headless engine with a fresh game state, optionally with the save-game bridge in the scene.</summary>
+/// <summary>
+/// A headless engine with a fresh game state, optionally with the save-game bridge in the scene, and a cloud
+/// client in memory (<see cref="Backend"/>) behind the framework's cloud front.
+/// </summary>
 public sealed class StateHost : IDisposable
 {
     public TestHost T { get; } = new();
     public OrionCloud? Bridge { get; }
+    public FakeBackend Backend { get; } = new();
     readonly Func<string?> _settingBefore = ContentVersion.ReadSetting;
 
     public StateHost(bool withBridge = true)
     {
-        OrionCloud.Records = null;
+        halvekCloud.ResetForTests();
+        halvekCloud.ClientFactory = _ => Backend;
         ContentVersion.ReadSetting = () => null;
         AquaAPI.ResetState();
         if (withBridge)
         {
             Bridge = new SceneObject("cloud").AddComponent<OrionCloud>();
+            Bridge.autoAuthenticate = false;
             T.Step();
         }
     }
+
+    /// <summary>The server's save record, as the data of the user's "save_game" singleton.</summary>
+    public string ServerSave
+    {
+        get => Backend.Singletons.GetValueOrDefault("save_game", "");
+        set => Backend.Singletons["save_game"] = value;
+    }
+
+    static readonly Func<SceneObject, IBackendClient> DefaultClient = obj => obj.AddComponent<BackendClient>();
 
     public static GAME_STATE S => AquaAPI.GetGameState();
 
     public void Dispose()
     {
-        OrionCloud.Records = null;
         ContentVersion.ReadSetting = _settingBefore;
+        halvekCloud.ResetForTests();
+        halvekCloud.ClientFactory = DefaultClient;
         T.Dispose();
         AquaAPI.ResetState();
     }

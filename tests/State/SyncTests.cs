@@ -1,4 +1,6 @@
+using Halvek.Cloud.API;
 using Platform;
+using Platform.Cloud;
 
 namespace Tests.State;
 
@@ -7,12 +9,14 @@ public class SyncTests
     static GAME_STATE S => AquaAPI.GetGameState();
 
     [Theory]
-    // lastPark, lastTrack, park, track → major, minor
+    // lastPark, lastTrack, park, track → major, minor: the further of the point reached and the current one
     [InlineData(2, 4, 0, 1, 2, 4)]
-    [InlineData(0, 0, 0, 3, 0, 0)]
+    [InlineData(0, 0, 0, 3, 0, 3)]
     [InlineData(0, 0, 1, 3, 1, 3)]
-    [InlineData(3, 2, 3, 5, 3, 2)]
+    [InlineData(3, 2, 3, 5, 3, 5)]
+    [InlineData(3, 6, 3, 5, 3, 6)]
     [InlineData(1, 4, 2, 0, 2, 0)]
+    [InlineData(0, 0, 0, 0, 0, 0)]
     public void Sync_bundle_progress(int lastPark, int lastTrack, int park, int track, int major, int minor)
     {
         using var h = new StateHost();
@@ -46,12 +50,17 @@ public class SyncTests
     }
 
     [Fact]
-    public void With_a_bridge_but_no_cloud_sync_reports_error_and_stays_dirty()
+    public void With_a_bridge_but_an_offline_cloud_client_sync_reports_error_and_stays_dirty()
     {
         using var h = new StateHost();
+        halvekCloud.ResetForTests();
+        halvekCloud.ClientFactory = obj => obj.AddComponent<BackendClient>();
+        BackendConfig.Current = new BackendConfig();
         AquaAPI.RewardCoins(3);
         var got = new List<SyncStatus>();
         AquaAPI.SyncCloud(got.Add);
+        Assert.Empty(got);
+        h.T.Step(2);
         Assert.Equal([SyncStatus.SyncError], got);
         Assert.True(AquaAPI.IsDirty());
     }
@@ -76,15 +85,14 @@ public class SyncTests
     public void Bridge_sync_decision(int park, int track, string server, string? appVersion, SyncStatus expected, bool written)
     {
         using var h = new StateHost();
-        var records = new FakeRecords { ServerText = server };
-        OrionCloud.Records = records;
+        h.ServerSave = server;
         ContentVersion.ReadSetting = () => appVersion;
         var bundle = new SYNC_DATA_BUNDLE { major_progress = park, minor_progress = track, jsonData = "{}" };
         var results = new List<SYNC_RESULT>();
         h.Bridge!.Sync(bundle, results.Add, false);
         var r = Assert.Single(results);
         Assert.Equal(expected, r.status);
-        Assert.Equal(written ? [bundle.ExportJson()] : [], records.Writes);
+        Assert.Equal(written ? [bundle.ExportJson()] : [], h.Backend.SingletonWrites);
         if (expected == SyncStatus.SyncCommit) Assert.Same(bundle, r.bundle);
         else if (expected is SyncStatus.SyncServerRestore or SyncStatus.SyncVersionError) Assert.Equal(server, r.bundle!.ExportJson());
         else Assert.Null(r.bundle);
@@ -94,16 +102,15 @@ public class SyncTests
     public void Forced_sync_writes_without_reading_and_failures_report_error_once()
     {
         using var h = new StateHost();
-        var records = new FakeRecords { ServerText = Server(9, 9, 0) };
-        OrionCloud.Records = records;
+        h.ServerSave = Server(9, 9, 0);
         var results = new List<SyncStatus>();
         h.Bridge!.Sync(new SYNC_DATA_BUNDLE(), r => results.Add(r.status), true);
-        Assert.Equal(0, records.Reads);
-        Assert.Single(records.Writes);
+        Assert.Equal(0, h.Backend.SingletonReads);
+        Assert.Single(h.Backend.SingletonWrites);
 
-        records.FailRead = true;
+        h.Backend.FailRead = true;
         h.Bridge.Sync(new SYNC_DATA_BUNDLE(), r => results.Add(r.status), false);
-        records.FailRead = false; records.FailWrite = true; records.ServerText = "";
+        h.Backend.FailRead = false; h.Backend.FailWrite = true; h.ServerSave = "";
         h.Bridge.Sync(new SYNC_DATA_BUNDLE(), r => results.Add(r.status), false);
         Assert.Equal([SyncStatus.SyncCommit, SyncStatus.SyncError, SyncStatus.SyncError], results);
     }
@@ -114,10 +121,7 @@ public class SyncTests
         using var h = new StateHost();
         AquaAPI.RewardCoins(10);
         S.track = 1;
-        OrionCloud.Records = new FakeRecords
-        {
-            ServerText = Server(3, 1, 0, """{"coins":900,"park":3,"track":1,"nickName":"Cloudy","licenses":{"surf":"surf"}}"""),
-        };
+        h.ServerSave = Server(3, 1, 0, """{"coins":900,"park":3,"track":1,"nickName":"Cloudy","licenses":{"surf":"surf"}}""");
         var got = new List<SyncStatus>();
         AquaAPI.SyncCloud(got.Add);
         Assert.Equal([SyncStatus.SyncServerRestore], got);
@@ -130,14 +134,13 @@ public class SyncTests
     public void Commit_clears_dirty_and_a_version_conflict_keeps_everything()
     {
         using var h = new StateHost();
-        var records = new FakeRecords { ServerText = Server(0, 0, 0) };
-        OrionCloud.Records = records;
+        h.ServerSave = Server(0, 0, 0);
         AquaAPI.RewardCoins(10);
         AquaAPI.SyncCloud(s => Assert.Equal(SyncStatus.SyncCommit, s));
         Assert.False(AquaAPI.IsDirty());
-        Assert.Equal(AquaAPI.BuildSyncBundle().ExportJson(), records.ServerText);
+        Assert.Equal(AquaAPI.BuildSyncBundle().ExportJson(), h.ServerSave);
 
-        records.ServerText = Server(5, 5, 7, """{"coins":1}""");
+        h.ServerSave = Server(5, 5, 7, """{"coins":1}""");
         AquaAPI.RewardCoins(1);
         AquaAPI.SyncCloud(s => Assert.Equal(SyncStatus.SyncVersionError, s));
         Assert.Equal(11, S.coins);
@@ -149,7 +152,7 @@ public class SyncTests
     {
         using var h = new StateHost();
         AquaAPI.RewardCoins(10);
-        OrionCloud.Records = new FakeRecords { ServerText = Server(5, 0, 0, "{\"coins\":") };
+        h.ServerSave = Server(5, 0, 0, "{\"coins\":");
         var got = new List<SyncStatus>();
         AquaAPI.SyncCloud(got.Add);
         Assert.Equal([SyncStatus.SyncError], got);

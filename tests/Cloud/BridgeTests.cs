@@ -1,0 +1,55 @@
+using Halvek.Cloud.API;
+using Platform;
+using Tests.State;
+
+namespace Tests.Cloud;
+
+public class AccountRestoreTests
+{
+    [Fact]
+    public void A_restore_asked_for_while_a_sync_runs_is_refused_as_busy_and_changes_nothing()
+    {
+        using var h = new StateHost();
+        h.Backend.Deferred = true;
+        var sync = new SceneObject("[sync]").AddComponent<SyncBackground>();
+        h.T.Step();
+        AquaAPI.RewardCoins(30);
+        sync.ForceSync(null);
+        var refused = new List<Halvek.Cloud.API.CloudResult>();
+        AquaAPI.RestoreEmailAccount("ana@example.org", "pw-123456", _ => Assert.Fail("restored"), refused.Add);
+        Assert.Equal("Busy", Assert.Single(refused).errorMessage);
+        Assert.Equal(30, AquaAPI.GetGameState().coins);
+        Assert.DoesNotContain(h.Backend.Calls, c => c.StartsWith("auth-email"));
+    }
+}
+
+public class BridgeAuthenticationTests
+{
+    [Fact]
+    public void A_second_sign_in_while_one_runs_is_busy_and_one_after_it_succeeds_at_once_without_a_request()
+    {
+        using var h = new StateHost();
+        h.Backend.Deferred = true;
+        var got = new List<string>();
+        h.Bridge!.Authenticate(() => got.Add("first"), r => got.Add("first failed"));
+        h.Bridge.Authenticate(() => got.Add("second"), r => got.Add($"{r.errorCode} {r.errorMessage} {r.jsonData ?? "null"}"));
+        Assert.Equal(["-1 Busy null"], got);
+        Assert.True(h.Bridge.IsAuthenticating());
+        h.T.Step(2);
+        Assert.Equal(["-1 Busy null", "first"], got);
+        Assert.False(h.Bridge.IsAuthenticating());
+
+        h.Bridge.Authenticate(() => got.Add("third"), null);
+        Assert.Equal("third", got[^1]);
+        Assert.Single(h.Backend.Calls);
+
+        // a failed sign-in clears the guard and passes the backend's result on
+        halvekCloud.ResetForTests();
+        halvekCloud.ClientFactory = _ => h.Backend;
+        h.Backend.Answers["auth"] = _ => FakeBackend.Error(40206);
+        h.Bridge.Authenticate(() => got.Add("fourth"), r => got.Add("fourth " + r.errorCode));
+        h.T.Step(2);
+        Assert.Equal("fourth 40206", got[^1]);
+        Assert.False(h.Bridge.IsAuthenticating());
+    }
+}

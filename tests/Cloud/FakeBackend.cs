@@ -1,0 +1,89 @@
+using Platform;
+using Platform.Cloud;
+
+namespace Tests.Cloud;
+
+/// <summary>
+/// A backend client in memory: it records every request, keeps one profile's singleton records, and answers
+/// the rest from scripted texts. Answers come at once, or on the next frame with <see cref="Deferred"/>.
+/// </summary>
+public sealed class FakeBackend : IBackendClient
+{
+    public readonly List<string> Calls = new();
+    /// <summary>Scripted answers by operation: a success JSON text, or a failure (reason, error JSON).</summary>
+    public readonly Dictionary<string, Func<string[], (string? ok, int reason, string error)>> Answers = new();
+    public readonly Dictionary<string, string> Singletons = new();
+    public readonly List<string> SingletonWrites = new();
+    public int SingletonReads;
+    public bool FailRead, FailWrite, Deferred;
+    public string AuthAnswer = """{"data":{"server_time":1700000000000,"profileId":"p-1"}}""";
+    public int Initializations;
+
+    public bool IsInitialized { get; set; }
+    public bool IsAuthenticated { get; set; }
+    public bool HasServer { get; set; } = true;
+    public string StoredProfileId { get; set; } = "p-1";
+    public string StoredAnonymousId { get; set; } = "anon-1";
+
+    public void Initialize() { IsInitialized = true; Initializations++; }
+
+    public static (string?, int, string) Ok(string json) => (json, 0, "");
+    public static (string?, int, string) Error(int reason) => (null, reason, $"{{\"status\":400,\"reason_code\":{reason},\"status_message\":\"refused\"}}");
+
+    void Handle(string op, string[] args, BackendSuccess ok, BackendFailure fail, Func<(string?, int, string)> fallback)
+    {
+        Calls.Add(args.Length == 0 ? op : op + " " + string.Join(" | ", args));
+        var (json, reason, error) = Answers.TryGetValue(op, out var a) ? a(args) : fallback();
+        void Deliver()
+        {
+            if (json != null) ok(json); else fail(400, reason, error);
+        }
+        if (Deferred) MainThread.Post(Deliver); else Deliver();
+    }
+
+    static (string?, int, string) Empty() => Ok("""{"data":{}}""");
+
+    public void AuthenticateAnonymous(BackendSuccess ok, BackendFailure fail) =>
+        Handle("auth", [StoredAnonymousId, StoredProfileId], json => { IsAuthenticated = true; ok(json); }, fail, () => Ok(AuthAnswer));
+    public void AuthenticateEmail(string email, string password, BackendSuccess ok, BackendFailure fail) =>
+        Handle("auth-email", [email], ok, fail, () => Error(40208));
+
+    public void GetCurrencies(BackendSuccess ok, BackendFailure fail) => Handle("currencies", [], ok, fail, Empty);
+    public void GetAttributes(BackendSuccess ok, BackendFailure fail) => Handle("attributes", [], ok, fail, Empty);
+    public void UpdateAttributes(string attributesJson, BackendSuccess ok, BackendFailure fail) => Handle("update-attributes", [attributesJson], ok, fail, Empty);
+
+    public void ReadSingleton(string type, BackendSuccess ok, BackendFailure fail) =>
+        Handle("read-singleton", [type], ok, fail, () =>
+        {
+            SingletonReads++;
+            if (FailRead) return Error(40345);
+            return Singletons.TryGetValue(type, out var text) && text.Length > 0 ? Ok($"{{\"data\":{{\"data\":{text}}}}}") : Ok("""{"data":null}""");
+        });
+
+    public void WriteSingleton(string type, string dataJson, BackendSuccess ok, BackendFailure fail) =>
+        Handle("write-singleton", [type], ok, fail, () =>
+        {
+            if (FailWrite) return Error(40344);
+            Singletons[type] = dataJson;
+            SingletonWrites.Add(dataJson);
+            return Ok("""{"data":{}}""");
+        });
+
+    public void CreateGlobal(string type, string dataJson, BackendSuccess ok, BackendFailure fail) => Handle("create-global", [type, dataJson], ok, fail, Empty);
+    public void ReadGlobal(string entityId, BackendSuccess ok, BackendFailure fail) => Handle("read-global", [entityId], ok, fail, Empty);
+    public void UpdateGlobal(string entityId, string dataJson, BackendSuccess ok, BackendFailure fail) => Handle("update-global", [entityId, dataJson], ok, fail, Empty);
+    public void DeleteGlobal(string entityId, BackendSuccess ok, BackendFailure fail) => Handle("delete-global", [entityId], ok, fail, Empty);
+    public void ListGlobalByIndex(string indexedId, int maxReturn, BackendSuccess ok, BackendFailure fail) => Handle("list-index", [indexedId, maxReturn.ToString()], ok, fail, Empty);
+    public void ListGlobalWhere(string whereJson, int maxReturn, BackendSuccess ok, BackendFailure fail) => Handle("list-where", [whereJson, maxReturn.ToString()], ok, fail, Empty);
+    public void PostScore(string leaderboardId, long score, string dataJson, BackendSuccess ok, BackendFailure fail) => Handle("post-score", [leaderboardId, score.ToString(), dataJson], ok, fail, Empty);
+    public void RemoveScore(string leaderboardId, BackendSuccess ok, BackendFailure fail) => Handle("remove-score", [leaderboardId], ok, fail, Empty);
+    public void GetLeaderboardPage(string leaderboardId, int startIndex, int endIndex, BackendSuccess ok, BackendFailure fail) => Handle("leaderboard", [leaderboardId, startIndex.ToString(), endIndex.ToString()], ok, fail, Empty);
+    public void RunScript(string scriptName, string parametersJson, BackendSuccess ok, BackendFailure fail) => Handle("script", [scriptName, parametersJson], ok, fail, Empty);
+    public void IncrementGlobalStats(string statsJson, BackendSuccess ok, BackendFailure fail) => Handle("global-stats", [statsJson], ok, fail, Empty);
+    public void IncrementUserStats(string statsJson, BackendSuccess ok, BackendFailure fail) => Handle("user-stats", [statsJson], ok, fail, Empty);
+    public void GetXpLevels(BackendSuccess ok, BackendFailure fail) => Handle("xp-levels", [], ok, fail, Empty);
+    public void AttachEmail(string email, string password, BackendSuccess ok, BackendFailure fail) => Handle("attach-email", [email], ok, fail, Empty);
+    public void DetachEmail(string email, BackendSuccess ok, BackendFailure fail) => Handle("detach-email", [email], ok, fail, Empty);
+    public void GetIdentities(BackendSuccess ok, BackendFailure fail) => Handle("identities", [], ok, fail, Empty);
+    public void SendPasswordReset(string email, BackendSuccess ok, BackendFailure fail) => Handle("reset-password", [email], ok, fail, Empty);
+}
