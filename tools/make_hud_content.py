@@ -3,7 +3,7 @@
 
 One template holds the race HUD controller, its event system and one screen-space canvas with every
 screen of the race: start screen and logo overlay, new-park preview, race HUD with the tips, finish
-screen with the end-of-race view, coin shop window and reload overlay. Panels are chunky rounded shapes
+screen with the end-of-race view and reload overlay (the coin shop is with the menus, tools/make_menu_content.py). Panels are chunky rounded shapes
 with a darker lower edge (a pressable look), text is bold with a soft shadow, laid out for 1280x720 and
 scaled with the window. The start and continue controls are wired to the race manager by the scene that
 places the template. Run from the repository root: python3 tools/make_hud_content.py
@@ -148,7 +148,7 @@ def start_screen():
     # VR on and off from the menu (shown only where the runtime has VR); the start control keeps the selection
     vr = button("VRButton", place((1, 1), (1, 1), (-28, -28), (150, 84)), CYAN, "VR", 40, "#vr-button", "Toggle",
                 obj_id="vr-button", takes_selection=False, more=[{"type": "VRToggleButton"}, animation(clip("out", POP_OUT))])
-    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr, sync_badge()]}
+    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr, sync_badge()] + promo_tiles()}
 
 
 def sync_badge():
@@ -161,6 +161,16 @@ def sync_badge():
                            {"type": "SyncIndicator", "label": "#sync-label:Text", "dot": "#sync-dot:Image"},
                            animation(clip("out", delayed(POP_OUT, 0.05)))],
             "children": [dot, line]}
+
+
+def promo_tiles():
+    """"More games" tiles low on both sides, the right one above the VR control (templates/ui/promo-tile,
+    tools/make_promo_content.py); each hides itself when there is nothing to promote."""
+    right = {"RectTransform.anchorMin": [1, 1], "RectTransform.anchorMax": [1, 1], "RectTransform.pivot": [1, 1],
+             "RectTransform.anchoredPosition": [-28, -124], "header/RectTransform.anchorMin": [1, 0],
+             "header/RectTransform.anchorMax": [1, 0], "header/RectTransform.pivot": [1, 1]}
+    return [{"name": "MoreGamesLeft", "template": "templates/ui/promo-tile"},
+            {"name": "MoreGamesRight", "template": "templates/ui/promo-tile", "set": right}]
 
 
 def backdrop():
@@ -262,19 +272,6 @@ def finish_screen():
     return {"id": "finish", "name": "Finish", "active": False, "components": [stretch()], "children": [view]}
 
 
-def coin_shop():
-    card = slab("card", place((0.5, 0.5), (0.5, 0.5), (0, 0), (680, 440)), CARD, 40, edge=12, outline=5, children=[
-        slab("ribbon", place((0.5, 0), (0.5, 0.5), (0, 0), (440, 86)), GOLD, 43, edge=8, outline=4,
-             children=[label("text", stretch(), "COIN SHOP", 48, shadow="#8A5A0088")]),
-        coin(place((0.5, 0), (0.5, 0), (0, 84), (110, 110)), 110),
-        label("note", place((0.5, 0), (0.5, 0), (0, 210), (620, 44)), "Free coins and coin gifts arrive here soon.", 28, color="#3A6A94", shadow=None),
-        button("CloseButton", place((0.5, 1), (0.5, 1), (0, -34), (360, 104)), BLUE, "CLOSE", 48, "#coin-shop", "Close", obj_id="close-button",
-               more=[{"type": "CancelClicks"}]),
-    ])
-    return {"id": "coin-shop", "name": "CoinShop", "active": False,
-            "components": [stretch(), image("#0B2A4A99", hit=True), {"type": "UICoinShop"}], "children": [card]}
-
-
 def reload_overlay():
     return {"id": "reload", "name": "Reload", "active": False,
             "components": [stretch(), image("#6DD5FA", bottom="#0A79C9", hit=True),
@@ -294,14 +291,14 @@ def race_hud_template():
         "comment": "The race scene's screens and their controller. Written by tools/make_hud_content.py.",
         "components": [{"type": "UISlideGameManager",
                         "txtPosition": "#position-text:Text", "rootWinner": "#winner", "rootStart": "#start", "rootRace": "#race",
-                        "rootPreview": "#preview", "rootCoinShop": "#coin-shop", "rootFinish": "#finish", "rootReload": "#reload",
+                        "rootPreview": "#preview", "rootFinish": "#finish", "rootReload": "#reload",
                         "rootStartLogo": "#start-logo", "slideToSteerTip": "#tip-steer", "smashLeftTip": "#tip-left",
                         "smashRightTip": "#tip-right", "txtParkName": "#park-name:Text", "rootWipeOut": "#wipe-out"}],
         "children": [
             {"name": "EventSystem", "components": [{"type": "EventSystem", "firstSelectedGameObject": "#start-button"}, {"type": "StandaloneInputModule"}]},
             {"name": "Canvas", "components": [{"type": "Canvas", "sortOrder": 10, "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5},
                                               {"type": "RectTransform"}, {"type": "UICanvasFit"}],
-             "children": [race_hud(), finish_screen(), start_screen(), preview(), start_logo(), coin_shop(), reload_overlay()]},
+             "children": [race_hud(), finish_screen(), start_screen(), preview(), start_logo(), reload_overlay()]},
         ],
     }
 

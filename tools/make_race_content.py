@@ -18,6 +18,8 @@ CHARACTERS = {
     "lifeguard_female1": dict(skin="#E8B48E", shirt="#E63946", shorts="#E63946", arms="skin", legs="skin", hat="#5A3825", extra="ponytail"),
     "mermaid_female1": dict(skin="#F5CBA7", shirt="#9B5DE5", shorts="#00BBA7", arms="skin", legs="#00BBA7", hat="#F15BB5", extra="ponytail"),
     "robot1": dict(skin="#B8C4CE", shirt="#6C7A89", shorts="#39424E", arms="#B8C4CE", legs="#B8C4CE", hat="#FF3B30", extra="antenna"),
+    "diver1": dict(skin="#D9A066", shirt="#1B1B3A", shorts="#1B1B3A", arms="#1B1B3A", legs="#1B1B3A", hat="#FFD23F", extra="hair"),
+    "astronaut1": dict(skin="#F4F4F4", shirt="#FFFFFF", shorts="#D0D7DE", arms="#FFFFFF", legs="#FFFFFF", hat="#FF6B35", extra="antenna"),
 }
 
 LIMB_COLOUR = {
@@ -115,6 +117,8 @@ RIDES = {
     "red_racer": dict(color="#FF3B30", label="Red racer"),
     "blue_wave": dict(color="#1E90FF", label="Blue wave"),
     "flamingo": dict(color="#FF7EB6", label="Flamingo"),
+    "banana_boat": dict(color="#FFE135", label="Banana boat"),
+    "rocket_tube": dict(color="#7B2FF7", label="Rocket tube"),
 }
 
 
@@ -154,6 +158,12 @@ def rider():
             {"name": "sled", "position": [0, 0, 0.1], "components": [{"type": "ProceduralMesh", "Shape": "Capsule", "Radius": 0.42, "Height": 1.9, "Segments": 14},
                                                                      {"type": "MeshRenderer", "Materials": [{"Color": "#FF3B30"}]}],
              "rotation": [90, 0, 0], "scale": [1, 1, 0.45]}]},
+        {"name": "banana_boat", "active": False, "children": [
+            {"name": "banana", "position": [0, 0, 0.1], "components": [{"type": "ProceduralMesh", "Shape": "Capsule", "Radius": 0.4, "Height": 2.3, "Segments": 14},
+                                                                       {"type": "MeshRenderer", "Materials": [{"Color": "#FFE135"}]}],
+             "rotation": [90, 0, 0], "scale": [1, 1, 0.55]},
+            {"name": "tip", "position": [0, 0.15, 1.2], "components": [{"type": "ProceduralMesh", "Shape": "Sphere", "Radius": 0.12, "Segments": 8},
+                                                                        {"type": "MeshRenderer", "Materials": [{"Color": "#5A3825"}]}]}]},
     ]}
     model = {"id": "model", "name": "model", "layer": 8,
              "components": [{"type": "AnimeDashShake", "Magnitude": 0.05},

@@ -43,7 +43,7 @@ public class EasyOptions : Behaviour, IContentReferences
             return;
         }
         if (!string.IsNullOrEmpty(privacyURL)) privacyManager.privacyURL = privacyURL;
-        buttonGetMoreGames?.SceneObject.SetActive(HalvekApi.Ads?.HasGetMoreGames() ?? false);
+        buttonGetMoreGames?.SceneObject.SetActive(HasRoot && (HalvekApi.Ads?.HasGetMoreGames() ?? false));
         buttonPrivacy?.SceneObject.SetActive(privacyManager.IsUserQualifiedForConsent());
         foreach (var b in new[] { buttonGetMoreGames, buttonPrivacy, buttonContactUs })
         {
@@ -59,7 +59,11 @@ public class EasyOptions : Behaviour, IContentReferences
         }
     }
 
-    static string Setting(string name) => HalvekApi.Settings?.GetVariable(name, "") ?? "";
+    // a scene without any framework root (a race in a test) keeps the scene's own values and offers no
+    // "more games" instead of reporting the missing root
+    static bool HasRoot => HalvekApi.Instance != null || Engine.Current?.FindObjectOfType<HalvekApi>(true) != null;
+
+    static string Setting(string name) => HasRoot ? HalvekApi.Settings?.GetVariable(name, "") ?? "" : "";
 
     /// <summary>
     /// A mailto link with the subject "Support" for an address from the settings; anything that is not a

@@ -96,15 +96,17 @@ public class OrionCloud : Behaviour
     /// profile the device leaves, and the account's own save comes with the next synchronisation.
     /// </summary>
     public void RestoreEmailAccount(string email, string password, Action? succeeded, Action<CloudResult>? failed) =>
-        halvekCloud.RestoreAccount(EmailAccount(email, password), _ =>
+        // the account sign-in rides on the device's session: a device that started offline signs in first
+        Authenticate(() => halvekCloud.RestoreAccount(EmailAccount(email, password), _ =>
         {
             RememberEmail(email);
             ClearCache();
             succeeded?.Invoke();
-        }, failed);
+        }, failed), failed);
 
+    /// <summary>Asks for a password reset mail; the request needs a session, so it signs in first like the other operations.</summary>
     public void ResetPasswordEmailAccount(string email, Action? succeeded, Action<CloudResult>? failed) =>
-        EmailAccount(email, "").ResetPassword(email, succeeded, failed);
+        Authenticate(() => EmailAccount(email, "").ResetPassword(email, succeeded, failed), failed);
 
     /// <summary>The address last linked or restored on this device; empty when none.</summary>
     public string GetCachedLinkedEmailAccount() => Prefs.GetString(EMAIL_SLOT, "");

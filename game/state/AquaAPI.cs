@@ -78,15 +78,19 @@ public static class AquaAPI
 
     public static void RewardCoins(int coins)
     {
-        _state.coins += coins;
+        // a huge reward (a gift granted on the server) fills the balance instead of wrapping it negative
+        _state.coins = (int)Math.Clamp((long)_state.coins + coins, int.MinValue, int.MaxValue);
         CacheState();
     }
 
     public static bool HasCoins(int price) => _state.coins >= price;
 
-    public static bool PurchaseLicense(string id, int price)
+    /// <summary>False for no item, an owned one or too few coins; a price below 0 is free, never a payout.</summary>
+    public static bool PurchaseLicense(string? id, int price)
     {
         var s = _state;
+        if (id == null) return false;
+        price = Math.Max(0, price);
         if (s.licenses.ContainsKey(id) || s.coins < price) return false;
         s.licenses[id] = id;
         s.coins -= price;
@@ -94,7 +98,7 @@ public static class AquaAPI
         return true;
     }
 
-    public static bool CheckLicense(string lic) => lic != null && _state.licenses.ContainsKey(lic);
+    public static bool CheckLicense(string? lic) => lic != null && _state.licenses.ContainsKey(lic);
 
     public static void SetNickname(string? nn)
     {

@@ -14,7 +14,8 @@ public static class AdProxy
     public static bool AreAdsEnabled() => _adsOn;
 
     // the framework's accessor would start the framework on the spot; the gate only looks
-    static Ads? Manager => HalvekApi.Instance?.ads ?? (Engine.Current != null ? SceneObject.FindObjectOfType<Ads>() : null);
+    /// <summary>The ad manager in use (the rewarded video is the player's own choice and ignores the gate).</summary>
+    public static Ads? Manager => HalvekApi.Instance?.ads ?? (Engine.Current != null ? SceneObject.FindObjectOfType<Ads>() : null);
 
     /// <summary>Has the ad manager cache an interstitial so that the next reload can show one.</summary>
     public static void LoadInterstitial()

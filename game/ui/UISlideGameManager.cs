@@ -43,6 +43,8 @@ public class UISlideGameManager : Behaviour
     protected override void Start()
     {
         _manager = SceneObject.FindObjectOfType<SlideGameManager>();
+        // the shop lives with the start screen's menus, on a canvas above the HUD
+        rootCoinShop ??= SceneObject.FindObjectOfType<UICoinShop>(includeInactive: true)?.SceneObject;
         if (_manager == null) Log.Warning("the race HUD found no race manager in the scene; it shows the start screen only");
         Show(rootStart, true);
         Show(rootPreview, false);

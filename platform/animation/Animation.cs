@@ -84,6 +84,10 @@ public class Animation : Behaviour
                 case AnimatedProperty.Scale: target.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
                 case AnimatedProperty.Color: SetColor(target.SceneObject, c => new Color(v.X, v.Y, v.Z, v.W)); break;
                 case AnimatedProperty.Alpha: SetColor(target.SceneObject, c => c.WithAlpha(v.X)); break;
+                case AnimatedProperty.AnchoredPosition:
+                    // a UI panel slides by its anchored position; the layout would overwrite a plain local position
+                    if (target.SceneObject.GetComponent<UI.RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(v.X, v.Y);
+                    break;
             }
         }
     }

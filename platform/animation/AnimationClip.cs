@@ -1,7 +1,7 @@
 namespace Platform.Animations;
 
 /// <summary>What a curve drives on its target object.</summary>
-public enum AnimatedProperty { Position = 0, Rotation = 1, Scale = 2, Color = 3, Alpha = 4 }
+public enum AnimatedProperty { Position = 0, Rotation = 1, Scale = 2, Color = 3, Alpha = 4, AnchoredPosition = 5 }
 
 public enum AnimationWrap { Once = 0, Loop = 1, PingPong = 2, ClampForever = 3 }
 

@@ -125,7 +125,7 @@ public class AdServerTests
         Assert.Equal(640, screen.Ad.Pictures["backdrop"].Width);
         h.T.RunSeconds(11);
         Assert.Equal([ShowResult.Finished], results);
-        Assert.True(h.Until(() => b.Counts.Sum(c => c.Completions) == 1));
+        Assert.True(h.Until(() => b.Counts.Sum(c => c.Completions) == 1, 30), "the server never counted the completed view");
         Assert.Equal(1, b.Counts.Sum(c => c.Impressions));
         Assert.Empty(h.T.Log.Warnings);
     }

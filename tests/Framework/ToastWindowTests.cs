@@ -19,8 +19,8 @@ public class ToastWindowTests(ITestOutputHelper output)
         {
             File.WriteAllText(Path.Combine(dir, "notifications.json"),
                 """{ "nextId": 2, "pending": [ { "id": 1, "due": 1000, "title": "Your coins are ready", "text": "Come back and claim them" } ] }""");
-            // consent was answered at an earlier start: the race scene's consent dialog does not cover the sky
-            File.WriteAllText(Path.Combine(dir, "prefs.json"), """{ "halvek.consent.basic": { "int": 1 } }""");
+            // a player who answered the consent dialog before: it would dim the whole screen on a first start
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), """{ "halvek.consent.basic": { "int": 1 }, "halvek.consent.personalads": { "int": 1 } }""");
             var shot = Path.Combine(dir, "shot.png");
             // offline: with the embedded backend the start-up waits for its settings file, later than these 90 frames
             var (code, outText, err) = await AppProcess.Run("--offline", "--frames", "90", "--screenshot", shot, "--data-dir", dir);

@@ -77,7 +77,7 @@ public sealed class HudHost : IDisposable
     }
 
     /// <summary>
-    /// A race manager without track or riders, the ad stand-in and the HUD template: enough for the
+    /// A race manager without track or riders, the ad stand-in, the HUD and the menus: enough for the
     /// end-of-race view, whose figures come from the race record and the game state only.
     /// </summary>
     public HudHost LoadBareRace()
@@ -86,7 +86,8 @@ public sealed class HudHost : IDisposable
         { "objects": [
             { "id": "race", "name": "Race", "components": [ { "type": "SlideGameManager" } ] },
             { "name": "[ads]", "components": [ { "type": "Tests.Hud.Ads" } ] },
-            { "name": "HUD", "template": "templates/ui/race-hud" }
+            { "name": "HUD", "template": "templates/ui/race-hud" },
+            { "name": "Menus", "template": "templates/ui/menus" }
         ] }
         """, "bare-race");
         T.Step();

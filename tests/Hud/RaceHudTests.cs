@@ -243,7 +243,7 @@ public class RaceHudTests
         h.Hud.OpenCoinShop(true);
         h.Step();
         Assert.True(Shown(h.Hud.rootCoinShop));
-        h.Node("Canvas/CoinShop/card/face/CloseButton").GetComponent<Button>()!.Click();
+        h.Hud.rootCoinShop!.Transform.Find("card/face/CloseButton")!.SceneObject.GetComponent<Button>()!.Click();
         h.Step();
         Assert.False(Shown(h.Hud.rootCoinShop));
     }
