@@ -70,7 +70,7 @@ public static partial class BenchRegistry
         host.Engine.Renderer = timed;
         var stats = Platform.Rendering.RenderWorld.For(host.Engine).LastFrame;
         var frameMs = new List<double>(); var drawMs = new List<double>();
-        var triangles = new List<long>(); var meshes = new List<int>();
+        var triangles = new List<long>(); var meshes = new List<int>(); var calls = new List<int>();
         var sw = new Stopwatch();
         bool shotStart = false, shotMid = false, shotUnder = false, shotSplash = false, shotWipe = false;
         float raceStart = -1, underAt = -1, finishAt = -1, flipAt = -1;
@@ -109,6 +109,7 @@ public static partial class BenchRegistry
             drawMs.Add(timed.LastMs);
             triangles.Add(stats.TrianglesDrawn);
             meshes.Add(stats.ObjectsDrawn);
+            calls.Add(stats.DrawCalls);
         }
         if (host.Frames.CaptureTo != null) host.Step();     // the last picture asked for is taken at the next drawing
         if (shots != null && !shotUnder) Console.WriteLine("the player never reached the pool: no underwater picture");
@@ -125,8 +126,15 @@ public static partial class BenchRegistry
                           $"simulation median {sim[sim.Length / 2]:0.00} ms (p95 {sim[(int)(sim.Length * 0.95)]:0.00}), " +
                           $"drawing median {draw[draw.Length / 2]:0.00} ms (p95 {draw[(int)(draw.Length * 0.95)]:0.00}); " +
                           $"triangles drawn median {tris[tris.Length / 2]:N0} (p95 {tris[(int)(tris.Length * 0.95)]:N0}), " +
-                          $"meshes drawn median {objs[objs.Length / 2]} (p95 {objs[(int)(objs.Length * 0.95)]})");
+                          $"meshes drawn median {objs[objs.Length / 2]} (p95 {objs[(int)(objs.Length * 0.95)]}), " +
+                          $"draw calls median {Median(calls)} (p95 {calls.Order().ElementAt((int)(calls.Count * 0.95))})");
+        // where in the race the slow frames are: the frame-time median and p95 of each tenth of it
+        var tenths = Enumerable.Range(0, 10).Select(i => frameMs.Skip(i * frameMs.Count / 10).Take(frameMs.Count / 10).Order().ToArray())
+            .Where(t => t.Length > 0).Select(t => $"{t[t.Length / 2]:0.0}/{t[(int)(t.Length * 0.95)]:0.0}");
+        Console.WriteLine("frame ms (median/p95) per tenth of the race: " + string.Join("  ", tenths));
     }
+
+    static int Median(List<int> values) => values.Order().ElementAt(values.Count / 2);
 
     /// <summary>Game seconds from the finish line to the splash picture (the slow-motion flight into the pool).</summary>
     static readonly float SplashAfter = float.TryParse(Environment.GetEnvironmentVariable("BENCH_SPLASH_AFTER"), System.Globalization.CultureInfo.InvariantCulture, out var a) ? a : 0.8f;

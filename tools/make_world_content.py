@@ -114,6 +114,17 @@ OBSTACLES = {
 }
 
 
+# Seconds between obstacle drops per park, one (low, high) pair per track in order (ObstaclePace); a park's
+# later tracks drop more often. The storm park's tracks are long and its contenders fast, so its pace stays
+# moderate: more drops there knocked out a third of the field a race (bench -- obstacles).
+OBSTACLE_PACE = {
+    "lagoon": [(8, 12), (7, 11), (6, 10), (5, 9)],
+    "palm": [(6, 10), (6, 9), (5, 9), (5, 8), (4, 8)],
+    "volcano": [(5, 9), (5, 8), (4, 8), (4, 7), (4, 7)],
+    "storm": [(7, 11), (7, 10), (6, 10), (6, 10), (6, 9), (5, 9)],
+}
+
+
 def spawner():
     return {
         "name": "obstacle-spawner", "layer": SPAWNER_LAYER,
@@ -447,8 +458,8 @@ def water_texture(path="textures/water-flow.png", size=64, seed=3):
 
 def slide_water():
     return {"name": "SlideWater", "comment": "Lays the flowing water film and its shadow along every piece (written by tools/make_world_content.py).",
-            "components": [{"type": "SlideWaterManager", "waterMesh": "track/water",
-                            "waterMaterial": {"Name": "slide-water", "Color": "#FFFFFFF0", "Transparent": True, "Texture": "textures/water-flow"},
+            "components": [{"type": "SlideWaterManager", "waterMesh": "track/water", "shadowMesh": "track/shadow",
+                            "waterMaterial": {"Name": "slide-water", "Color": "#FFFFFFFF", "Transparent": False, "Texture": "textures/water-flow"},
                             "waterShadowMaterial": {"Name": "slide-water-shadow", "Color": "#D8FAFF40", "Transparent": True, "Texture": "textures/water-flow",
                                                     "TextureScale": [1, 0.7]}}]}
 
@@ -526,6 +537,9 @@ def scene():
         for k in ("staticInner", "underwater", "clouds", "useStockClouds"):
             sg.pop(k, None)
         sg.update(settings[park["name"]])
+        for track, (low, high) in zip(park["children"], OBSTACLE_PACE[park["name"]], strict=True):
+            track["components"] = [c for c in track["components"] if c["type"] != "ObstaclePace"]
+            track["components"].append({"type": "ObstaclePace", "spawnIntervalLow": low, "spawnIntervalHigh": high})
     with open(path, "w") as f:
         json.dump(game, f, indent=2)
         f.write("\n")

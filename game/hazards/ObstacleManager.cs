@@ -35,6 +35,7 @@ public class ObstacleManager : Behaviour
         while (_manager == null || !_manager.IsRaceStarted()) yield return null;
 
         if (_body != null) _body.Constraints = BodyConstraints.None;
+        TakeTrackPace();
         _root = new SceneObject("[obstacles]").Transform;
         // the group outlives the spawner, which leaves when it runs off the slide's end
         _sweeper = _root.SceneObject.AddComponent<ObstacleSweeper>();
@@ -51,6 +52,15 @@ public class ObstacleManager : Behaviour
             yield return Wait.Seconds(Rng.Range(spawnIntervalLow, spawnIntervalHigh));
             if (_cart.CurrentPiece != null && SpawnObstacle(_root, Transform) is { } dropped) _sweeper?.Add(dropped, _cart.TrackPosition);
         }
+    }
+
+    /// <summary>The raced track's own pace, where it has one.</summary>
+    void TakeTrackPace()
+    {
+        var pace = SceneObject.FindObjectOfType<TrackManager>()?.GetCurrentTrack()?.GetComponent<ObstaclePace>();
+        if (pace == null) return;
+        spawnIntervalLow = pace.spawnIntervalLow;
+        spawnIntervalHigh = MathF.Max(pace.spawnIntervalLow, pace.spawnIntervalHigh);
     }
 
     protected override void PhysicsUpdate()

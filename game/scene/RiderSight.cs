@@ -9,8 +9,12 @@ using Platform.Rendering;
 /// </summary>
 public static class RiderSight
 {
-    /// <summary>Layers that hide a rider: everything solid but limbs, triggers, the spawner and the water plane.</summary>
-    public const int BlockingLayers = ~((1 << Physics.IgnoreRaycastLayer) | (1 << 9) | (1 << 10) | (1 << 11) | (1 << 15));
+    /// <summary>
+    /// Layers that hide a rider: everything solid but limbs, triggers, the spawner, the see-through harmless
+    /// pieces (spray curtains) and the water plane.
+    /// </summary>
+    public const int BlockingLayers = ~((1 << Physics.IgnoreRaycastLayer) | (1 << 9) | (1 << 10) | (1 << 11)
+        | (1 << SlideRiderController.HARMLESS_LAYER) | (1 << 15));
 
     /// <summary>Thinner than this (across its two narrow sides, world units) a collider hides nothing.</summary>
     public const float ThinSize = 0.5f;

@@ -12,6 +12,8 @@ public class SlideWaterManager : Behaviour
     public float scrollSpeed = 6f;
     public float scrollSpeedShadow = 6.8f;
     public TrackProfile? waterMesh;
+    /// <summary>The shadow's own, narrower cross-section; without one the shadow takes the water's.</summary>
+    [Platform.Content.OptionalContent] public TrackProfile? shadowMesh;
     public Material? waterMaterial;
     public Material? waterShadowMaterial;
 
@@ -24,13 +26,15 @@ public class SlideWaterManager : Behaviour
         var pieces = SceneObject.FindObjectsOfType<TrackPiece>().Where(p => p.SceneObject.ActiveInHierarchy).ToList();
         foreach (var piece in pieces)
         {
-            Film(piece, offset, waterMaterial, scrollSpeed, "water");
-            Film(piece, offsetShadow, waterShadowMaterial, scrollSpeedShadow, "water-shadow");
+            Film(piece, offset, waterMaterial, scrollSpeed, "water", waterMesh);
+            // narrower than the water: half the see-through area drawn twice over is the film under the
+            // rider's view, and on a software rasteriser that area is the frame's cost
+            Film(piece, offsetShadow, waterShadowMaterial, scrollSpeedShadow, "water-shadow", shadowMesh ?? waterMesh);
         }
         return root;
     }
 
-    void Film(TrackPiece piece, float lift, Material? material, float speed, string name)
+    void Film(TrackPiece piece, float lift, Material? material, float speed, string name, TrackProfile? profile)
     {
         var s = piece.Transform;
         var film = piece.Clone(s.Position + new Vector3(0, lift, 0), s.Rotation);
@@ -42,7 +46,7 @@ public class SlideWaterManager : Behaviour
         foreach (var c in film.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
         // the clone takes the piece's children (supports and such) along; the film is the sweep alone
         foreach (var child in film.Transform.Children.ToArray()) SceneObject.DestroyImmediate(child.SceneObject);
-        if (waterMesh != null) film.Profile = waterMesh;
+        if (profile != null) film.Profile = profile;
         film.ColliderProfile = null;
         var r = film.GetComponent<MeshRenderer>();
         if (r != null && material != null) r.Material = material.Clone();

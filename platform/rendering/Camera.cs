@@ -26,6 +26,11 @@ public class Camera : Behaviour
     public Vector4 Viewport = new(0, 0, 1, 1);
     /// <summary>Layers drawn, one bit per layer.</summary>
     public int CullingMask = -1;
+    /// <summary>
+    /// Objects whose bounding sphere would cover fewer pixels than this across the view are not drawn
+    /// (0: all are). Far-off props a pixel or two wide cost a draw call each and add nothing to the picture.
+    /// </summary>
+    public float MinPixelSize;
     /// <summary>Width over height; 0 follows the viewport.</summary>
     public float Aspect;
 

@@ -8,6 +8,8 @@ public sealed class DrawStats
     public int ObjectsConsidered;
     public int ObjectsDrawn;
     public int ObjectsCulled;
+    /// <summary>Draws handed to the backend: one per drawn part (sub-mesh) and particle system.</summary>
+    public int DrawCalls;
     public long TrianglesDrawn;
     public int ParticlesDrawn;
     /// <summary>Our own CPU time: scene walk, culling, matrices and draw state (ms).</summary>
@@ -17,7 +19,7 @@ public sealed class DrawStats
 
     public void Clear()
     {
-        Views = ObjectsConsidered = ObjectsDrawn = ObjectsCulled = ParticlesDrawn = 0;
+        Views = ObjectsConsidered = ObjectsDrawn = ObjectsCulled = ParticlesDrawn = DrawCalls = 0;
         TrianglesDrawn = 0;
         PrepareMs = SubmitMs = 0;
     }
@@ -25,10 +27,10 @@ public sealed class DrawStats
     public void CopyTo(DrawStats other)
     {
         other.Views = Views; other.ObjectsConsidered = ObjectsConsidered; other.ObjectsDrawn = ObjectsDrawn;
-        other.ObjectsCulled = ObjectsCulled; other.TrianglesDrawn = TrianglesDrawn; other.ParticlesDrawn = ParticlesDrawn;
+        other.ObjectsCulled = ObjectsCulled; other.DrawCalls = DrawCalls; other.TrianglesDrawn = TrianglesDrawn; other.ParticlesDrawn = ParticlesDrawn;
         other.PrepareMs = PrepareMs; other.SubmitMs = SubmitMs;
     }
 
     public override string ToString() =>
-        $"views {Views}  objects {ObjectsDrawn}/{ObjectsConsidered} (culled {ObjectsCulled})  triangles {TrianglesDrawn:N0}  particles {ParticlesDrawn}  cpu {PrepareMs:0.00} ms  submit {SubmitMs:0.00} ms";
+        $"views {Views}  objects {ObjectsDrawn}/{ObjectsConsidered} (culled {ObjectsCulled})  draws {DrawCalls}  triangles {TrianglesDrawn:N0}  particles {ParticlesDrawn}  cpu {PrepareMs:0.00} ms  submit {SubmitMs:0.00} ms";
 }

@@ -89,6 +89,9 @@ public sealed class SceneRenderer
 
         _opaque.Clear(); _transparent.Clear();
         int mask = cam.CullingMask;
+        // a sphere of radius r at distance d covers about r·h / (d·tan(fov/2)) pixels of the view's height
+        float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float minSize = cam.MinPixelSize > 0 ? cam.MinPixelSize * tanHalf / Math.Max(1, h) : 0f;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -102,6 +105,7 @@ public sealed class SceneRenderer
             ViewMath.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, m, out var c, out var e);
             if (!frustum.Intersects(c, e)) { _stats.ObjectsCulled++; continue; }
             float d = (c - pos).LengthSquared();
+            if (minSize > 0 && e.LengthSquared() < minSize * minSize * d) { _stats.ObjectsCulled++; continue; }
             int subs = mesh.SubMeshCount, mats = r.Materials.Count;
             if (mats == 0) continue;
             bool counted = false;
@@ -145,6 +149,7 @@ public sealed class SceneRenderer
         if (_opaque.Count > 1) _opaque.Sort(NearFirst);
         if (_transparent.Count > 1) _transparent.Sort(FarFirst);
 
+        _stats.DrawCalls += _opaque.Count + _transparent.Count;
         long s = Stopwatch.GetTimestamp();
         backend.BeginView(setup);
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque);

@@ -104,23 +104,27 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void In_a_race_the_spawner_drops_its_first_obstacle_after_the_start_delay_plus_four_to_eight_seconds()
+    public void In_a_race_the_spawner_drops_its_first_obstacle_after_the_start_delay_plus_the_tracks_pace()
     {
         using var race = new RaceHost();
         var spawner = SceneObject.FindObjectOfType<ObstacleManager>()!;
         race.T.RunSeconds(2f);          // the spawner waits for the start, however long that takes
         Assert.Null(SceneObject.Find("[obstacles]"));
         race.Manager.StartRace();
+        var pace = SceneObject.FindObjectOfType<TrackManager>()!.GetCurrentTrack()!.GetComponent<ObstaclePace>();
+        Assert.NotNull(pace);
+        Assert.NotEqual((4f, 8f), (pace!.spawnIntervalLow, pace.spawnIntervalHigh));   // else the test could not tell the track's pace from the spawner's own
         float waited = 0;
         Transform? root = null;
-        while (waited < 12f && (root == null || root.ChildCount == 0))
+        while (waited < 20f && (root == null || root.ChildCount == 0))
         {
             race.T.Step();
             waited += 1 / 60f;
             root ??= SceneObject.Find("[obstacles]")?.Transform;
         }
         Assert.NotNull(root);
-        Assert.InRange(waited, spawner.initialInterval + 4f, spawner.initialInterval + 8f + 0.05f);
+        Assert.Equal((pace.spawnIntervalLow, pace.spawnIntervalHigh), (spawner.spawnIntervalLow, spawner.spawnIntervalHigh));
+        Assert.InRange(waited, spawner.initialInterval + pace.spawnIntervalLow, spawner.initialInterval + pace.spawnIntervalHigh + 0.05f);
         // it hangs where the spawner is, ahead of every rider
         var obstacle = root!.GetChild(0);
         Assert.True(Vector3.Distance(spawner.Transform.Position, obstacle.Position) < 2f);
@@ -134,7 +138,8 @@ public class ObstacleTests
         using var race = new RaceHost();
         var spawner = SceneObject.FindObjectOfType<ObstacleManager>()!;
         // it leaves the slide about 25 s after the start, while it waits for its first drop
-        spawner.spawnIntervalLow = spawner.spawnIntervalHigh = 40;
+        var pace = SceneObject.FindObjectOfType<TrackManager>()!.GetCurrentTrack()!.GetComponent<ObstaclePace>()!;
+        pace.spawnIntervalLow = pace.spawnIntervalHigh = 40;
         race.Start();
         race.T.RunSeconds(38f);
         Assert.False(spawner.IsDestroyed);

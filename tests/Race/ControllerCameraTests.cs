@@ -161,7 +161,8 @@ public class ControllerCameraTests
             h.T.RunSeconds(0.8f);
             if (h.Player.IsFinished()) break;
             var toPlayer = h.Player.Transform.Position - cam.Position;
-            Assert.InRange(toPlayer.Length(), 3f, 10f);
+            float d = toPlayer.Length();
+            Assert.True(d is >= 3f and <= 10f, $"at {h.T.Engine.Time.Time:0.0} s the camera is {d:0.00} from the player (speed {h.Player.GetForwardVelocity():0.0}, smashed {h.Player.IsSmashed()})");
             Assert.True(MathUtil.Angle(cam.Forward, toPlayer) < 20, $"at {h.T.Engine.Time.Time:0.0} s the view looks past the player");
             Assert.True(cam.Position.Y > h.Player.Transform.Position.Y, "the camera stays above the rider");
         }

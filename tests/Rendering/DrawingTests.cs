@@ -104,6 +104,23 @@ public class DrawingTests
         Assert.Contains("disabled", f.DrawnNames());
     }
 
+    [Theory]
+    [InlineData(0f, 30f, true)]        // off: everything in view is drawn
+    [InlineData(4f, 30f, true)]        // a unit box 30 away is about 35 pixels tall at 720
+    [InlineData(4f, 400f, false)]      // and under 3 at 400
+    [InlineData(40f, 30f, false)]
+    public void Objects_smaller_on_screen_than_the_cameras_minimum_are_skipped(float minPixels, float distance, bool drawn)
+    {
+        using var f = new DrawFixture();
+        var cam = f.AddCamera(Vector3.Zero, Vector3.Zero);
+        cam.MinPixelSize = minPixels;
+        f.AddBox("box", new Vector3(0, 0, distance));
+        f.AddBox("huge", new Vector3(0, 0, distance), 50);
+        f.T.Step();
+        Assert.Equal(drawn, f.DrawnNames().Contains("box"));
+        Assert.Contains("huge", f.DrawnNames());
+    }
+
     [Fact]
     public void Texture_offset_changed_every_frame_and_fog_switched_at_run_time_reach_the_draw_state()
     {

@@ -105,7 +105,14 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 Raylib.ClearBackground(ToRl(v.SkyHorizon));
                 float horizon = HorizonLine(v);
                 int top = v.Y, bottom = (int)MathF.Min(v.Y + v.Height, MathF.Round(horizon));
-                if (bottom > top) Raylib.DrawRectangleGradientV(v.X, top, v.Width, bottom - top, ToRl(v.SkyTop), ToRl(v.SkyHorizon));
+                if (bottom > top)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();   // the sky is opaque: no need to read back the cleared pixels
+                    Raylib.DrawRectangleGradientV(v.X, top, v.Width, bottom - top, ToRl(v.SkyTop), ToRl(v.SkyHorizon));
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
                 break;
         }
         Rlgl.DrawRenderBatchActive();
@@ -142,7 +149,10 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             _sentEmission = emission;
         }
         if (item.TwoSided) Rlgl.DisableBackfaceCulling();
+        // an opaque part replaces what is below it: blending would only add a framebuffer read per pixel,
+        // which a software rasteriser pays in full
         if (s.Transparent) Rlgl.DisableDepthMask();
+        else Rlgl.DisableColorBlend();
         var world = Matrix4x4.Transpose(item.World);
         foreach (var part in gpu.Parts)
         {
@@ -156,6 +166,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             Raylib.DrawMesh(m, _material, world);
         }
         if (s.Transparent) Rlgl.EnableDepthMask();
+        else Rlgl.EnableColorBlend();
         if (item.TwoSided) Rlgl.EnableBackfaceCulling();
     }
 
