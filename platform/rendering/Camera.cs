@@ -28,6 +28,11 @@ public class Camera : Behaviour
     public int CullingMask = -1;
     /// <summary>Width over height; 0 follows the viewport.</summary>
     public float Aspect;
+    /// <summary>
+    /// Drawn after the screen's overlays (the UI) instead of before them: a small view inside a menu panel, such
+    /// as a model preview, shows over the panel it sits in. Flat screens only.
+    /// </summary>
+    public bool DrawOverUi;
 
     /// <summary>Follows this object: placed at <see cref="FollowOffset"/> in its frame every late update.</summary>
     public Transform? Follow;
