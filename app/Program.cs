@@ -28,12 +28,15 @@ public static class Program
           --settings-dump     start the framework, print every merged settings variable as name=value, exit
           --device KIND       behave as a tv, handheld, desktop or console device
           --help              show this text
+        app build-bundle FOLDER OUT [--depends NAME]…
+                              pack a content folder into the bundle OUT and its manifest OUT.manifest
         Exit code: 0, or 1 when the scene failed to load, the data folder cannot be written or an error was
         logged (headless), 2 for bad flags.
         """;
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "build-bundle") return BundleCommand.Run(args[1..]);
         AppInfo.SetCommandLine(args);
         Options opts;
         try { opts = Options.Parse(args); }

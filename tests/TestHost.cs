@@ -55,6 +55,8 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
+        // bundles are process-wide: a test's bundles never reach the next test
+        Platform.Bundles.AssetBundle.UnloadAll();
         Host.Dispose();
         Platform.Ads.AdNetwork.Reset();
         Log.Dispose();

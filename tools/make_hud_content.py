@@ -148,7 +148,7 @@ def start_screen():
     # VR on and off from the menu (shown only where the runtime has VR); the start control keeps the selection
     vr = button("VRButton", place((1, 1), (1, 1), (-28, -28), (150, 84)), CYAN, "VR", 40, "#vr-button", "Toggle",
                 obj_id="vr-button", takes_selection=False, more=[{"type": "VRToggleButton"}, animation(clip("out", POP_OUT))])
-    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr, sync_badge()]}
+    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr, sync_badge()] + promo_tiles()}
 
 
 def sync_badge():
@@ -161,6 +161,16 @@ def sync_badge():
                            {"type": "SyncIndicator", "label": "#sync-label:Text", "dot": "#sync-dot:Image"},
                            animation(clip("out", delayed(POP_OUT, 0.05)))],
             "children": [dot, line]}
+
+
+def promo_tiles():
+    """"More games" tiles low on both sides, the right one above the VR control (templates/ui/promo-tile,
+    tools/make_promo_content.py); each hides itself when there is nothing to promote."""
+    right = {"RectTransform.anchorMin": [1, 1], "RectTransform.anchorMax": [1, 1], "RectTransform.pivot": [1, 1],
+             "RectTransform.anchoredPosition": [-28, -124], "header/RectTransform.anchorMin": [1, 0],
+             "header/RectTransform.anchorMax": [1, 0], "header/RectTransform.pivot": [1, 1]}
+    return [{"name": "MoreGamesLeft", "template": "templates/ui/promo-tile"},
+            {"name": "MoreGamesRight", "template": "templates/ui/promo-tile", "set": right}]
 
 
 def backdrop():

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Backend.Files;
+using Backend.Promo;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
@@ -70,6 +71,7 @@ public static class BackendApp
         app.MapBackendClientApi(ctx);
         app.MapPublicRoutes(ctx);
         app.MapAds(ctx);
+        app.MapPromo(ctx);
     }
 
     static void Pipeline(WebApplication app, BackendContext ctx)

@@ -155,8 +155,13 @@ public partial class HalvekApi : Behaviour
         Halvek.Settings.ResetProcessState();
         Internal.InternalUtil.runtime = null;
         Internal.CrossPromoData.ResetProcessState();
+        UITileAd.ResetProcessState();
+        InSceneAdCube.ResetProcessState();
         Notifications.ResetProcessState();
         VRSystem.ResetProcessState();
+        AppUpdates.API.halvekAppUpdates.ResetProcessState();
+        AppUpdates.Behaviours.AppUpdateChecker.ResetProcessState();
+        AssetBundles.Behaviours.BundleSceneLoader.ResetProcessState();
         // the build profile is changed in memory by the online values: read it afresh
         Platform.Content.Resources.Evict("Settings/");
         AnalyticsSink.StopUpload();

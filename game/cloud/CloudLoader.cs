@@ -54,6 +54,8 @@ public class CloudLoader : Behaviour
         if (_proceeding || IsDestroyed) return;
         _proceeding = true;
         if (Phase != LaunchPhase.Offline) Phase = LaunchPhase.LoadingRace;
-        Engine.Require().Scenes.LoadAsync(RACE_SCENE);
+        // through the seasonal update where the loader has one; it falls back to the built-in race itself
+        if (GetComponent<RaceUpdate>() is { } update) update.Open();
+        else Engine.Require().Scenes.LoadAsync(RACE_SCENE);
     }
 }

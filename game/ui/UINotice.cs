@@ -63,7 +63,8 @@ public class UINotice : Behaviour
         return notice;
     }
 
-    static SceneObject Child(SceneObject parent, string name)
+    /// <summary>A new object under <paramref name="parent"/>, for the notices built in code.</summary>
+    internal static SceneObject Child(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);

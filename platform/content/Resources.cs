@@ -107,7 +107,14 @@ public static class Resources
     public static string? FindFile(string path, string[] extensions)
     {
         if (path.Contains("..")) return null;   // asset paths never leave the content folder
-        var root = ContentRoot;
+        // a loaded bundle's files win over the shipped ones of the same path
+        foreach (var mount in ContentMounts.Current)
+            if (FindUnder(mount, path, extensions) is { } inBundle) return inBundle;
+        return FindUnder(ContentRoot, path, extensions);
+    }
+
+    static string? FindUnder(string root, string path, string[] extensions)
+    {
         foreach (var folder in SearchFolders)
         {
             var basePath = Path.Combine(root, folder + path);

@@ -77,12 +77,15 @@ public sealed class SceneManager
         $"scene '{name}' is not in the build (content/scenes/build.json); the build has: {(Build.Count == 0 ? "no scenes" : string.Join(", ", Build))}";
     public string? NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < Build.Count ? Build[buildIndex] : null;
 
-    string FileOf(string name) => Path.Combine(_contentRoot, "scenes", name + ".json");
+    string FileOf(string name) => ContentMounts.SceneFile(name) ?? Path.Combine(_contentRoot, "scenes", name + ".json");
+
+    /// <summary>The scene is in the build or in a loaded bundle.</summary>
+    public bool CanLoad(string name) => IsInBuild(name) || ContentMounts.SceneFile(name) != null;
 
     /// <summary>Loads the scene at the start of the next frame.</summary>
     public void Load(string name)
     {
-        if (!IsInBuild(name)) { Log.Error($"scene '{name}' is not in the build (content/scenes/build.json)"); return; }
+        if (!CanLoad(name)) { Log.Error($"scene '{name}' is not in the build (content/scenes/build.json)"); return; }
         _pendingName = name;
     }
 
@@ -97,7 +100,7 @@ public sealed class SceneManager
     public SceneLoadOperation LoadAsync(string name)
     {
         var op = new SceneLoadOperation(name);
-        if (!IsInBuild(name)) { op.Finish($"scene '{name}' is not in the build"); Log.Error(op.Error!); return op; }
+        if (!CanLoad(name)) { op.Finish($"scene '{name}' is not in the build"); Log.Error(op.Error!); return op; }
         var file = FileOf(name);
         op.Parse = Task.Run(() => ContentLoader.ParseFile(file, $"content/scenes/{name}.json"));
         op.Progress = 0.1f;
@@ -108,7 +111,7 @@ public sealed class SceneManager
     /// <summary>Loads at once; false (with an error logged) when the file is faulty, and the current scene stays.</summary>
     public bool LoadNow(string name)
     {
-        if (!IsInBuild(name)) { Log.Error(NotInBuild(name)); return false; }
+        if (!CanLoad(name)) { Log.Error(NotInBuild(name)); return false; }
         try
         {
             using var doc = ContentLoader.ParseFile(FileOf(name), $"content/scenes/{name}.json");

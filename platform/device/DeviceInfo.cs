@@ -10,6 +10,7 @@ public static class DeviceInfo
     static long? _memory;
     static string? _adId;
     static bool? _tvMode;
+    static string? _uniqueId;
 
     public static DeviceClass Class { get => _class ?? DeviceClass.Desktop; set => _class = value; }
 
@@ -48,7 +49,30 @@ public static class DeviceInfo
     /// </summary>
     public static bool TelevisionUiMode { get => _tvMode ?? false; set => _tvMode = value; }
 
+    /// <summary>
+    /// A stable identifier of this device for this application: a hash of the machine's id with the application
+    /// identifier, so the raw machine id never leaves the machine and two applications get different ids.
+    /// Empty where the machine has no id.
+    /// </summary>
+    public static string UniqueId { get => _uniqueId ??= MachineBoundId(); set => _uniqueId = value; }
+
+    static string MachineBoundId()
+    {
+        foreach (var file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                var id = File.Exists(file) ? File.ReadAllText(file).Trim() : "";
+                if (id.Length == 0) continue;
+                var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(AppInfo.Identifier + ":" + id));
+                return Convert.ToHexStringLower(hash, 0, 16);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return "";
+    }
+
     public static string OperatingSystemName => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
-    public static void ResetOverrides() { _class = null; _model = null; _memory = null; _adId = null; _tvMode = null; }
+    public static void ResetOverrides() { _class = null; _model = null; _memory = null; _adId = null; _tvMode = null; _uniqueId = null; }
 }

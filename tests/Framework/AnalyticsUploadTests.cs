@@ -123,7 +123,7 @@ public class AnalyticsUploadTests
             using var t = new TestHost();
             AppInfo.DataDirectory = dir;
             AnalyticsSink.ConfigureUpload(server.Base + "analytics/events", Quick);
-            Assert.True(WaitFor(() => AnalyticsStore.QueuedCount() == 0));
+            Assert.True(WaitFor(() => AnalyticsStore.QueuedCount() == 0, 30), "the queued events were not uploaded");
             var events = Events(server);
             var boot = Assert.Single(events, e => e.GetProperty("event").GetString() == "halvek.boot");
             Assert.Matches(@"^\d+x\d+x\d+$", boot.GetProperty("user").GetString());

@@ -11,7 +11,11 @@ namespace Tests.Framework;
 public sealed class LoopbackServer : IDisposable
 {
     public sealed record Request(string Method, string Path, string Body);
-    public sealed record Answer(int Status, string Body, string ContentType = "text/xml");
+    public sealed record Answer(int Status, string Body, string ContentType = "text/xml")
+    {
+        /// <summary>A binary body (a picture) instead of the text.</summary>
+        public byte[]? Bytes { get; init; }
+    }
 
     readonly TcpListener _listener;
     readonly Func<Request, Answer?> _handler;
@@ -83,7 +87,7 @@ public sealed class LoopbackServer : IDisposable
                 await Task.Delay(Timeout.Infinite, _stop.Token);
                 return;
             }
-            var payload = Encoding.UTF8.GetBytes(answer.Body);
+            var payload = answer.Bytes ?? Encoding.UTF8.GetBytes(answer.Body);
             var reason = answer.Status == 200 ? "OK" : "Error";
             var header = $"HTTP/1.1 {answer.Status} {reason}\r\nContent-Type: {answer.ContentType}\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
             await s.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);

@@ -24,15 +24,16 @@ public class OnlineStartupTests
     [Fact]
     public void A_served_file_is_fetched_with_a_fresh_random_part_and_merged_before_ready()
     {
-        // the ad network asks the same server for fills; it has none
+        // the ad network asks the same server for fills (it has none), the cross-promotion for its entries (none)
         using var server = new LoopbackServer(r => r.Path.StartsWith("/ads/", StringComparison.Ordinal)
-            ? new LoopbackServer.Answer(200, """{"fill":false}""", "application/json") : new LoopbackServer.Answer(200, File));
+            ? new LoopbackServer.Answer(200, """{"fill":false}""", "application/json")
+            : r.Path.StartsWith("/files/promo/", StringComparison.Ordinal) ? new LoopbackServer.Answer(200, "<ads/>") : new LoopbackServer.Answer(200, File));
         using var f = new FrameworkHost();
         ServerAddress.Base = server.Base;
         f.Boot();
         f.RunUntilReady();
 
-        var req = Assert.Single(server.Requests, r => r.Method == "GET");
+        var req = Assert.Single(server.Requests, r => r.Method == "GET" && !r.Path.StartsWith("/files/promo/", StringComparison.Ordinal));
         Assert.Equal("GET", req.Method);
         Assert.Matches(@"^/files/settings/desktop\.xml\?r=\d+$", req.Path);
         Assert.Equal("7", halvekSettings.GetVariable("content_version"));

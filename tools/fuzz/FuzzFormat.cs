@@ -46,5 +46,15 @@ public interface IFuzzFormat
 
 public static class Formats
 {
-    public static IFuzzFormat[] All() => [new ContentFormat(), new SaveTextFormat(), new PrefsFileFormat(), new SettingsFileFormat(), new BackendRequestFormat()];
+    public static IFuzzFormat[] All() =>
+    [
+        new ContentFormat(),
+        new SaveTextFormat(),
+        new PrefsFileFormat(),
+        new SettingsFileFormat(),
+        new BackendRequestFormat(),
+        new PromoXmlFormat(),
+        new BundleArchiveFormat(),
+        new BundleManifestFormat(),
+    ];
 }

@@ -7,10 +7,7 @@ internal static class SaveStage
 {
     public static HeadlessHost Open(string workDir)
     {
-        Directory.CreateDirectory(workDir);
-        AppInfo.DataDirectory = workDir;
-        Prefs.FilePath = Path.Combine(workDir, "prefs.json");
-        App.Boot.RegisterAssemblies();
+        WorkFolder.Use(workDir);
         var host = new HeadlessHost();
         new SceneObject("[cloud]").AddComponent<OrionCloud>();
         host.Step();

@@ -28,14 +28,7 @@ public sealed class SettingsFileFormat : IFuzzFormat
 
     public void Open(string workDir)
     {
-        Directory.CreateDirectory(workDir);
-        AppInfo.DataDirectory = workDir;
-        Prefs.FilePath = Path.Combine(workDir, "prefs.json");
-        App.Boot.RegisterAssemblies();
-        HalvekApi.ResetProcessState();
-        _host = new HeadlessHost();
-        new SceneObject("[halvek]").AddComponent<HalvekApi>().actionReady = ActionReady.Nothing;
-        HalvekApi.Init();
+        _host = FrameworkStart.Open(workDir);
         _pristine = Snapshot(Profile());
 
         _seeds.Add(Text("deployed", """

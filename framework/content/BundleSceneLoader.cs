@@ -1,0 +1,222 @@
+using System.Collections;
+using Halvek.AppUpdates.API;
+using Halvek.AssetBundles.API;
+using Platform;
+using Platform.Bundles;
+using Platform.Content;
+using Platform.UI;
+
+namespace Halvek.AssetBundles.Behaviours;
+
+/// <summary>
+/// Opens a scene whose content lives in bundles: the dependency bundles one after another, then the scene
+/// bundle, then the scene, with one overall progress value and events for a loading screen.
+/// </summary>
+public class BundleSceneLoader : Behaviour
+{
+    public bool loadOnStart = true;
+    public string sceneName = "";
+    public string bundleURL = "";
+    public string[] bundleDependeciesURL = [];
+    public bool firstTryLocalScene;
+    public bool firstTryLocalBundle;
+    public bool checkAppUpdateOnFail;
+    public bool unloadAssets = true;
+    public SceneEvent OnLoading = new();
+    public SceneEvent OnLoadingBundles = new();
+    public SceneEvent OnLoadingScene = new();
+    public SceneEvent OnFailed = new();
+    public SceneEvent OnAppUpdateRequired = new();
+    public Image? bindImageProgress;
+
+    public event Action? onLoading;
+    public event Action? onLoadingBundles;
+    public event Action? onLoadingScene;
+    public event Action? onAppUpdateRequired;
+    public event Action<AssetBundle>? onLoadedBundle;
+    public event Action<string>? onFailed;
+
+    [RuntimeState] public float _progress;
+    Progress? _handleThisProgress;
+    [RuntimeState] public int _loadingBundle;
+    [RuntimeState] public int _bundlesToLoad;
+    [RuntimeState] public bool _loadingScene;
+    readonly List<AssetBundle> _loadedAssetBundles = new();
+    static readonly List<AssetBundle> _lastLoadedDependencies = new();
+    static AssetBundle? _lastSceneBundle;
+    bool _bundleDone;
+    bool _subscribed;
+
+    public static IReadOnlyList<AssetBundle> lastLoadedDependencies => _lastLoadedDependencies;
+    public static AssetBundle? lastLoadedSceneBundle => _lastSceneBundle;
+    public IReadOnlyList<AssetBundle> loadedAssetBundles => _loadedAssetBundles;
+
+    public float progress
+    {
+        get
+        {
+            float p = _handleThisProgress?.GetProgress() ?? _progress;
+            int n = _bundlesToLoad;
+            return ((_loadingScene ? 1 : 0) + Math.Min(_loadingBundle, n) - 1) / (float)(n + 1) + p / (n + 1);
+        }
+    }
+
+    protected override void Start()
+    {
+        if (loadOnStart) LoadScene();
+    }
+
+    protected override void Update()
+    {
+        if (bindImageProgress != null) bindImageProgress.fillAmount = progress;
+    }
+
+    public void LoadScene()
+    {
+        _lastLoadedDependencies.Clear();
+        _lastSceneBundle = null;
+        _progress = 0;
+        _loadingScene = false;
+        _handleThisProgress = null;
+        _loadingBundle = 0;
+        _bundlesToLoad = 0;
+        var scenes = Engine.Require().Scenes;
+        if (firstTryLocalScene && scenes.IsInBuild(sceneName))
+        {
+            RaiseLoading();
+            RaiseLoadingScene();
+            StartRoutine(FollowSceneLoad(scenes.LoadAsync(sceneName)));
+            return;
+        }
+        _bundlesToLoad = bundleDependeciesURL.Length + 1;
+        RaiseLoading();
+        StartRoutine(BundleSequence());
+    }
+
+    IEnumerator BundleSequence()
+    {
+        Raise(OnLoadingBundles, onLoadingBundles);
+        _loadingBundle = 1;
+        foreach (var d in bundleDependeciesURL)
+        {
+            int c = _loadingBundle;
+            yield return LoadBundle(d, true);
+            if (_loadingBundle == c)
+            {
+                yield return FailureReport("Failed to load bundle (" + d + ")");
+                yield break;
+            }
+        }
+        int before = _loadingBundle;
+        yield return LoadBundle(bundleURL, false);
+        if (_loadingBundle == before)
+        {
+            yield return FailureReport("Failed to load bundle (" + bundleURL + ")");
+            yield break;
+        }
+        if (unloadAssets)
+        {
+            SceneObject.Transform.SetParent(null, true);
+            SceneObject.KeepAcrossScenes(SceneObject);
+        }
+        RaiseLoadingScene();
+        var scenes = Engine.Require().Scenes;
+        var op = scenes.LoadAsync(sceneName);
+        if (unloadAssets && !_subscribed)
+        {
+            _subscribed = true;
+            scenes.SceneUnloaded += OnSceneUnloaded;
+        }
+        yield return FollowSceneLoad(op);
+    }
+
+    IEnumerator LoadBundle(string u, bool dependency)
+    {
+        yield return null;
+        _bundleDone = false;
+        void Loaded(AssetBundle b)
+        {
+            _handleThisProgress = null;
+            // the scene bundle's share stays full until the scene's own load takes over, so the bar never steps back
+            _progress = dependency ? 0 : 1;
+            _loadingBundle++;
+            _loadedAssetBundles.Add(b);
+            if (dependency) _lastLoadedDependencies.Add(b); else _lastSceneBundle = b;
+            onLoadedBundle?.Invoke(b);
+            _bundleDone = true;
+        }
+        if (firstTryLocalBundle)
+            _handleThisProgress = halvekAssetBundles.LoadLocalBundle(u, Loaded,
+                _ => _handleThisProgress = halvekAssetBundles.LoadRemoteBundle(u, 0, Loaded, _ => _bundleDone = true));
+        else
+            _handleThisProgress = halvekAssetBundles.LoadRemoteBundle(u, 0, Loaded, _ => _bundleDone = true);
+        while (!_bundleDone) yield return null;
+    }
+
+    IEnumerator FollowSceneLoad(SceneLoadOperation op)
+    {
+        _progress = 0;
+        float time = 0;
+        while (true)
+        {
+            if (op.IsDone) { _progress = 1; yield break; }
+            time += Time.UnscaledDeltaTime;
+            _progress = time < 1 ? time / 1f : 0.99f;
+            yield return null;
+        }
+    }
+
+    IEnumerator FailureReport(string m)
+    {
+        _handleThisProgress = null;
+        if (!checkAppUpdateOnFail) { RaiseFailed(m); yield break; }
+        yield return null;
+        halvekAppUpdates.CheckForUpdates(status =>
+        {
+            RaiseFailed(m);
+            if (status == UpdateStatus.UpdateRequired) Raise(OnAppUpdateRequired, onAppUpdateRequired);
+        }, _ => RaiseFailed(m));
+    }
+
+    void OnSceneUnloaded(string name)
+    {
+        if (name != sceneName) return;
+        foreach (var b in _loadedAssetBundles) b.Unload(true);
+        _loadedAssetBundles.Clear();
+        Engine.Current?.Scenes.SceneUnloaded -= OnSceneUnloaded;
+        _subscribed = false;
+        SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed) Engine.Current?.Scenes.SceneUnloaded -= OnSceneUnloaded;
+        _subscribed = false;
+    }
+
+    void RaiseLoading() => Raise(OnLoading, onLoading);
+
+    void RaiseLoadingScene()
+    {
+        _loadingScene = true;
+        Raise(OnLoadingScene, onLoadingScene);
+    }
+
+    void RaiseFailed(string m)
+    {
+        OnFailed.Invoke();
+        onFailed?.Invoke(m);
+    }
+
+    static void Raise(SceneEvent wired, Action? code)
+    {
+        wired.Invoke();
+        code?.Invoke();
+    }
+
+    internal static void ResetProcessState()
+    {
+        _lastLoadedDependencies.Clear();
+        _lastSceneBundle = null;
+    }
+}

@@ -1,0 +1,68 @@
+using Halvek.AssetBundles.Behaviours;
+using Platform;
+using Platform.Bundles;
+using Platform.UI;
+
+/// <summary>
+/// The way into the race scene: the seasonal update's bundles (scene bundle and its dependency) when the
+/// server or the cache has them, else the race scene built into the game — offline, on any failure, and when
+/// the bundled scene itself does not build. The bundles stay loaded for the rest of the session, so every
+/// reload of "game" after a race opens the updated scene again (a loaded bundle's scene wins over the
+/// built-in one of the same name); this component owns them, which is why its loader does not unload them.
+/// </summary>
+public class RaceUpdate : Behaviour
+{
+    public const string RACE_SCENE = "game";
+
+    public BundleSceneLoader? loader;
+    /// <summary>Shown while bundles load: the bar is bound to the loader's progress.</summary>
+    public SceneObject? progressRoot;
+    public Text? progressLabel;
+
+    static readonly List<AssetBundle> _owned = new();
+    bool _opening, _fellBack;
+
+    /// <summary>The update's bundles in force this session (empty on the built-in race).</summary>
+    public static IReadOnlyList<AssetBundle> Owned => _owned;
+
+    public void Open()
+    {
+        if (_opening) return;
+        _opening = true;
+        if (loader == null || _owned.Any(b => b.IsLoaded)) { Engine.Require().Scenes.Load(RACE_SCENE); return; }
+        loader.sceneName = RACE_SCENE;
+        loader.unloadAssets = false;
+        loader.onLoadingBundles += () => progressRoot?.SetActive(true);
+        loader.onLoadedBundle += b => _owned.Add(b);
+        loader.onFailed += m => FallBack(m);
+        loader.LoadScene();
+    }
+
+    protected override void Update()
+    {
+        if (loader == null || !_opening || _fellBack) return;
+        if (progressLabel != null) progressLabel.text = $"Loading the seasonal update… {MathF.Round(loader.progress * 100):0}%";
+        // the bundled scene was asked for and did not replace this one: its file does not build
+        if (loader._loadingScene && loader.progress >= 1 && Engine.Require().Scenes.CurrentName != RACE_SCENE)
+            FallBack("the bundled race scene did not load");
+    }
+
+    void FallBack(string why)
+    {
+        if (_fellBack) return;
+        _fellBack = true;
+        Log.Info($"the seasonal update is not used ({why}): the built-in race opens");
+        foreach (var b in _owned) b.Unload(true);
+        _owned.Clear();
+        progressRoot?.SetActive(false);
+        // loaded at the next frame, not on a worker: a seeded run opens its race at the same frame every time
+        Engine.Require().Scenes.Load(RACE_SCENE);
+    }
+
+    /// <summary>Forgets the session's bundles (tests start afresh).</summary>
+    public static void ResetProcessState()
+    {
+        foreach (var b in _owned) b.Unload(true);
+        _owned.Clear();
+    }
+}

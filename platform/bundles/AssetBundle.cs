@@ -1,0 +1,79 @@
+using Platform.Content;
+
+namespace Platform.Bundles;
+
+/// <summary>
+/// A loaded bundle: its checked files unpacked into a folder of its own and laid over the content folder,
+/// so scenes, templates and textures in it load by their usual paths. It belongs to whoever asked for it;
+/// <see cref="Unload"/> takes its files away again.
+/// </summary>
+public sealed class AssetBundle
+{
+    static readonly object Gate = new();
+    static readonly List<AssetBundle> Open = new();
+
+    public string Name { get; }
+    public string Folder { get; }
+    public IReadOnlyList<string> Files { get; }
+    public bool IsLoaded { get; private set; } = true;
+
+    AssetBundle(string name, string folder, IReadOnlyList<string> files) { Name = name; Folder = folder; Files = files; }
+
+    public static IReadOnlyList<AssetBundle> AllLoaded { get { lock (Gate) return Open.ToArray(); } }
+
+    /// <summary>The scene names this bundle holds ("scenes/NAME.json").</summary>
+    public IEnumerable<string> SceneNames =>
+        Files.Where(f => f.StartsWith("scenes/", StringComparison.Ordinal) && f.EndsWith(".json", StringComparison.Ordinal) && f.IndexOf('/', 7) < 0)
+             .Select(f => f[7..^5]);
+
+    /// <summary>
+    /// Unpacks a bundle file (checked: see <see cref="BundleFormat.Unpack"/>) and loads it. Refused when a
+    /// loaded bundle already provides one of its files. Safe to call off the main thread.
+    /// </summary>
+    public static AssetBundle OpenFile(string bundleFile, uint crc, string name)
+    {
+        var folder = Path.Combine(BundleCache.OpenFolder, Guid.NewGuid().ToString("N"));
+        var files = BundleFormat.Unpack(bundleFile, crc, folder);
+        var bundle = new AssetBundle(name, folder, files);
+        lock (Gate)
+        {
+            foreach (var other in Open)
+                if (other.Files.Intersect(files, StringComparer.OrdinalIgnoreCase).FirstOrDefault() is { } same)
+                {
+                    TryDelete(folder);
+                    throw new BundleException($"'{same}' is already loaded from the bundle '{other.Name}'");
+                }
+            Open.Add(bundle);
+        }
+        ContentMounts.Mount(folder);
+        return bundle;
+    }
+
+    /// <summary>
+    /// Takes the bundle's files away. Objects already built from them stay as they are
+    /// (<paramref name="unloadAllLoadedObjects"/> only forgets the cached assets, so nothing new is made from them).
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!IsLoaded) return;
+        IsLoaded = false;
+        lock (Gate) Open.Remove(this);
+        ContentMounts.Unmount(Folder);
+        if (unloadAllLoadedObjects) Resources.ClearCache();
+        TryDelete(Folder);
+    }
+
+    public static void UnloadAll()
+    {
+        foreach (var b in AllLoaded) b.Unload(true);
+    }
+
+    static void TryDelete(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public override string ToString() => $"bundle '{Name}'";
+}
