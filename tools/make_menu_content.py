@@ -100,12 +100,14 @@ def item_button(kind, item, x, y, w, h):
                                       {"id": f"{bid}-price", "name": "price",
                                        "components": [place((0.5, 0.5), (0, 0.5), (2, 0), (160, 40)),
                                                       text(str(price), 26, align="MiddleLeft", shadow="#8A5A0088")]}]
-    locked = {"id": f"{bid}-lock", "name": "locked", "components": [place((0, 0), (0, 0), (10, fy - 30), (w - 20, 84))],
+    # a ride's ratings fill the middle of its button, so its lock notice sits lower and tighter
+    ly, nh, by, bh = (fy - 30, 30, 36, 22) if kind == "char" else (fy - 4, 22, 28, 18)
+    locked = {"id": f"{bid}-lock", "name": "locked", "components": [place((0, 0), (0, 0), (10, ly), (w - 20, by + bh + 4))],
               "children": [
-                  {"id": f"{bid}-need", "name": "need", "components": [place((0, 0), (0, 0), (0, 0), (w - 20, 30)),
-                                                                       text("", 17, color="#7A4A00", shadow=None)]},
-                  fill_bar("bar", place((0, 0), (0, 0), (0, 36), (w - 90, 22)), "#FFB300", f"{bid}-bar"),
-                  {"id": f"{bid}-done", "name": "done", "components": [place((0, 0), (0, 0), (w - 84, 30), (64, 34)),
+                  {"id": f"{bid}-need", "name": "need", "components": [place((0, 0), (0, 0), (0, 0), (w - 20, nh)),
+                                                                       {**text("", 17, color="#7A4A00", shadow=None), "wrap": False, "bestFit": True, "minSize": 11, "maxSize": 17}]},
+                  fill_bar("bar", place((0, 0), (0, 0), (0, by), (w - 90, bh)), "#FFB300", f"{bid}-bar"),
+                  {"id": f"{bid}-done", "name": "done", "components": [place((0, 0), (0, 0), (w - 84, by - 6), (64, bh + 12)),
                                                                        text("0", 22, color=NAVY, align="MiddleRight", shadow=None)]}]}
     comp = {"type": "UICharacterButton" if kind == "char" else "UIRideButton", "id": iid, "price": price, "wins": wins, "races": races, "kills": kills,
             "rootSelected": f"#{bid}-sel", "rootUnSelected": f"#{bid}-own", "rootBuy": f"#{bid}-buy", "rootLocked": f"#{bid}-lock",
@@ -117,8 +119,12 @@ def item_button(kind, item, x, y, w, h):
             "children": kids + [selected, owned, buy, locked]}
 
 
+PREVIEW_WIDTH = 236
+
+
 def grid(kind, items, cols, w, h, top=74, gap=16):
-    left = (1200 - cols * w - (cols - 1) * gap) / 2
+    # the grid fills the card left of the preview
+    left = (1200 - PREVIEW_WIDTH - 16 - cols * w - (cols - 1) * gap) / 2
     return [item_button(kind, it, left + (i % cols) * (w + gap), top + (i // cols) * (h + gap), w, h) for i, it in enumerate(items)]
 
 
@@ -127,12 +133,21 @@ def window(wid, title, children):
             "children": [label("title", place((0, 0), (0, 0), (30, 14), (700, 50)), title, 36, color=NAVY, align="MiddleLeft", shadow=None)] + children}
 
 
+def preview(kind):
+    """The selected character on the selected ride, drawn by a camera into this frame's inside."""
+    # the view is a raycast target so the preview can tell when something else covers it
+    inner = {"name": "view", "components": [stretch(8, 8, 8, 8), image("#E3F5FF", 16, hit=True), {"type": "UIRiderPreview"}]}
+    return {"id": f"preview-{kind}", "name": "preview",
+            "components": [place((0, 0), (0, 0), (1200 - PREVIEW_WIDTH - 16, 74), (PREVIEW_WIDTH, 348)), image("#FFFFFF", 22, "#E3F4FF", 3, "#6FA8D6")],
+            "children": [inner]}
+
+
 def characters_window():
-    return window("win-characters", "CHARACTERS", grid("char", CHARACTERS, 4, 276, 166))
+    return window("win-characters", "CHARACTERS", grid("char", CHARACTERS, 4, 222, 166, gap=12) + [preview("char")])
 
 
 def rides_window():
-    return window("win-rides", "RIDES", grid("ride", RIDES, 3, 376, 166))
+    return window("win-rides", "RIDES", grid("ride", RIDES, 3, 300, 166) + [preview("ride")])
 
 
 def figure(name, caption, x, bid):

@@ -63,25 +63,7 @@ public partial class SlideRiderPhysics
     {
         var id = AquaAPI.GetGameState().ride ?? "";
         if (model == null) { SetPlayerStrength(); return; }
-        var own = model.GetComponent<MeshRenderer>();
-        if (own != null) own.Enabled = true;
-        MeshRenderer? visible = own;
-        var overrides = model.Transform.Find("model-overrides");
-        if (overrides != null)
-        {
-            foreach (var child in overrides.Children)
-            {
-                bool match = child.SceneObject.Name == id;
-                child.SceneObject.SetActive(match);
-                if (match)
-                {
-                    visible = child.SceneObject.GetComponentInChildren<MeshRenderer>(true) ?? visible;
-                    if (own != null) own.Enabled = false;
-                }
-            }
-        }
-        var material = Resources.Load<MaterialAsset>("Rides/" + id);
-        if (material != null && visible != null) visible.Material = material.material.Clone();
+        RideLook.Dress(model, id);
         SetPlayerStrength();
     }
 

@@ -180,6 +180,7 @@ public sealed class WindowFrameRenderer : IFrameRenderer, IDisposable
             if (!FirstCameraCoversScreen(engine)) Raylib.ClearBackground(Raylib_cs.Color.Black);
             Scene.Render(engine, _backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             DrawOverlays(engine);
+            Scene.RenderOverUi(engine, _backend, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (ShowDebug) DebugOverlay.Draw(Scene.Stats);
             DebugOverlay.DrawBoxes();
             Rlgl.DrawRenderBatchActive();
@@ -193,7 +194,7 @@ public sealed class WindowFrameRenderer : IFrameRenderer, IDisposable
         if (Platform.XR.XRSettings.For(engine).StereoActive) return true;   // stereo draws into its own target
         Camera? first = null;
         foreach (var c in RenderWorld.For(engine).ActiveCameras)
-            if (first == null || c.Depth < first.Depth) first = c;
+            if (!c.DrawOverUi && (first == null || c.Depth < first.Depth)) first = c;
         return first != null && (first.Clear is CameraClear.Sky or CameraClear.SolidColor)
             && first.Viewport == new Vector4(0, 0, 1, 1);
     }

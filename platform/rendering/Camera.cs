@@ -33,6 +33,11 @@ public class Camera : Behaviour
     public float MinPixelSize;
     /// <summary>Width over height; 0 follows the viewport.</summary>
     public float Aspect;
+    /// <summary>
+    /// Drawn after the screen's overlays (the UI) instead of before them: a small view inside a menu panel, such
+    /// as a model preview, shows over the panel it sits in. Flat screens only.
+    /// </summary>
+    public bool DrawOverUi;
 
     /// <summary>Follows this object: placed at <see cref="FollowOffset"/> in its frame every late update.</summary>
     public Transform? Follow;

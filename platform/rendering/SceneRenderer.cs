@@ -28,20 +28,34 @@ public sealed class SceneRenderer
     /// <summary>Counts of the last frame (also copied to the engine's <see cref="RenderWorld.LastFrame"/>).</summary>
     public DrawStats Stats => _stats;
 
-    public void Render(Engine engine, IDrawBackend backend, int width, int height)
+    public void Render(Engine engine, IDrawBackend backend, int width, int height) => Render(engine, backend, width, height, false);
+
+    /// <summary>
+    /// The cameras that draw over the UI (<see cref="Camera.DrawOverUi"/>), flat, after the overlays; their
+    /// counts add to the frame's. Nothing in stereo, where the flat UI is not what the eyes see.
+    /// </summary>
+    public void RenderOverUi(Engine engine, IDrawBackend backend, int width, int height)
     {
-        _stats.Clear();
+        if (XRSettings.For(engine).StereoActive) return;
+        bool any = false;
+        foreach (var c in RenderWorld.For(engine).Cameras) any |= c.DrawOverUi && c.IsActiveAndEnabled;
+        if (any) Render(engine, backend, width, height, true);
+    }
+
+    void Render(Engine engine, IDrawBackend backend, int width, int height, bool overUi)
+    {
+        if (!overUi) _stats.Clear();
         long t0 = Stopwatch.GetTimestamp();
         var world = RenderWorld.For(engine);
         var xr = XRSettings.For(engine);
-        bool stereo = xr.StereoActive;
+        bool stereo = xr.StereoActive && !overUi;
         world.SortedCameras(_cameras);
         long submit = 0;
         _vignette = stereo ? Math.Clamp(xr.Vignette, 0f, 1f) : 0f;
         backend.BeginFrame(new FrameSetup(width, height, stereo, xr.Lens));
         foreach (var cam in _cameras)
         {
-            if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            if (cam.IsDestroyed || !cam.IsActiveAndEnabled || cam.DrawOverUi != overUi) continue;
             var (x, y, w, h) = cam.PixelRect(width, height);
             if (!stereo) submit += DrawView(engine, world, cam, backend, -1, x, y, w, h, 0);
             else
@@ -55,8 +69,8 @@ public sealed class SceneRenderer
         backend.EndFrame();
         submit += Stopwatch.GetTimestamp() - s;
         long total = Stopwatch.GetTimestamp() - t0;
-        _stats.SubmitMs = submit * 1000.0 / Stopwatch.Frequency;
-        _stats.PrepareMs = (total - submit) * 1000.0 / Stopwatch.Frequency;
+        _stats.SubmitMs = (overUi ? _stats.SubmitMs : 0) + submit * 1000.0 / Stopwatch.Frequency;
+        _stats.PrepareMs = (overUi ? _stats.PrepareMs : 0) + (total - submit) * 1000.0 / Stopwatch.Frequency;
         _stats.CopyTo(world.LastFrame);
     }
 
