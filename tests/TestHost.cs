@@ -24,6 +24,9 @@ public sealed class TestHost : IDisposable
         HttpInFlight.Clear();
         // the framework's start-up state is process-wide: every test starts it afresh
         Halvek.HalvekApi.ResetProcessState();
+        // the seasonal update's bundles stay loaded for a whole session: a later test's race scene would
+        // otherwise open from an earlier test's bundle, whose files are gone
+        RaceUpdate.ResetProcessState();
         App.Boot.RegisterAssemblies();
         Log = Platform.Log.Capture();
         Platform.Log.ConsoleEnabled = false;

@@ -18,7 +18,10 @@ public class StereoWindowTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (code, outText, err) = await AppProcess.Run("--vr", "emulator", "--frames", "420", "--screenshot", shot, "--data-dir", dir);
+            // a player who answered the consent dialog before, and no backend: whether the dialog dims the start
+            // screen at frame 420 would otherwise depend on how soon the online settings arrive
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), """{ "halvek.consent.basic": { "int": 1 }, "halvek.consent.personalads": { "int": 1 } }""");
+            var (code, outText, err) = await AppProcess.Run("--offline", "--vr", "emulator", "--frames", "420", "--screenshot", shot, "--data-dir", dir);
             Assert.True(code == 0, $"app exited with {code}: {outText}\n{err}");
             var image = TextureFiles.Load(shot);
             // the start screen's dark hint bar: once in each eye, not split down the middle
