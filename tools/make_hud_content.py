@@ -169,7 +169,9 @@ def promo_tiles():
     right = {"RectTransform.anchorMin": [1, 1], "RectTransform.anchorMax": [1, 1], "RectTransform.pivot": [1, 1],
              "RectTransform.anchoredPosition": [-28, -124], "header/RectTransform.anchorMin": [1, 0],
              "header/RectTransform.anchorMax": [1, 0], "header/RectTransform.pivot": [1, 1]}
-    return [{"name": "MoreGamesLeft", "template": "templates/ui/promo-tile"},
+    # the left one sits lower than the template's place: the menu buttons' column ends just above it
+    left = {"RectTransform.anchoredPosition": [28, -34]}
+    return [{"name": "MoreGamesLeft", "template": "templates/ui/promo-tile", "set": left},
             {"name": "MoreGamesRight", "template": "templates/ui/promo-tile", "set": right}]
 
 
