@@ -15,24 +15,8 @@ public class Ads : Behaviour
     /// <summary>Game seconds between two questions to a loading provider.</summary>
     const float CACHE_POLL = 0.2f;
 
-    Action<int>? _onReward;
-
     /// <summary>Raised with the amount when a provider grants a reward.</summary>
-    public event Action<int> OnReward
-    {
-        add
-        {
-            Action<int>? seen, next;
-            do { seen = _onReward; next = (Action<int>?)Delegate.Combine(seen, value); }
-            while (Interlocked.CompareExchange(ref _onReward, next, seen) != seen);
-        }
-        remove
-        {
-            Action<int>? seen, next;
-            do { seen = _onReward; next = (Action<int>?)Delegate.Remove(seen, value); }
-            while (Interlocked.CompareExchange(ref _onReward, next, seen) != seen);
-        }
-    }
+    public event Action<int>? OnReward;
 
     /// <summary>A full-screen ad is on screen (written by the providers).</summary>
     public static bool isAdInterstitialActive;
@@ -211,7 +195,7 @@ public class Ads : Behaviour
     public void RewardUser(int amount)
     {
         HalvekApi.Analytics?.TrackAdReward(amount);
-        _onReward?.Invoke(amount);
+        OnReward?.Invoke(amount);
     }
 
     public bool HasGetMoreGames() => !string.IsNullOrEmpty(_bp?.getMoreLink);

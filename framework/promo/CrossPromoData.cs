@@ -1,4 +1,3 @@
-using System.Xml;
 using System.Xml.Linq;
 using Platform;
 
@@ -77,26 +76,15 @@ public static partial class CrossPromoData
     /// <summary>Reads a promotion server answer; returns how many entries it added.</summary>
     public static int AddOmbrixEntries(string xmlData)
     {
-        XDocument doc;
-        try
-        {
-            var settings = new XmlReaderSettings
-            {
-                DtdProcessing = DtdProcessing.Prohibit,
-                XmlResolver = null,
-                MaxCharactersInDocument = SERVER_MAX_BYTES,
-            };
-            using var reader = XmlReader.Create(new StringReader(xmlData ?? ""), settings);
-            doc = XDocument.Load(reader);
-        }
-        catch (XmlException) { doc = null!; }
-        if (doc?.Root == null || doc.Root.Name.LocalName != "ads" || doc.Root.Name.NamespaceName.Length != 0)
+        // the answer is capped at SERVER_MAX_BYTES on the wire; the shared reader refuses DTDs
+        var root = HalvekApi.ParseSettingsXml(xmlData ?? "");
+        if (root == null || root.Name.LocalName != "ads" || root.Name.NamespaceName.Length != 0)
         {
             Log.Warning("[halvek] ombrix data invalid!");
             return 0;
         }
         int added = 0;
-        foreach (var ad in doc.Root.Elements("ad"))
+        foreach (var ad in root.Elements("ad"))
         {
             string title = GetAtt(ad, "title").Replace(',', ' ');
             string[] rest = [GetAtt(ad, "image"), GetAtt(ad, "url"), GetAtt(ad, "hint"), GetAtt(ad, "customer"), GetAtt(ad, "appid")];
