@@ -82,6 +82,12 @@ public partial class HalvekApi
             StartupUiLink.Call(ui, "TryActivateMessage");
             return;
         }
+        RunReadyAction();
+    }
+
+    /// <summary>What the scene set to happen once start-up is over: load the start scene or activate an object.</summary>
+    public void RunReadyAction()
+    {
         switch (actionReady)
         {
             case ActionReady.LoadScene when !string.IsNullOrEmpty(startScene):

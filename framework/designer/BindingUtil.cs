@@ -26,17 +26,18 @@ public static class BindingUtil
     public const string FLOAT_NOTIFICATION = nameof(IBindingReceiver.UpdateFloatBindValue);
     public const string STRING_NOTIFICATION = nameof(IBindingReceiver.UpdateStringBindValue);
 
-    public static void UpdateBindValue(float val, SceneObject? bindWith) => Push(bindWith, FormatNumber(val), FLOAT_NOTIFICATION, val);
-    public static void UpdateBindValue(int val, SceneObject? bindWith) => Push(bindWith, val.ToString(CultureInfo.InvariantCulture), INT_NOTIFICATION, val);
-    public static void UpdateBindValue(string? val, SceneObject? bindWith) => Push(bindWith, val ?? "", STRING_NOTIFICATION, val ?? "");
+    public static void UpdateBindValue(float val, SceneObject? bindWith) => Push(bindWith, val, FormatNumber, FLOAT_NOTIFICATION);
+    public static void UpdateBindValue(int val, SceneObject? bindWith) => Push(bindWith, val, static v => v.ToString(CultureInfo.InvariantCulture), INT_NOTIFICATION);
+    public static void UpdateBindValue(string? val, SceneObject? bindWith) => Push(bindWith, val ?? "", static v => v, STRING_NOTIFICATION);
 
     /// <summary>A number in its plain decimal form, the same on every machine ("2.5", "-3", "0.125").</summary>
     public static string FormatNumber(float val) => val.ToString(CultureInfo.InvariantCulture);
 
-    static void Push(SceneObject? bindWith, string text, string notification, object value)
+    // the text is made only for a label: bound sources push every frame, often to no target or a receiver
+    static void Push<T>(SceneObject? bindWith, T value, Func<T, string> text, string notification)
     {
         if (bindWith == null || bindWith.IsDestroyed) return;
-        if (bindWith.GetComponent<Text>() is { } label) label.text = text;
+        if (bindWith.GetComponent<Text>() is { } label) label.text = text(value);
         else Messages.Send(bindWith, notification, value);
     }
 

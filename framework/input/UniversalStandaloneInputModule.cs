@@ -42,14 +42,13 @@ public class UniversalStandaloneInputModule : MappedStandaloneInputModule
 
     protected override UiInput CreateInput() => new UniversalUiInput(this);
 
-    static bool VrOn => HalvekApi.IsInitDone() && (HalvekApi.VR?.IsVREnabled() ?? false);
     static bool GazeInput => HalvekApi.Settings?.BuildProfile?.inputVRGaze ?? true;
     static float Now => Time.RealTime;
 
     public override bool ShouldActivateModule()
     {
         if (!HalvekApi.IsInitDone()) return false;
-        if (VrOn) return true;
+        if (UniversalVRViewer.vrMode) return true;
         if (!activeOnceForInit) { activeOnceForInit = true; return true; }
         return base.ShouldActivateModule();
     }
@@ -57,7 +56,7 @@ public class UniversalStandaloneInputModule : MappedStandaloneInputModule
     public override void Process()
     {
         if (!HalvekApi.IsInitDone()) return;
-        if (VrOn && GazeInput)
+        if (UniversalVRViewer.vrMode && GazeInput)
         {
             HandleLook();
             HandleSelection();

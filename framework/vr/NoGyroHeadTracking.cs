@@ -38,6 +38,7 @@ public class NoGyroHeadTracking : Behaviour
     bool _compassOn;
     Routine? _calibration;
     readonly string[] _debug = new string[10];
+    static readonly int[] DebugRows = [5, 50, 95, 150, 195, 250, 295, 350, 395, 440];
 
     protected override void Start()
     {
@@ -152,7 +153,6 @@ public class NoGyroHeadTracking : Behaviour
         _debug[7] = "AZ:" + F(-side);
         _debug[8] = "H:" + F(heading);
         _debug[9] = "H-AZ:" + F(heading + side);
-        int[] ys = [5, 50, 95, 150, 195, 250, 295, 350, 395, 440];
-        for (int i = 0; i < _debug.Length; i++) DebugText.Box(5, ys[i], 200, 40, _debug[i]);
+        for (int i = 0; i < _debug.Length; i++) DebugText.Box(5, DebugRows[i], 200, 40, _debug[i]);
     }
 }

@@ -40,8 +40,13 @@ public class VRCanvasPlacer : Behaviour
         var ui = UiSystem.Of(engine);
         if (ui == null) return;
         if (!UniversalVRViewer.vrMode) { RestoreAll(); return; }
-        foreach (var canvas in ui.SortedCanvases())
+        // indexed: a foreach through the read-only list interface would allocate an enumerator every frame
+        var canvases = ui.SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
             if (canvas.renderMode == CanvasRenderMode.ScreenSpace && !_placed.ContainsKey(canvas)) Place(canvas);
+        }
         var rig = Transform.Parent;
         foreach (var (canvas, p) in _placed)
         {

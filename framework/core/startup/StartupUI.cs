@@ -160,21 +160,7 @@ public class StartupUI : Halvek.Internal.SceneLoadBehaviour
         if (_moreUrl.Length > 0) AppInfo.OpenUrl(_moreUrl);
     }
 
-    public void DoActionReady()
-    {
-        var root = HalvekApi.Instance ?? Engine.Current?.FindObjectOfType<HalvekApi>();
-        if (root == null) return;
-        switch (root.actionReady)
-        {
-            case ActionReady.LoadScene when !string.IsNullOrEmpty(root.startScene):
-                if (root.loadAsync) Engine.Require().Scenes.LoadAsync(root.startScene);
-                else Engine.Require().Scenes.Load(root.startScene);
-                break;
-            case ActionReady.ActiveObject when root.activateObject != null:
-                root.activateObject.SetActive(true);
-                break;
-        }
-    }
+    public void DoActionReady() => (HalvekApi.Instance ?? Engine.Current?.FindObjectOfType<HalvekApi>())?.RunReadyAction();
 
     public void Close(float delay)
     {
