@@ -85,7 +85,7 @@ public sealed class SceneManager
     /// <summary>Loads the scene at the start of the next frame.</summary>
     public void Load(string name)
     {
-        if (!CanLoad(name)) { Log.Error($"scene '{name}' is not in the build (content/scenes/build.json)"); return; }
+        if (!CanLoad(name)) { Log.Error(NotInBuild(name)); return; }
         _pendingName = name;
     }
 

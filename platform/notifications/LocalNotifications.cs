@@ -58,8 +58,11 @@ public static class LocalNotifications
         var list = Load();
         if (list.Count == 0) return;
         var now = DateTime.UtcNow;
+        // asked every frame: nothing is allocated until something is due
+        bool anyDue = false;
+        foreach (var n in list) if (n.DueUtc <= now) { anyDue = true; break; }
+        if (!anyDue) return;
         var due = list.Where(n => n.DueUtc <= now).OrderBy(n => n.DueUtc).ToList();
-        if (due.Count == 0) return;
         list.RemoveAll(n => n.DueUtc <= now);
         Save();
         foreach (var n in due) Show(n);
