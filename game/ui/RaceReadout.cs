@@ -25,6 +25,8 @@ public class RaceReadout : Behaviour
     Text? _trackText, _coinText, _gaugeText;
     Image? _gaugeFill;
     readonly List<Image> _dots = new();
+    object? _countedScenery;
+    int _trackCount;
     readonly List<(Image Row, Text Label)> _rows = new();
 
     /// <summary>The share of the way from the danger point to the flip (0 below 70°, 1 at 100°).</summary>
@@ -112,7 +114,13 @@ public class RaceReadout : Behaviour
     {
         var s = AquaAPI.GetGameState();
         var scenery = _tracks?.GetCurrentScenery();
-        int tracks = scenery == null ? 0 : scenery.GetComponentsInChildren<TrackGenerator>(true).Length;
+        // the park's tracks are counted once per park, not every frame before the start
+        if (!ReferenceEquals(scenery, _countedScenery))
+        {
+            _countedScenery = scenery;
+            _trackCount = scenery == null ? 0 : scenery.GetComponentsInChildren<TrackGenerator>(true).Length;
+        }
+        int tracks = _trackCount;
         string park = scenery?.parkName ?? "";
         _trackText!.text = tracks > 0
             ? string.Create(CultureInfo.CurrentCulture, $"{park}  ·  TRACK {s.track + 1}/{tracks}")

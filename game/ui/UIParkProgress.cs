@@ -30,17 +30,11 @@ public class UIParkProgress : Behaviour
     {
         ShowPark(_sm, imgCurrent, txtCurrent);
         ShowPark(_sm2, imgNext, txtNext);
-        foreach (var list in new[] { lines, cubes, players })
-            foreach (var node in list)
-                node?.SetActive(false);
-
+        // each marker is set straight to its state, without a per-frame array or an off-then-on flicker
         int t = AquaAPI.GetGameState().track;
-        if (t >= 0 && t < players.Count) players[t]?.SetActive(true);
-        for (int i = 0; i < t; i++)
-        {
-            if (i < lines.Count) lines[i]?.SetActive(true);
-            if (i < cubes.Count) cubes[i]?.SetActive(true);
-        }
+        for (int i = 0; i < lines.Count; i++) lines[i]?.SetActive(i < t);
+        for (int i = 0; i < cubes.Count; i++) cubes[i]?.SetActive(i < t);
+        for (int i = 0; i < players.Count; i++) players[i]?.SetActive(i == t);
     }
 
     static void ShowPark(SceneryGenerator? park, Image? icon, Text? name)
