@@ -60,7 +60,7 @@ sealed class SeasonWatch(int seed)
             if (m != _lastMultiplier)
             {
                 if (Near(m, _player.powerUpSpeedMultiplier)) _pickups++;
-                else if (Near(m, _player.obstacleSpeedMultiplier) && !_bumped) { _hits++; if (Environment.GetEnvironmentVariable("BOT_DEBUG") == "1") Console.WriteLine($"DBG t={Time.GameTime:0.00} HIT angle={_player.GetNormalizedRotation():0} x={_player.target!.Transform.LocalPosition.X:0.00} {Nearest(_player)}"); }
+                else if (Near(m, _player.obstacleSpeedMultiplier) && !_bumped) _hits++;
                 _lastMultiplier = m;
             }
             _bumped = false;
@@ -71,19 +71,6 @@ sealed class SeasonWatch(int seed)
             else if (r.IsFlipped() || r.IsSmashed()) _down.Add(r);
         }
         while (_booked < bot.results.Count) Book(bot.results[_booked++]);
-    }
-
-    static string Nearest(SlideRiderPhysics p)
-    {
-        var root = SceneObject.Find("[obstacles]")?.Transform;
-        if (root == null) return "no root";
-        string best = ""; float d = 99;
-        foreach (var g in root.Children) foreach (var c in g.Children)
-        {
-            float dd = Vector3.Distance(c.Position, p.target!.Transform.Position);
-            if (dd < d) { d = dd; best = $"{g.SceneObject.Name}/{c.SceneObject.Name} d={dd:0.00} grav={c.SceneObject.GetComponent<PhysicsBody>()?.UseGravity} pAcross={Vector3.Dot(c.Position - p.Transform.Position, p.Transform.Right):0.00} pUp={Vector3.Dot(c.Position - p.Transform.Position, p.Transform.Up):0.00} pAlong={Vector3.Dot(c.Position - p.Transform.Position, p.Transform.Forward):0.00} v={c.SceneObject.GetComponent<PhysicsBody>()?.Velocity.Length():0}"; }
-        }
-        return best;
     }
 
     static bool Near(float a, float b) => MathF.Abs(a - b) < 1e-4f;

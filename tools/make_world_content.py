@@ -117,10 +117,12 @@ OBSTACLES = {
 
 
 # Seconds between obstacle drops per park, one (low, high) pair per track in order (ObstaclePace); a park's
-# later tracks drop more often. The storm park's tracks are long and its contenders fast, so its pace stays
-# moderate: more drops there knocked out a third of the field a race (bench -- obstacles).
+# later tracks drop more often (denser drops in the first park were tried and cost a climbing rider as
+# much as one who never steers, docs/race-balance.md). The storm park's tracks
+# are long and its contenders fast, so its pace stays moderate: more drops there knocked out a third of the
+# field a race (bench -- obstacles).
 OBSTACLE_PACE = {
-    "lagoon": [(4, 6), (4, 6), (3.5, 5.5), (3.5, 5.5)],
+    "lagoon": [(8, 12), (7, 11), (6, 10), (5, 9)],
     "palm": [(6, 10), (6, 9), (5, 9), (5, 8), (4, 8)],
     "volcano": [(5, 9), (5, 8), (4, 8), (4, 7), (4, 7)],
     "storm": [(7, 11), (7, 10), (6, 10), (6, 10), (6, 9), (5, 9)],
@@ -137,8 +139,10 @@ CONTENDERS = {
 }
 
 # Rider values the scene sets on the player and on every contender (the rest keep the rider's defaults).
-PLAYER_SET = {"obstacleSpeedMultiplier": 0.6, "obstacleSpeedMultiplierDuration": 2.5}
-CONTENDER_SET = {"powerUpSpeedMultiplier": 1.12, "powerUpSpeedMultiplierDuration": 2.5, "inputCap": 45}
+# A contender's power-up (a pickup, or the runner-up's catch-up boost while the player leads) is mild, so
+# a lead once taken holds; a harder slow-down for the player's hits was tried and hurt every style alike.
+PLAYER_SET = {}
+CONTENDER_SET = {"powerUpSpeedMultiplier": 1.06, "powerUpSpeedMultiplierDuration": 2.0}
 
 
 def spawner():

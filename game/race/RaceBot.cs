@@ -55,7 +55,6 @@ public class RaceBot : Behaviour
     float SmashEagerness => style == BotStyle.Expert ? 6.4f : 0.9f;
     float ReactionTime => style == BotStyle.Expert ? 0f : 0.35f;
 
-
     public sealed record RaceResult(int Number, string Park, int ParkIndex, int Track, int Position, int Coins, int Smashes, int Crashes, float RaceTime)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
@@ -262,9 +261,9 @@ public class RaceBot : Behaviour
     const float BottomLane = 1.0f, WallLane = 0.45f;
 
     /// <summary>How far ahead (units) each style sees obstacles coming, and the share a casual bot climbs around.</summary>
-    public const float ExpertSight = 16f, CasualSight = 10f, CasualAvoidChance = 0.5f;
+    public const float ExpertSight = 16f, CasualSight = 12f, CasualAvoidChance = 0.65f;
     /// <summary>How high the bot climbs to pass an obstacle: clear of the pieces at the bottom, short of the danger zone.</summary>
-    public const float AvoidAngle = 62f;
+    public const float AvoidAngle = 58f;
 
     /// <summary>
     /// A speed pickup up to <paramref name="ahead"/> units ahead that the rider is closing on, or just behind
@@ -292,7 +291,7 @@ public class RaceBot : Behaviour
     /// <summary>Short flicks; behind the leader now and then a longer one, which can carry it over the wall.</summary>
     float ExpertFlick(SlideRiderPhysics player)
     {
-        float longest = player.racePosition > 1 && _random.NextDouble() < 0.12 ? 0.4f : 0.22f;
+        float longest = player.racePosition > 1 && _random.NextDouble() < 0.05 ? 0.4f : 0.22f;
         return 0.08f + (float)_random.NextDouble() * (longest - 0.08f);
     }
 
