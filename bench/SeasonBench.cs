@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Platform;
 
@@ -9,7 +10,12 @@ public static partial class BenchRegistry
     static readonly int SeasonRaces = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SEASON_RACES"), out var n) && n > 0 ? n : 16;
     const int SeasonSeed = 20261223;
     /// <summary>Seasons per style, each from its own seed (SeasonSeed, SeasonSeed + 1, …).</summary>
-    const int SeasonSeeds = 6;
+    const int SeasonSeeds = 16;
+    /// <summary>
+    /// Seasons played at once, each in its own process (the engine keeps process-wide state, so threads
+    /// cannot share one); kept low so that frame-rate measurements on the same machine stay sound.
+    /// </summary>
+    const int SeasonJobs = 4;
 
     static void RegisterSeason()
     {
@@ -18,7 +24,10 @@ public static partial class BenchRegistry
 
     /// <summary>
     /// Seeded seasons per bot style from a new player's state (--seeds N seasons of --races N races each,
-    /// --style to play only one style); prints the wins per park and style, wipe-outs, and how far each got.
+    /// --style to play only one style, --jobs N seasons at once, at most 4); prints per style and park the
+    /// win rate with its sample and 95 % interval, what the losses had in common, and how far each got.
+    /// With --season-seed N it plays that one season in this process and prints its races as lines for
+    /// the parent process to read.
     /// </summary>
     static void RaceSeason()
     {
@@ -26,31 +35,100 @@ public static partial class BenchRegistry
         var styles = Program.Option("style") is { } only
             ? [Enum.Parse<BotStyle>(only, ignoreCase: true)]
             : new[] { BotStyle.Idle, BotStyle.Casual, BotStyle.Expert };
-        Console.WriteLine($"{seeds} seeded seasons of up to {races} races per style from a new player's state (seeds {first}..{first + seeds - 1})");
-        var lines = new List<string> { "| style | park | races | wins | win rate | wipe-outs | mean place |", "|---|---|---|---|---|---|---|" };
+        if (Program.Option("season-seed") is { } one)
+        {
+            int seed = int.Parse(one, CultureInfo.InvariantCulture);
+            var watch = new SeasonWatch(seed);
+            PlaySeason(styles[0], races, (_, bot) => watch.Frame(bot), seed);
+            foreach (var race in watch.Races) Console.WriteLine(race.ToLine());
+            return;
+        }
+        int jobs = Math.Clamp(OptionInt("jobs", SeasonJobs), 1, SeasonJobs);
+        Console.WriteLine($"{seeds} seeded seasons of up to {races} races per style from a new player's state (seeds {first}..{first + seeds - 1}), {jobs} at once");
+        var clock = Stopwatch.StartNew();
+        var work = styles.SelectMany(s => Enumerable.Range(first, seeds).Select(seed => (Style: s, Seed: seed))).ToList();
+        var seasons = new List<SeasonRace>[work.Count];
+        Parallel.For(0, work.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs },
+            i => seasons[i] = PlaySeasonProcess(work[i].Style, work[i].Seed, races));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"played in {clock.Elapsed.TotalSeconds:0} s"));
+
+        var table = new List<string>
+        {
+            "| style | park | races | wins | win rate (95 % interval) | wipe-outs | mean place | obstacle hits / race | pickups / race | smashes / race |",
+            "|---|---|---|---|---|---|---|---|---|---|",
+        };
+        var losses = new List<string>
+        {
+            "| style | park | losses | winner started faster | winner's body knocked out | lost by (s, median) | player hits in lost races |",
+            "|---|---|---|---|---|---|---|",
+        };
         var reach = new List<string>();
         foreach (var style in styles)
         {
-            var results = new List<RaceBot.RaceResult>();
-            var ends = new List<string>();
-            for (int s = 0; s < seeds; s++)
-            {
-                var season = PlaySeason(style, races, null, first + s);
-                results.AddRange(season);
-                ends.Add(season.Count == 0 ? "-" : $"{season[^1].Park} track {season[^1].Track + 1}");
-            }
             string name = style.ToString().ToLowerInvariant();
-            foreach (var park in results.GroupBy(r => r.ParkIndex).OrderBy(g => g.Key))
+            var own = Enumerable.Range(0, work.Count).Where(i => work[i].Style == style).Select(i => seasons[i]).ToList();
+            var all = own.SelectMany(s => s).ToList();
+            foreach (var park in all.GroupBy(r => r.ParkIndex).OrderBy(g => g.Key))
             {
-                int count = park.Count(), wins = park.Count(r => r.Position == 1), wipeouts = park.Count(r => r.Position < 1);
-                var placed = park.Where(r => r.Position >= 1).ToList();
+                var list = park.ToList();
+                int count = list.Count, wins = list.Count(r => r.Won), wipeouts = list.Count(r => r.WipedOut);
+                var placed = list.Where(r => !r.WipedOut).ToList();
                 string mean = placed.Count == 0 ? "-" : placed.Average(r => r.Position).ToString("0.0", CultureInfo.InvariantCulture);
-                lines.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"| {name} | {park.First().Park} | {count} | {wins} | {100.0 * wins / count:0}% | {wipeouts} | {mean} |"));
+                var (lo, hi) = Wilson(wins, count);
+                int done = own.Count(s => s.Any(r => r.ParkIndex == park.Key && r.FinishedPark));
+                table.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"| {name} | {list[0].Park} | {count} | {wins} | {100.0 * wins / count:0}% ({100 * lo:0}–{100 * hi:0}%) | {wipeouts} | {mean} | {list.Average(r => r.Hits):0.0} | {list.Average(r => r.Pickups):0.0} | {list.Average(r => r.Smashes):0.0} |"));
+                var lost = list.Where(r => r.Position > 1).ToList();
+                if (lost.Count > 0)
+                    losses.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"| {name} | {list[0].Park} | {lost.Count} (+{wipeouts} wiped out) | {Share(lost, r => r.WinnerBase > r.PlayerBase)} | {Share(lost, r => r.WinnerDown)} | {Median(lost.Select(r => r.Gap)):0.00} | {lost.Average(r => r.Hits):0.0} |"));
+                reach.Add($"  {name}: {list[0].Park} finished in {done} of {own.Count} seasons");
             }
+            var ends = own.Select(s => s.Count == 0 ? "-" : $"{s[^1].Park} track {s[^1].Track + 1}{(s[^1].Won ? " (won)" : "")}")
+                .GroupBy(e => e).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} ×{g.Count()}");
             reach.Add($"  {name}: seasons ended in {string.Join(", ", ends)}");
         }
-        foreach (var line in lines.Concat(reach)) Console.WriteLine(line);
+        foreach (var line in table.Append("").Concat(losses).Append("").Concat(reach)) Console.WriteLine(line);
+    }
+
+    static string Share(List<SeasonRace> races, Func<SeasonRace, bool> which) =>
+        string.Create(CultureInfo.InvariantCulture, $"{100.0 * races.Count(which) / races.Count:0}%");
+
+    static double Median(IEnumerable<float> values)
+    {
+        var v = values.OrderBy(x => x).ToList();
+        return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2.0;
+    }
+
+    /// <summary>The 95 % Wilson score interval of a rate of <paramref name="hits"/> in <paramref name="n"/>.</summary>
+    internal static (double Low, double High) Wilson(int hits, int n)
+    {
+        if (n == 0) return (0, 1);
+        const double z = 1.959964;
+        double p = (double)hits / n, z2 = z * z;
+        double centre = (p + z2 / (2 * n)) / (1 + z2 / n);
+        double half = z * Math.Sqrt(p * (1 - p) / n + z2 / (4.0 * n * n)) / (1 + z2 / n);
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+    }
+
+    /// <summary>Plays one season in a child process of this benchmark and reads its races back.</summary>
+    static List<SeasonRace> PlaySeasonProcess(BotStyle style, int seed, int races)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // run as "dotnet Bench.dll": the child needs the assembly named too
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(BenchRegistry).Assembly.Location);
+        foreach (var a in new[] { "race-season", "--season-seed", seed.ToString(CultureInfo.InvariantCulture), "--style", style.ToString(), "--races", races.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start a season process");
+        var errors = child.StandardError.ReadToEndAsync();
+        var result = new List<SeasonRace>();
+        while (child.StandardOutput.ReadLine() is { } line)
+            if (SeasonRace.Parse(line) is { } race) result.Add(race);
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+            throw new InvalidOperationException($"season {style} seed {seed} failed (exit {child.ExitCode}): {errors.Result.Trim()}");
+        return result;
     }
 
     static int OptionInt(string name, int fallback) => int.TryParse(Program.Option(name), out var v) && v > 0 ? v : fallback;

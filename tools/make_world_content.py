@@ -15,6 +15,7 @@ OBSTACLE_LAYER = 12
 SPAWNER_LAYER = 10
 # the spawner drops an obstacle this high above the slide's bottom (ObstacleManager adds it)
 DROP_LIFT = 0.08
+PIECE_DRAG = 0.1
 
 
 def load(path):
@@ -59,7 +60,7 @@ def mesh(shape, color, **dims):
 
 def piece(name, pos, collider, look, mass, rotation=None):
     p = {"name": name, "layer": OBSTACLE_LAYER, "position": [round(v, 3) for v in pos],
-         "components": [{"type": "PhysicsBody", "Mass": mass, "Drag": 0.1, "AngularDrag": 0.2}, collider] + look}
+         "components": [{"type": "PhysicsBody", "Mass": mass, "Drag": PIECE_DRAG, "AngularDrag": 0.2}, collider] + look}
     if rotation:
         p["rotation"] = rotation
     return p
@@ -70,13 +71,14 @@ def crate(name, x, y, size, color):
 
 
 def crate_stack():
-    """A low wall of crates across the chute's bottom, two on top: a rider at the bottom smashes through."""
+    """Crates stacked in the chute's bottom, one on top: a rider at the bottom smashes through, one who
+    climbs either wall to about 50 degrees passes beside them."""
     s = 0.62
-    xs = (-0.66, 0, 0.66)
+    xs = (-0.33, 0.33)
     base = max(lowest_y(x, s / 2) for x in xs) + s / 2
-    kids = [crate(f"crate-{i}", x, base, s, ["#C8843A", "#B5722E", "#D8944A"][i]) for i, x in enumerate(xs)]
-    kids += [crate(f"crate-top-{i}", x, base + s + 0.04, s, "#E0A65C") for i, x in enumerate((-0.33, 0.33))]
-    return {"name": "crate-stack", "comment": "Crates stacked across the slide's bottom (written by tools/make_world_content.py).", "children": kids}
+    kids = [crate(f"crate-{i}", x, base, s, ["#C8843A", "#B5722E"][i]) for i, x in enumerate(xs)]
+    kids.append(crate("crate-top-0", 0, base + s + 0.04, s, "#E0A65C"))
+    return {"name": "crate-stack", "comment": "Crates stacked in the slide's bottom (written by tools/make_world_content.py).", "children": kids}
 
 
 def buoy_curtain(side):
@@ -96,14 +98,14 @@ def buoy_curtain(side):
 
 
 def barrel_row():
-    """Barrels lying across the whole chute one behind another, a little apart: a hit anywhere but high on a wall."""
+    """Barrels standing in the chute's bottom one behind another, a little apart: a long stretch to climb past."""
     kids = []
-    for i, x in enumerate((-1.1, 0, 1.1)):
-        y = lowest_y(x, 0.45) + 0.3
+    for i, x in enumerate((-0.5, 0, 0.5)):
+        y = lowest_y(x, 0.3) + 0.45
         kids.append(piece(f"barrel-{i}", [x, y, i * 0.9], {"type": "CapsuleCollider", "Radius": 0.3, "Height": 0.9},
                           mesh("Cylinder", ["#2A9D8F", "#E9C46A", "#F4A261"][i], Radius=0.3, Height=0.9, Segments=10), 5,
                           rotation=[0, 0, 0]))
-    return {"name": "barrel-row", "comment": "Upright barrels staggered across the slide (written by tools/make_world_content.py).", "children": kids}
+    return {"name": "barrel-row", "comment": "Upright barrels staggered along the slide's bottom (written by tools/make_world_content.py).", "children": kids}
 
 
 OBSTACLES = {
@@ -115,14 +117,32 @@ OBSTACLES = {
 
 
 # Seconds between obstacle drops per park, one (low, high) pair per track in order (ObstaclePace); a park's
-# later tracks drop more often. The storm park's tracks are long and its contenders fast, so its pace stays
-# moderate: more drops there knocked out a third of the field a race (bench -- obstacles).
+# later tracks drop more often (denser drops in the first park were tried and cost a climbing rider as
+# much as one who never steers, docs/race-balance.md). The storm park's tracks
+# are long and its contenders fast, so its pace stays moderate: more drops there knocked out a third of the
+# field a race (bench -- obstacles).
 OBSTACLE_PACE = {
     "lagoon": [(8, 12), (7, 11), (6, 10), (5, 9)],
     "palm": [(6, 10), (6, 9), (5, 9), (5, 8), (4, 8)],
     "volcano": [(5, 9), (5, 8), (4, 8), (4, 7), (4, 7)],
     "storm": [(7, 11), (7, 10), (6, 10), (6, 10), (6, 9), (5, 9)],
 }
+
+
+# Contenders per track and the range their base speeds are drawn from, one (count, low, high) per track
+# in order; the player's first ride runs at 31.1 units/s. Each park stays faster than the one before.
+CONTENDERS = {
+    "lagoon": [(3, 29.0, 31.8), (4, 29.2, 32.0), (5, 29.4, 32.2), (5, 29.6, 32.4)],
+    "palm": [(5, 29.5, 31.5), (6, 30, 32), (6, 30, 32.5), (7, 30.5, 32.5), (7, 30.5, 33)],
+    "volcano": [(6, 29, 31.5), (7, 29.5, 32), (7, 30, 32.5), (8, 30.5, 33), (8, 30.5, 33.5)],
+    "storm": [(8, 31, 33), (8, 31.5, 33.5), (8, 32, 34), (8, 32.5, 34.5), (8, 33, 35), (8, 33.5, 35.5)],
+}
+
+# Rider values the scene sets on the player and on every contender (the rest keep the rider's defaults).
+# A contender's power-up (a pickup, or the runner-up's catch-up boost while the player leads) is mild, so
+# a lead once taken holds; a harder slow-down for the player's hits was tried and hurt every style alike.
+PLAYER_SET = {}
+CONTENDER_SET = {"powerUpSpeedMultiplier": 1.06, "powerUpSpeedMultiplierDuration": 2.0}
 
 
 def spawner():
@@ -537,9 +557,14 @@ def scene():
         for k in ("staticInner", "underwater", "clouds", "useStockClouds"):
             sg.pop(k, None)
         sg.update(settings[park["name"]])
-        for track, (low, high) in zip(park["children"], OBSTACLE_PACE[park["name"]], strict=True):
+        for track, (low, high), (count, slow, fast) in zip(park["children"], OBSTACLE_PACE[park["name"]], CONTENDERS[park["name"]], strict=True):
             track["components"] = [c for c in track["components"] if c["type"] != "ObstaclePace"]
             track["components"].append({"type": "ObstaclePace", "spawnIntervalLow": low, "spawnIntervalHigh": high})
+            gen = next(c for c in track["components"] if c["type"] == "TrackGenerator")
+            gen.update(contenders=count, contendSpeedLow=slow, contendSpeedHigh=fast)
+    carts = next(o for o in game["objects"] if o["name"] == "@@Carts@@")
+    for rider in carts["children"]:
+        rider.setdefault("set", {}).update({f"SlideRiderPhysics.{k}": v for k, v in (PLAYER_SET if rider["name"] == "player" else CONTENDER_SET).items()})
     with open(path, "w") as f:
         json.dump(game, f, indent=2)
         f.write("\n")

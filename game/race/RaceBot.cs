@@ -9,9 +9,15 @@ public enum BotStyle
 {
     /// <summary>Never steers: the rider's speed and luck alone.</summary>
     Idle = 0,
-    /// <summary>Notices a contender in reach late, goes for few smashes and sometimes swings too far.</summary>
+    /// <summary>
+    /// Notices a contender in reach late, goes for few smashes and sometimes swings too far; sees an
+    /// obstacle late and climbs around only some of them.
+    /// </summary>
     Casual = 10,
-    /// <summary>Smashes whatever comes in reach with short, well-judged flicks and never lingers up the wall.</summary>
+    /// <summary>
+    /// Smashes whatever comes in reach with short, well-judged flicks, climbs the wall around obstacles in
+    /// time and comes straight back down.
+    /// </summary>
     Expert = 20,
 }
 
@@ -145,6 +151,7 @@ public class RaceBot : Behaviour
     void Steer(SlideGameManager manager, SlideRiderPhysics player, ref float flickLeft, ref int flickDir)
     {
         if (style == BotStyle.Idle || !player.IsInRace() || player.IsFinished()) { player.hInput = 0; player.bInput = false; return; }
+        if (AvoidObstacle(player)) { flickLeft = 0; _noticed = 0; return; }
         if (flickLeft > 0)
         {
             flickLeft -= Time.DeltaTime;
@@ -172,6 +179,93 @@ public class RaceBot : Behaviour
     }
 
     /// <summary>
+    /// Climbs the wall around an obstacle ahead: watches the obstacle pieces (hanging or fallen) on the
+    /// slide up to its sight ahead, climbs the wall away from the side they fill (or keeps the side it is
+    /// on), and comes down once nothing is left in its way. A casual bot sees them later and takes some on
+    /// the chin. True while it steers for that.
+    /// </summary>
+    bool AvoidObstacle(SlideRiderPhysics player)
+    {
+        int side = ObstacleAhead(player);
+        if (side == 0 || player.target == null || player.IsInDangerZone())
+        {
+            if (_avoiding) { player.hInput = 0; player.bInput = false; _avoiding = false; }
+            return false;
+        }
+        _avoiding = true;
+        float x = player.target.Transform.LocalPosition.X;
+        float angle = (x < 0 ? -1 : 1) * player.GetNormalizedRotation();
+        float rate = Math.Clamp(12f * (side * AvoidAngle - angle), -220f, 220f);
+        player.hInput = rate / MathF.Max(0.01f, player.inputSpeed);
+        player.bInput = true;
+        return true;
+    }
+
+    bool _avoiding;
+    Transform? _obstacles;
+    /// <summary>The obstacles already judged and whether the bot climbs around each (a casual bot lets some come).</summary>
+    readonly Dictionary<SceneObject, bool> _judged = new();
+
+    /// <summary>
+    /// The wall to climb (−1, +1) to pass the obstacle pieces in the way within sight, or 0 when the
+    /// slide's bottom is clear. A hanging piece is placed across the slide in its obstacle's own frame
+    /// (the spawner laid it along the slide where it dropped it); a fallen one, which may have slid on
+    /// round a bend, in the rider's.
+    /// </summary>
+    int ObstacleAhead(SlideRiderPhysics player)
+    {
+        if (_obstacles == null || _obstacles.SceneObject.IsDestroyed)
+        {
+            _obstacles = SceneObject.FindObjectOfType<ObstacleManager>()?.Root;
+            _judged.Clear();
+            if (_obstacles == null) return 0;
+        }
+        var at = player.Transform.Position;
+        var forward = player.Transform.Forward;
+        var across = player.Transform.Right;
+        float sight = style == BotStyle.Expert ? ExpertSight : CasualSight;
+        // per lane (left wall, bottom, right wall): how far ahead the nearest piece in it hangs or lies
+        float left = float.MaxValue, bottom = float.MaxValue, right = float.MaxValue;
+        foreach (var group in _obstacles.Children)
+        {
+            var obstacle = group.SceneObject;
+            if (obstacle.IsDestroyed) continue;
+            bool near = false;
+            foreach (var piece in group.Children)
+            {
+                float along = Vector3.Dot(piece.Position - at, forward);
+                if (along < -1.2f || along > sight) continue;
+                bool hanging = piece.SceneObject.GetComponent<PhysicsBody>() is { UseGravity: false };
+                float x = hanging ? Vector3.Dot(piece.Position - group.Position, group.Right) : Vector3.Dot(piece.Position - at, across);
+                if (MathF.Abs(x) > 2.3f || Vector3.Dot(piece.Position - at, player.Transform.Up) > 2.8f) continue;
+                near = true;
+                if (MathF.Abs(x) < BottomLane) bottom = MathF.Min(bottom, along);
+                if (x < -WallLane) left = MathF.Min(left, along);
+                if (x > WallLane) right = MathF.Min(right, along);
+            }
+            if (!near) continue;
+            if (!_judged.TryGetValue(obstacle, out bool avoid))
+                _judged[obstacle] = avoid = _random.NextDouble() < (style == BotStyle.Expert ? 1.0 : CasualAvoidChance);
+            if (!avoid) return 0;
+        }
+        if (bottom == float.MaxValue) return 0;
+        // the lane whose first piece is furthest off; the wall it is on wins a near tie, so it does not dither
+        float now = player.target?.Transform.LocalPosition.X ?? 0;
+        int onSide = now < -0.05f ? -1 : now > 0.05f ? 1 : (_random.NextDouble() < 0.5 ? -1 : 1);
+        float room(int side) => side < 0 ? left : right;
+        int best = room(-onSide) > room(onSide) + 3f ? -onSide : onSide;
+        return room(best) > bottom ? best : 0;
+    }
+
+    /// <summary>Across the slide (units from its axis): pieces nearer the middle block a rider at the bottom; pieces further out block one up that wall.</summary>
+    const float BottomLane = 1.0f, WallLane = 0.45f;
+
+    /// <summary>How far ahead (units) each style sees obstacles coming, and the share a casual bot climbs around.</summary>
+    public const float ExpertSight = 16f, CasualSight = 12f, CasualAvoidChance = 0.65f;
+    /// <summary>How high the bot climbs to pass an obstacle: clear of the pieces at the bottom, short of the danger zone.</summary>
+    public const float AvoidAngle = 58f;
+
+    /// <summary>
     /// A speed pickup up to <paramref name="ahead"/> units ahead that the rider is closing on, or just behind
     /// and catching it up (a casual player notices one late, when it is close).
     /// </summary>
@@ -197,7 +291,7 @@ public class RaceBot : Behaviour
     /// <summary>Short flicks; behind the leader now and then a longer one, which can carry it over the wall.</summary>
     float ExpertFlick(SlideRiderPhysics player)
     {
-        float longest = player.racePosition > 1 && _random.NextDouble() < 0.12 ? 0.4f : 0.22f;
+        float longest = player.racePosition > 1 && _random.NextDouble() < 0.05 ? 0.4f : 0.22f;
         return 0.08f + (float)_random.NextDouble() * (longest - 0.08f);
     }
 
