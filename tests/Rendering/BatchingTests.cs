@@ -7,7 +7,7 @@ namespace Tests.Rendering;
 public class BatchingTests
 {
     /// <summary>Every drawn triangle of a frame in world space, with its colour, rounded so equal ones compare equal.</summary>
-    static List<string> WorldTriangles(RecordingDrawBackend backend)
+    internal static List<string> WorldTriangles(RecordingDrawBackend backend)
     {
         var list = new List<string>();
         foreach (var d in backend.Views.SelectMany(v => v.Draws))
@@ -37,7 +37,7 @@ public class BatchingTests
         return list;
     }
 
-    static MeshRenderer Part(Transform parent, string name, Mesh mesh, Vector3 at, Vector3 euler, Vector3 scale, Color colour)
+    internal static MeshRenderer Part(Transform parent, string name, Mesh mesh, Vector3 at, Vector3 euler, Vector3 scale, Color colour)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent, false);

@@ -136,6 +136,7 @@ internal sealed unsafe class GpuMesh
         if (n <= 0) return;
         fixed (Vector3* p = mesh.Positions) Raylib.UpdateMeshBuffer(m, 0, p, n * sizeof(Vector3), 0);
         fixed (Vector2* t = mesh.Uvs) if (mesh.Uvs.Length >= n) Raylib.UpdateMeshBuffer(m, 1, t, n * sizeof(Vector2), 0);
+        if (mesh.RewriteNormals) fixed (Vector3* q = mesh.Normals) if (mesh.Normals.Length >= n) Raylib.UpdateMeshBuffer(m, 2, q, n * sizeof(Vector3), 0);
         if (mesh.Colors != null && m.Colors != null)
         {
             var buf = _colorScratch ??= new byte[mesh.VertexCount * 4];
