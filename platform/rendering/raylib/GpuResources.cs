@@ -205,8 +205,10 @@ internal sealed unsafe class GpuTexture
 
     void Configure(Rendering.Texture t)
     {
-        // mipmaps keep distant repeated patterns calm and make sampling them cheaper on a software rasteriser
-        if (t.Smooth) { Raylib.GenTextureMipmaps(ref Texture); Raylib.SetTextureFilter(Texture, TextureFilter.Trilinear); }
+        // mipmaps keep distant repeated patterns calm and make sampling them cheaper on a software rasteriser;
+        // bilinear from the nearest mipmap level (raylib's bilinear filter on a mipmapped texture) reads half the
+        // texels of blending two levels, and on the scrolling water the step between levels does not show
+        if (t.Smooth) { Raylib.GenTextureMipmaps(ref Texture); Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear); }
         else Raylib.SetTextureFilter(Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
