@@ -29,6 +29,8 @@ public sealed class DynamicBatch : Behaviour
         public Mesh Mesh = new();
         public Mesh[] Sources = [];
         public int[] First = [];
+        /// <summary>The colour each part's slot was last written in (alpha −1: not yet), so colours are rewritten only on a change.</summary>
+        public Color[] Written = [];
     }
 
     /// <summary>Parts merged in the last drawn frame.</summary>
@@ -94,7 +96,8 @@ public sealed class DynamicBatch : Behaviour
 
     Layout MakeLayout(List<Mesh> sources)
     {
-        var l = new Layout { Sources = sources.ToArray(), First = new int[sources.Count] };
+        var l = new Layout { Sources = sources.ToArray(), First = new int[sources.Count], Written = new Color[sources.Count] };
+        Array.Fill(l.Written, new Color(0, 0, 0, -1));
         int vertices = 0;
         var indices = new List<int>();
         for (int i = 0; i < sources.Count; i++)
@@ -123,7 +126,7 @@ public sealed class DynamicBatch : Behaviour
         if (!r.IsActiveAndEnabled || r.Mesh != _partMeshes[i] || r.SceneObject.Layer != _layer || r.Materials.Count == 0) return false;
         var m = r.Materials[0];
         if (m == null || m.Transparent || m.Color.A < 0.999f || m.Texture != _look.Texture || m.Lit != _look.Lit
-            || m.Emission != _look.Emission || m.DoubleSided != _look.DoubleSided) return false;
+            || m.Emission != _look.Emission || m.DoubleSided != _look.DoubleSided || m.Order != _look.Order) return false;
         if (m.Texture != null && (m.TextureScale != Vector2.One || m.TextureOffset != Vector2.Zero)) return false;
         return r.Transform.IsChildOf(Transform);
     }
@@ -161,14 +164,24 @@ public sealed class DynamicBatch : Behaviour
             var m = r.Transform.LocalToWorldMatrix;
             Matrix4x4.Invert(m, out var inv);
             var nm = Matrix4x4.Transpose(inv);
-            bool hasN = src.Normals.Length == n, hasC = src.Colors != null && src.Colors.Length == n;
-            var tint = r.Materials[0].Color;
-            for (int v = 0; v < n; v++)
+            // the shader normalises normals itself, so they are only turned and stretched here
+            if (src.Normals.Length == n)
+                for (int v = 0; v < n; v++)
+                {
+                    pos[first + v] = Vector3.Transform(src.Positions[v], m);
+                    nrm[first + v] = Vector3.TransformNormal(src.Normals[v], nm);
+                }
+            else
             {
-                pos[first + v] = Vector3.Transform(src.Positions[v], m);
-                var nn = Vector3.TransformNormal(hasN ? src.Normals[v] : Vector3.UnitY, nm);
-                nrm[first + v] = nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : Vector3.UnitY;
-                col[first + v] = hasC ? src.Colors![v] * tint : tint;
+                var up = Vector3.TransformNormal(Vector3.UnitY, nm);
+                for (int v = 0; v < n; v++) { pos[first + v] = Vector3.Transform(src.Positions[v], m); nrm[first + v] = up; }
+            }
+            var tint = r.Materials[0].Color;
+            if (layout.Written[i] != tint)
+            {
+                layout.Written[i] = tint;
+                if (src.Colors != null && src.Colors.Length == n) for (int v = 0; v < n; v++) col[first + v] = src.Colors[v] * tint;
+                else Array.Fill(col, tint, first, n);
             }
             if (!anchored) { anchor = pos[first]; anchored = true; }
         }

@@ -16,7 +16,8 @@ public sealed class SceneRenderer
     readonly DrawStats _stats = new();
     float _vignette;
 
-    static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create((a, b) => a.DistanceSq.CompareTo(b.DistanceSq));
+    static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create((a, b) =>
+        a.Material.Order != b.Material.Order ? a.Material.Order.CompareTo(b.Material.Order) : a.DistanceSq.CompareTo(b.DistanceSq));
     static readonly IComparer<DrawItem> FarFirst = Comparer<DrawItem>.Create((a, b) => b.DistanceSq.CompareTo(a.DistanceSq));
 
     /// <summary>

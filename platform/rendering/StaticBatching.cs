@@ -54,10 +54,10 @@ public static class StaticBatching
     }
 
     /// <summary>What two parts must share to be drawn as one: everything of the material but its colour.</summary>
-    readonly record struct Look(Texture? Texture, Vector2 Scale, Vector2 Offset, bool Lit, Color Emission, bool DoubleSided);
+    readonly record struct Look(Texture? Texture, Vector2 Scale, Vector2 Offset, bool Lit, Color Emission, bool DoubleSided, int Order);
 
     static Look LookOf(Material m) => new(m.Texture, m.Texture != null ? m.TextureScale : Vector2.One,
-        m.Texture != null ? m.TextureOffset : Vector2.Zero, m.Lit, m.Emission, m.DoubleSided);
+        m.Texture != null ? m.TextureOffset : Vector2.Zero, m.Lit, m.Emission, m.DoubleSided, m.Order);
 
     static StaticBatch Build(SceneObject root, Matrix4x4 toRoot, List<MeshRenderer> parts, int layer, string name)
     {
@@ -100,7 +100,7 @@ public static class StaticBatching
         renderer.Materials = looks.Select(l => new Material
         {
             Name = "batch", Texture = l.Texture, TextureScale = l.Scale, TextureOffset = l.Offset,
-            Lit = l.Lit, Emission = l.Emission, DoubleSided = l.DoubleSided,
+            Lit = l.Lit, Emission = l.Emission, DoubleSided = l.DoubleSided, Order = l.Order,
         }).ToList();
         var batch = obj.AddComponent<StaticBatch>();
         batch.Init(sources, renderer);
