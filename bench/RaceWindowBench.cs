@@ -72,6 +72,7 @@ public static partial class BenchRegistry
         var frameMs = new List<double>(); var drawMs = new List<double>();
         var triangles = new List<long>(); var meshes = new List<int>(); var calls = new List<int>();
         var sw = new Stopwatch();
+        (double Process, double Main) cpuStart = default, cpuEnd = default;
         bool shotStart = false, shotMid = false, shotUnder = false, shotSplash = false, shotWipe = false;
         float raceStart = -1, underAt = -1, finishAt = -1, flipAt = -1;
         float finishedAt = -1;
@@ -105,7 +106,9 @@ public static partial class BenchRegistry
                 { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-underwater.png"); shotUnder = true; }
             }
             if (m == null || !m.IsRaceStarted() || m.IsRaceCompleted()) continue;
+            if (frameMs.Count == 0) cpuStart = CpuNow();
             frameMs.Add(sw.Elapsed.TotalMilliseconds);
+            cpuEnd = CpuNow();
             drawMs.Add(timed.LastMs);
             triangles.Add(stats.TrianglesDrawn);
             meshes.Add(stats.ObjectsDrawn);
@@ -128,10 +131,32 @@ public static partial class BenchRegistry
                           $"triangles drawn median {tris[tris.Length / 2]:N0} (p95 {tris[(int)(tris.Length * 0.95)]:N0}), " +
                           $"meshes drawn median {objs[objs.Length / 2]} (p95 {objs[(int)(objs.Length * 0.95)]}), " +
                           $"draw calls median {Median(calls)} (p95 {calls.Order().ElementAt((int)(calls.Count * 0.95))})");
+        // CPU time is steadier than wall time on a shared machine: the work a change saves shows in it even when
+        // other processes hold up the drawing threads (llvmpipe rasterises on as many threads as there are cores)
+        int n = Math.Max(1, frameMs.Count - 1);
+        Console.WriteLine($"CPU per race frame: {(cpuEnd.Process - cpuStart.Process) / n:0.00} ms in all threads, " +
+                          $"{(cpuEnd.Main - cpuStart.Main) / n:0.00} ms on the main thread (GL calls, vertex work and triangle set-up included)");
         // where in the race the slow frames are: the frame-time median and p95 of each tenth of it
         var tenths = Enumerable.Range(0, 10).Select(i => frameMs.Skip(i * frameMs.Count / 10).Take(frameMs.Count / 10).Order().ToArray())
             .Where(t => t.Length > 0).Select(t => $"{t[t.Length / 2]:0.0}/{t[(int)(t.Length * 0.95)]:0.0}");
         Console.WriteLine("frame ms (median/p95) per tenth of the race: " + string.Join("  ", tenths));
+    }
+
+    static readonly Process Self = Process.GetCurrentProcess();
+
+    /// <summary>CPU milliseconds used so far by the whole process and by the calling thread (Linux; zeros elsewhere).</summary>
+    static (double Process, double Main) CpuNow()
+    {
+        Self.Refresh();
+        double process = Self.TotalProcessorTime.TotalMilliseconds;
+        try
+        {
+            // fields 14 and 15 of the thread's stat line (after the name in brackets): user and system ticks of 10 ms
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (process, (long.Parse(f[11]) + long.Parse(f[12])) * 10.0);
+        }
+        catch (IOException) { return (process, 0); }
     }
 
     static int Median(List<int> values) => values.Order().ElementAt(values.Count / 2);

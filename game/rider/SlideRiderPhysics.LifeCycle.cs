@@ -37,6 +37,8 @@ public partial class SlideRiderPhysics
         _track = SceneObject.FindObjectOfType<TrackManager>()?.GetCurrentTrack();
         _body ??= GetComponent<PhysicsBody>();
         if (prefabCharacter != null) PlaceCharacter(prefabCharacter);
+        // the rider's dozen small parts draw as one mesh; a part that leaves (the ragdoll) draws alone again
+        if (target != null && target.GetComponent<Platform.Rendering.DynamicBatch>() == null) target.AddComponent<Platform.Rendering.DynamicBatch>();
         if (canSmash) AddTagRecursively(Transform, "Player");
         if (_body != null) _body.Constraints = BodyConstraints.None;
         yield return Wait.EndOfFrame;

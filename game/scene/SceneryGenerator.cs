@@ -81,6 +81,25 @@ public class SceneryGenerator : Behaviour
         }
     }
 
+    /// <summary>
+    /// Merges the still props of the scenery into a few meshes per chunk of ground: every piece under
+    /// "[custom-scenery]" on its own (the performance manager switches pieces off one at a time), the stock
+    /// start platform and clouds, and the slide's supports (not the slide's own pieces, whose look the race
+    /// changes). Moving or switched-off parts are left out, or give their batch up when they change later.
+    /// </summary>
+    public void MergeStaticScenery(TrackGenerator track)
+    {
+        if (rootCustom != null)
+            foreach (var piece in rootCustom.Children.ToArray()) StaticBatching.Combine(piece.SceneObject, CHUNK_SIZE);
+        var stock = SceneObject.FindObjectOfType<StockScenery>(includeInactive: true);
+        if (stock?.start != null) StaticBatching.Combine(stock.start, CHUNK_SIZE);
+        if (stock?.clouds != null) StaticBatching.Combine(stock.clouds, CHUNK_SIZE);
+        StaticBatching.Combine(track.SceneObject, CHUNK_SIZE, r => r.SceneObject.GetComponent<Platform.Track.TrackPiece>() == null);
+    }
+
+    /// <summary>Ground covered by one merged mesh: culled as one, so not so large that most of it is off screen.</summary>
+    public const float CHUNK_SIZE = 40f;
+
     /// <summary>Same as the full form with the template's own position and rotation kept.</summary>
     public SceneObject? CreateCustom(Template? template, bool addToPerformanceManager) =>
         CreateCustom(template, Vector3.Zero, new Vector3(0, 0, 1), addToPerformanceManager);

@@ -49,7 +49,12 @@ public class SlideWaterManager : Behaviour
         if (profile != null) film.Profile = profile;
         film.ColliderProfile = null;
         var r = film.GetComponent<MeshRenderer>();
-        if (r != null && material != null) r.Material = material.Clone();
+        if (r != null && material != null)
+        {
+            r.Material = material.Clone();
+            // an opaque film goes before the slide it lies on: the depth test then skips the floor beneath it
+            if (!r.Material.Transparent) r.Material.Order = -1;
+        }
         var scroll = film.SceneObject.AddComponent<WaterScroll>();
         scroll.scrollSpeed = 0;
         scroll.scrollSpeedY = speed;

@@ -32,6 +32,7 @@ public class TrackManager : Behaviour
         _track.SceneObject.SetActive(true);
         _track.Generate(_scenery);
         _scenery.Generate(_track);
+        _scenery.MergeStaticScenery(_track);
 
         int park = _scenery.Transform.GetSiblingIndex();
         _parkChanged = lastPark >= 0 && lastPark != park;

@@ -23,6 +23,16 @@ public abstract partial class Behaviour : Component
         }
     }
 
+    /// <summary>Whether the type has a per-frame handler (update, late update or physics update).</summary>
+    internal bool RunsEveryFrame
+    {
+        get
+        {
+            var h = _hooks ?? BehaviourHooks.For(GetType());
+            return h.Update || h.LateUpdate || h.PhysicsUpdate;
+        }
+    }
+
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && _object != null && _object.ActiveInHierarchy && !_destroyed;
 

@@ -203,9 +203,15 @@ public sealed class WindowFrameRenderer : IFrameRenderer, IDisposable
     {
         _overlays.Clear();
         _overlays.AddRange(HostHooks.Overlays);
-        // stable: overlays of equal order keep the order they were added in
-        var ordered = _overlays.Select((o, i) => (o, i)).OrderBy(x => x.o.Order).ThenBy(x => x.i);
-        foreach (var ((order, draw), _) in ordered)
+        // insertion sort: stable (overlays of equal order keep the order they were added in) and, unlike a
+        // sorted query, allocation-free every frame
+        for (int i = 1; i < _overlays.Count; i++)
+        {
+            var o = _overlays[i]; int j = i - 1;
+            while (j >= 0 && _overlays[j].Order > o.Order) { _overlays[j + 1] = _overlays[j]; j--; }
+            _overlays[j + 1] = o;
+        }
+        foreach (var (order, draw) in _overlays)
         {
             try { draw(engine); }
             catch (Exception ex)

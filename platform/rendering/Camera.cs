@@ -31,6 +31,11 @@ public class Camera : Behaviour
     /// (0: all are). Far-off props a pixel or two wide cost a draw call each and add nothing to the picture.
     /// </summary>
     public float MinPixelSize;
+    /// <summary>
+    /// Objects whose bounding sphere covers fewer pixels than this across the view are drawn with their mesh's
+    /// low-detail version where it has one (0: never). Far-off round parts lose nothing visible at half the segments.
+    /// </summary>
+    public float LowDetailPixelSize;
     /// <summary>Width over height; 0 follows the viewport.</summary>
     public float Aspect;
     /// <summary>

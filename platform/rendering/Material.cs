@@ -15,6 +15,11 @@ public sealed class Material
     public Color Emission = Color.Black;
     /// <summary>Draws back faces too (thin films, things seen from inside).</summary>
     public bool DoubleSided;
+    /// <summary>
+    /// Opaque parts are drawn in ascending order, near to far within one order: a film lying on a surface drawn
+    /// first (lower) hides that surface from the depth test, so the pixels under it are never shaded twice.
+    /// </summary>
+    public int Order;
 
     public Material Clone() => (Material)MemberwiseClone();
 }

@@ -23,8 +23,16 @@ public sealed class Mesh : Content.Asset
 
     /// <summary>Changed often (particles, effects): kept in buffers that are rewritten in place.</summary>
     public bool Dynamic;
+    /// <summary>A dynamic mesh whose normals change too (parts that turn); others keep the ones first uploaded.</summary>
+    public bool RewriteNormals;
     /// <summary>Draw only the first this many indices (−1: all); lets a dynamic mesh keep its capacity.</summary>
     [Content.RuntimeState] public int DrawIndexCount = -1;
+
+    /// <summary>
+    /// The same shape in fewer triangles, drawn instead where the object covers only a few pixels (see
+    /// <see cref="Camera.LowDetailPixelSize"/>); none by default.
+    /// </summary>
+    [Content.RuntimeState] public Mesh? LowDetail;
 
     /// <summary>Opaque per-host data (the uploaded GPU buffers); hosts own it.</summary>
     [Content.RuntimeState] public object? HostData;

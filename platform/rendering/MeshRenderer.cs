@@ -9,6 +9,8 @@ public class MeshRenderer : Behaviour
     public bool CastShadows = true;
 
     internal int _renderIndex = -1;
+    /// <summary>The drawn frame in which a moving batch drew this part for it.</summary>
+    internal int _mergedFrame = -1;
 
     public Material Material
     {

@@ -25,22 +25,28 @@ public class ProceduralMesh : Behaviour
         r.Mesh = Build();
     }
 
-    public Mesh Build()
+    public Mesh Build() => Build(Segments);
+
+    /// <summary>Round shapes of this many segments and more get a low-detail version of half as many.</summary>
+    public const int LowDetailFrom = 10;
+
+    Mesh Build(int segments)
     {
-        var key = (Shape, Size, Radius, Height, Segments);
+        var key = (Shape, Size, Radius, Height, segments);
         lock (Shared)
         {
             if (Shared.TryGetValue(key, out var m)) return m;
             m = Shape switch
             {
-                MeshShape.Sphere => MeshBuilder.Sphere(Radius, Segments, Math.Max(4, Segments * 2 / 3)),
-                MeshShape.Cylinder => MeshBuilder.Cylinder(Radius, Height, Segments),
-                MeshShape.Capsule => MeshBuilder.Capsule(Radius, Height, Segments, Math.Max(2, Segments / 3)),
-                MeshShape.Torus => MeshBuilder.Torus(Radius, Height, Segments, Math.Max(6, Segments / 2)),
-                MeshShape.Plane => MeshBuilder.Plane(Size.X, Size.Z, Segments, Segments),
+                MeshShape.Sphere => MeshBuilder.Sphere(Radius, segments, Math.Max(4, segments * 2 / 3)),
+                MeshShape.Cylinder => MeshBuilder.Cylinder(Radius, Height, segments),
+                MeshShape.Capsule => MeshBuilder.Capsule(Radius, Height, segments, Math.Max(2, segments / 3)),
+                MeshShape.Torus => MeshBuilder.Torus(Radius, Height, segments, Math.Max(6, segments / 2)),
+                MeshShape.Plane => MeshBuilder.Plane(Size.X, Size.Z, segments, segments),
                 _ => MeshBuilder.Box(Size),
             };
             Shared[key] = m;
+            if (Shape is not (MeshShape.Box or MeshShape.Plane) && segments >= LowDetailFrom) m.LowDetail = Build(segments / 2);
             return m;
         }
     }

@@ -10,6 +10,9 @@ public sealed class RenderWorld
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Light> Lights = new();
     internal readonly List<ParticleSystem> ParticleSystems = new();
+    internal readonly List<DynamicBatch> DynamicBatches = new();
+    /// <summary>Drawn frames so far; a renderer merged into a batch this frame carries the number.</summary>
+    internal int Frame;
 
     public RenderEnvironment Environment { get; } = new();
     /// <summary>Counts of the last drawn frame.</summary>
@@ -68,6 +71,17 @@ public sealed class RenderWorld
         r._renderIndex = -1;
     }
 
+    /// <summary>Starts a drawn frame: the moving batches take their parts' poses of this frame.</summary>
+    internal void BeginFrame(int viewHeight)
+    {
+        Frame++;
+        if (DynamicBatches.Count == 0) return;
+        var eye = MainCamera;
+        for (int i = 0; i < DynamicBatches.Count; i++) DynamicBatches[i].Rebuild(Frame, eye, viewHeight);
+    }
+
+    internal void Add(DynamicBatch b) { if (!DynamicBatches.Contains(b)) DynamicBatches.Add(b); }
+    internal void Remove(DynamicBatch b) => DynamicBatches.Remove(b);
     internal void Add(Camera c) { if (!Cameras.Contains(c)) Cameras.Add(c); }
     internal void Remove(Camera c) => Cameras.Remove(c);
     internal void Add(Light l) { if (!Lights.Contains(l)) Lights.Add(l); }

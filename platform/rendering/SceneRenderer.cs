@@ -16,7 +16,8 @@ public sealed class SceneRenderer
     readonly DrawStats _stats = new();
     float _vignette;
 
-    static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create((a, b) => a.DistanceSq.CompareTo(b.DistanceSq));
+    static readonly IComparer<DrawItem> NearFirst = Comparer<DrawItem>.Create((a, b) =>
+        a.Material.Order != b.Material.Order ? a.Material.Order.CompareTo(b.Material.Order) : a.DistanceSq.CompareTo(b.DistanceSq));
     static readonly IComparer<DrawItem> FarFirst = Comparer<DrawItem>.Create((a, b) => b.DistanceSq.CompareTo(a.DistanceSq));
 
     /// <summary>
@@ -47,6 +48,7 @@ public sealed class SceneRenderer
         if (!overUi) _stats.Clear();
         long t0 = Stopwatch.GetTimestamp();
         var world = RenderWorld.For(engine);
+        if (!overUi) world.BeginFrame(height);
         var xr = XRSettings.For(engine);
         bool stereo = xr.StereoActive && !overUi;
         world.SortedCameras(_cameras);
@@ -106,12 +108,13 @@ public sealed class SceneRenderer
         // a sphere of radius r at distance d covers about r·h / (d·tan(fov/2)) pixels of the view's height
         float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         float minSize = cam.MinPixelSize > 0 ? cam.MinPixelSize * tanHalf / Math.Max(1, h) : 0f;
+        float lowSize = cam.LowDetailPixelSize > 0 ? cam.LowDetailPixelSize * tanHalf / Math.Max(1, h) : 0f;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mesh = r.Mesh;
-            if (mesh == null || mesh.Indices.Length == 0) continue;
+            if (mesh == null || mesh.Indices.Length == 0 || r._mergedFrame == world.Frame) continue;
             var so = r.SceneObject;
             if (((mask >> so.Layer) & 1) == 0) continue;
             _stats.ObjectsConsidered++;
@@ -120,6 +123,7 @@ public sealed class SceneRenderer
             if (!frustum.Intersects(c, e)) { _stats.ObjectsCulled++; continue; }
             float d = (c - pos).LengthSquared();
             if (minSize > 0 && e.LengthSquared() < minSize * minSize * d) { _stats.ObjectsCulled++; continue; }
+            if (mesh.LowDetail != null && e.LengthSquared() < lowSize * lowSize * d) mesh = mesh.LowDetail;
             int subs = mesh.SubMeshCount, mats = r.Materials.Count;
             if (mats == 0) continue;
             bool counted = false;

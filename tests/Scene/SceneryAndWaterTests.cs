@@ -23,7 +23,9 @@ public class SceneryAndWaterTests
         var pieces = new List<TrackPiece>();
         for (var p = track.GetStartTrack(); p != null; p = p.Next) pieces.Add(p);
         float top = pieces[0].AbsoluteStartFrame.Position.Y, bottom = pieces[^1].AbsoluteEndFrame.Position.Y;
-        var props = side.Transform.Children.Where(c => c.SceneObject.Name != TrackSideScenery.PREVIEW_NAME && c.SceneObject.Name != "spray-gate").ToList();
+        // the merged meshes hold the same parts, checked one by one below
+        var props = side.Transform.Children.Where(c => c.SceneObject.Name != TrackSideScenery.PREVIEW_NAME && c.SceneObject.Name != "spray-gate"
+            && c.SceneObject.GetComponent<StaticBatch>() == null).ToList();
         // from the top of the slide down to the pool there are props in every third of the height
         for (int third = 0; third < 3; third++)
         {

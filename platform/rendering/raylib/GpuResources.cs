@@ -136,6 +136,7 @@ internal sealed unsafe class GpuMesh
         if (n <= 0) return;
         fixed (Vector3* p = mesh.Positions) Raylib.UpdateMeshBuffer(m, 0, p, n * sizeof(Vector3), 0);
         fixed (Vector2* t = mesh.Uvs) if (mesh.Uvs.Length >= n) Raylib.UpdateMeshBuffer(m, 1, t, n * sizeof(Vector2), 0);
+        if (mesh.RewriteNormals) fixed (Vector3* q = mesh.Normals) if (mesh.Normals.Length >= n) Raylib.UpdateMeshBuffer(m, 2, q, n * sizeof(Vector3), 0);
         if (mesh.Colors != null && m.Colors != null)
         {
             var buf = _colorScratch ??= new byte[mesh.VertexCount * 4];
@@ -204,8 +205,10 @@ internal sealed unsafe class GpuTexture
 
     void Configure(Rendering.Texture t)
     {
-        // mipmaps keep distant repeated patterns calm and make sampling them cheaper on a software rasteriser
-        if (t.Smooth) { Raylib.GenTextureMipmaps(ref Texture); Raylib.SetTextureFilter(Texture, TextureFilter.Trilinear); }
+        // mipmaps keep distant repeated patterns calm and make sampling them cheaper on a software rasteriser;
+        // bilinear from the nearest mipmap level (raylib's bilinear filter on a mipmapped texture) reads half the
+        // texels of blending two levels, and on the scrolling water the step between levels does not show
+        if (t.Smooth) { Raylib.GenTextureMipmaps(ref Texture); Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear); }
         else Raylib.SetTextureFilter(Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }

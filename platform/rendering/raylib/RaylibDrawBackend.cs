@@ -12,9 +12,70 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     static int _contexts;
     readonly int _context = Interlocked.Increment(ref _contexts);
 
-    readonly Shader _shader;
-    Raylib_cs.Material _material;
-    readonly int _locUv, _locEmission, _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locFog, _locFogColor;
+    /// <summary>
+    /// The scene shader in two builds, one sampling a texture and one for plain colours: on a software
+    /// rasteriser the texture fetch is a fifth of the whole frame's work, and most of the scene has no texture.
+    /// </summary>
+    sealed class ScenePass
+    {
+        public readonly Shader Shader;
+        public Raylib_cs.Material Material;
+        public readonly int Uv, Emission, LightDir, LightColor, AmbSky, AmbGround, Fog, FogColor;
+        // uniforms keep their values between draws: only changes are sent (most draws share them)
+        public Vector4 SentUv = new(float.NaN), SentEmission = new(float.NaN);
+
+        public ScenePass(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, fragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile (see the log above)");
+            Uv = Raylib.GetShaderLocation(Shader, "uvTransform");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            AmbSky = Raylib.GetShaderLocation(Shader, "ambientSky");
+            AmbGround = Raylib.GetShaderLocation(Shader, "ambientGround");
+            Fog = Raylib.GetShaderLocation(Shader, "fogParams");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetView(in ViewSetup v)
+        {
+            var l = v.Light;
+            Raylib.SetShaderValue(Shader, LightDir, Vector3.Normalize(l.Direction), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, LightColor, Rgb(l.Color), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, AmbSky, Rgb(l.AmbientSky), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, AmbGround, Rgb(l.AmbientGround), ShaderUniformDataType.Vec3);
+            var f = v.Fog;
+            Raylib.SetShaderValue(Shader, Fog, new Vector3(f.Start, f.End, f.Enabled ? 1 : 0), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogColor, Rgb(f.Color), ShaderUniformDataType.Vec3);
+        }
+
+        public void SetMaterial(in MaterialState s)
+        {
+            if (s.UvTransform != SentUv)
+            {
+                Raylib.SetShaderValue(Shader, Uv, s.UvTransform, ShaderUniformDataType.Vec4);
+                SentUv = s.UvTransform;
+            }
+            var emission = new Vector4(s.Emission.R, s.Emission.G, s.Emission.B, s.Lit ? 1 : 0);
+            if (emission != SentEmission)
+            {
+                Raylib.SetShaderValue(Shader, Emission, emission, ShaderUniformDataType.Vec4);
+                SentEmission = emission;
+            }
+        }
+
+        public void Unload(Texture2D white)
+        {
+            // unloading the material frees its shader and the textures in its maps: leave only the default one there
+            Material.Maps[0].Texture = white;
+            Raylib.UnloadMaterial(Material);
+        }
+    }
+
+    readonly ScenePass _textured, _plain;
     readonly Shader _lens;
     readonly int _locLens;
     readonly Texture2D _white;
@@ -23,24 +84,12 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     FrameSetup _frame;
     int _fbWidth, _fbHeight;
     bool _depthClearWarned;
-    // uniforms keep their values between draws: only changes are sent (most draws share them)
-    Vector4 _sentUv = new(float.NaN), _sentEmission = new(float.NaN);
     Camera3D _dummy = new() { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
 
     public RaylibDrawBackend()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("the scene shader did not compile (see the log above)");
-        _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbSky = Raylib.GetShaderLocation(_shader, "ambientSky");
-        _locAmbGround = Raylib.GetShaderLocation(_shader, "ambientGround");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogParams");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _textured = new ScenePass(Shaders.SceneFragment);
+        _plain = new ScenePass(Shaders.SceneFragmentPlain);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         using (var fs = Shaders.LensFragment.ToUtf8Buffer()) _lens = Raylib.LoadShaderFromMemory((sbyte*)null, fs.AsPointer());
         _locLens = Raylib.GetShaderLocation(_lens, "lens");
@@ -73,14 +122,8 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(v.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
 
-        var l = v.Light;
-        Raylib.SetShaderValue(_shader, _locLightDir, Vector3.Normalize(l.Direction), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, Rgb(l.Color), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbSky, Rgb(l.AmbientSky), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbGround, Rgb(l.AmbientGround), ShaderUniformDataType.Vec3);
-        var f = v.Fog;
-        Raylib.SetShaderValue(_shader, _locFog, new Vector3(f.Start, f.End, f.Enabled ? 1 : 0), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, Rgb(f.Color), ShaderUniformDataType.Vec3);
+        _textured.SetView(v);
+        _plain.SetView(v);
     }
 
     void ClearView(in ViewSetup v)
@@ -135,19 +178,10 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         var gpu = GpuMesh.Get(item.Mesh, _context);
         var s = item.State;
-        _material.Maps[0].Texture = s.Texture != null ? GpuTexture.Get(s.Texture, _context) : _white;
-        _material.Maps[0].Color = ToRl(s.Tint);
-        if (s.UvTransform != _sentUv)
-        {
-            Raylib.SetShaderValue(_shader, _locUv, s.UvTransform, ShaderUniformDataType.Vec4);
-            _sentUv = s.UvTransform;
-        }
-        var emission = new Vector4(s.Emission.R, s.Emission.G, s.Emission.B, s.Lit ? 1 : 0);
-        if (emission != _sentEmission)
-        {
-            Raylib.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Vec4);
-            _sentEmission = emission;
-        }
+        var pass = s.Texture != null ? _textured : _plain;
+        pass.Material.Maps[0].Texture = s.Texture != null ? GpuTexture.Get(s.Texture, _context) : _white;
+        pass.Material.Maps[0].Color = ToRl(s.Tint);
+        pass.SetMaterial(s);
         if (item.TwoSided) Rlgl.DisableBackfaceCulling();
         // an opaque part replaces what is below it: blending would only add a framebuffer read per pixel,
         // which a software rasteriser pays in full
@@ -163,7 +197,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 m.TriangleCount = Math.Min(item.Mesh.DrawIndexCount, item.Mesh.Indices.Length) / 3;
                 if (m.TriangleCount == 0) continue;
             }
-            Raylib.DrawMesh(m, _material, world);
+            Raylib.DrawMesh(m, pass.Material, world);
         }
         if (s.Transparent) Rlgl.EnableDepthMask();
         else Rlgl.EnableColorBlend();
@@ -219,9 +253,8 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         Raylib.UnloadShader(_lens);
-        // unloading the material frees its shader and the textures in its maps: leave only the default one there
-        _material.Maps[0].Texture = _white;
-        Raylib.UnloadMaterial(_material);
+        _textured.Unload(_white);
+        _plain.Unload(_white);
     }
 
     /// <summary>Sets the diffuse colour of a raylib material (for code that cannot reach its maps itself).</summary>

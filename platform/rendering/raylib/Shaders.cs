@@ -58,6 +58,20 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The same without a texture: the colour alone, fogged.</summary>
+    public const string SceneFragmentPlain = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(fogColor, fragColor.rgb, fragFog), fragColor.a);
+        }
+        """;
+
     /// <summary>Barrel distortion per eye half of a side-by-side image.</summary>
     public const string LensFragment = """
         #version 330
