@@ -142,6 +142,10 @@ CONTENDERS = {
 # A contender's power-up (a pickup, or the runner-up's catch-up boost while the player leads) is mild, so
 # a lead once taken holds; a harder slow-down for the player's hits was tried and hurt every style alike.
 PLAYER_SET = {}
+
+# Seconds between speed pickups. A pickup shows in one of three lanes and only a rider in that lane takes
+# it, so pickups reward a player who steers for them; one who never steers reaps the bottom lane's alone.
+SPEED_BOOST_INTERVAL = 2.5
 CONTENDER_SET = {"powerUpSpeedMultiplier": 1.06, "powerUpSpeedMultiplierDuration": 2.0}
 
 
@@ -562,6 +566,8 @@ def scene():
             track["components"].append({"type": "ObstaclePace", "spawnIntervalLow": low, "spawnIntervalHigh": high})
             gen = next(c for c in track["components"] if c["type"] == "TrackGenerator")
             gen.update(contenders=count, contendSpeedLow=slow, contendSpeedHigh=fast)
+    race = next(o for o in game["objects"] if o["name"] == "Race")
+    next(c for c in race["components"] if c["type"] == "SlideGameManager")["speedBoostInterval"] = SPEED_BOOST_INTERVAL
     carts = next(o for o in game["objects"] if o["name"] == "@@Carts@@")
     for rider in carts["children"]:
         rider.setdefault("set", {}).update({f"SlideRiderPhysics.{k}": v for k, v in (PLAYER_SET if rider["name"] == "player" else CONTENDER_SET).items()})
