@@ -267,7 +267,7 @@ public class RaceBot : Behaviour
     const float BottomLane = 1.0f, WallLane = 0.45f;
 
     /// <summary>How far ahead (units) each style sees obstacles coming, and the share a casual bot climbs around.</summary>
-    public const float ExpertSight = 16f, CasualSight = 12f, CasualAvoidChance = 0.65f;
+    public const float ExpertSight = 16f, CasualSight = 12f, CasualAvoidChance = 0.8f;
     /// <summary>How high the bot climbs to pass an obstacle: clear of the pieces at the bottom, short of the danger zone.</summary>
     public const float AvoidAngle = 58f;
 
@@ -310,7 +310,7 @@ public class RaceBot : Behaviour
     }
 
     /// <summary>How far ahead (units) each style sees a speed pickup coming, and the share of them a casual bot goes for.</summary>
-    public const float ExpertPickupSight = 16f, CasualPickupSight = 8f, CasualPickupChance = 0.75f;
+    public const float ExpertPickupSight = 16f, CasualPickupSight = 8f, CasualPickupChance = 0.85f;
     /// <summary>How far behind (units along the slide) a pickup catching up is watched.</summary>
     const float PickupWatchBehind = 6f;
 
