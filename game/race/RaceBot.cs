@@ -310,7 +310,7 @@ public class RaceBot : Behaviour
     }
 
     /// <summary>How far ahead (units) each style sees a speed pickup coming, and the share of them a casual bot goes for.</summary>
-    public const float ExpertPickupSight = 16f, CasualPickupSight = 8f, CasualPickupChance = 0.85f;
+    public const float ExpertPickupSight = 24f, CasualPickupSight = 8f, CasualPickupChance = 0.85f;
     /// <summary>How far behind (units along the slide) a pickup catching up is watched.</summary>
     const float PickupWatchBehind = 6f;
 
