@@ -132,7 +132,7 @@ OBSTACLE_PACE = {
 # Contenders per track and the range their base speeds are drawn from, one (count, low, high) per track
 # in order; the player's first ride runs at 31.1 units/s. Each park stays faster than the one before.
 CONTENDERS = {
-    "lagoon": [(3, 30.2, 32.2), (4, 30.3, 32.3), (5, 30.4, 32.4), (5, 30.5, 32.5)],
+    "lagoon": [(3, 29.0, 31.8), (4, 30.3, 32.1), (5, 30.4, 32.2), (5, 30.5, 32.3)],
     "palm": [(5, 29.5, 31.5), (6, 30, 32), (6, 30, 32.5), (7, 30.5, 32.5), (7, 30.5, 33)],
     "volcano": [(6, 29, 31.5), (7, 29.5, 32), (7, 30, 32.5), (8, 30.5, 33), (8, 30.5, 33.5)],
     "storm": [(8, 31, 33), (8, 31.5, 33.5), (8, 32, 34), (8, 32.5, 34.5), (8, 33, 35), (8, 33.5, 35.5)],
