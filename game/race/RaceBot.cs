@@ -11,12 +11,12 @@ public enum BotStyle
     Idle = 0,
     /// <summary>
     /// Notices a contender in reach late, goes for few smashes and sometimes swings too far; sees an
-    /// obstacle late and climbs around only some of them.
+    /// obstacle late and climbs around only some of them; steers for most speed pickups, late.
     /// </summary>
     Casual = 10,
     /// <summary>
     /// Smashes whatever comes in reach with short, well-judged flicks, climbs the wall around obstacles in
-    /// time and comes straight back down.
+    /// time and comes straight back down, and puts its ring in the lane of every speed pickup coming.
     /// </summary>
     Expert = 20,
 }
