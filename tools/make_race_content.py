@@ -6,6 +6,7 @@ bodies that fly when a rider wipes out. Run from the repository root: python3 to
 """
 import copy
 import json
+import math
 import os
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
@@ -212,14 +213,36 @@ def rider():
     }
 
 
+# The rider's swing: its target hangs SWING_RADIUS below the pivot, which sits PIVOT_HEIGHT above the slide's
+# bottom (see rider()). A pickup's lanes sit where a rider's ring passes at that swing.
+PIVOT_HEIGHT, SWING_RADIUS = 2.45, 2.0
+# the pickup's lanes: the slide's bottom, and up the left and right walls (well below the 60 degrees where
+# the water ends), so a rider who steers reaps the wall ones and one who never steers only the bottom's
+PICKUP_LANES = [0, -50, 50]
+# a lane's trigger: a ball where a rider's ring collider sits at that swing, small enough that a rider in
+# the next lane (its ring collider a 0.72 ball RING_CENTRE above its target) passes clear of it
+RING_CENTRE, RING_REACH = 0.35, 0.45
+
+
+def lane_pose(angle):
+    """Where a rider's target is at a swing of `angle` degrees (negative: the left wall), and its tilt."""
+    a = math.radians(angle)
+    return [round(SWING_RADIUS * math.sin(a), 4), round(PIVOT_HEIGHT - SWING_RADIUS * math.cos(a), 4), 0], [0, 0, angle]
+
+
 def speed_boost():
     slots = []
-    for i, (c1, c2) in enumerate([("#FFE066", "#FF6B35"), ("#7CFFCB", "#00BBA7"), ("#FF7EB6", "#9B5DE5")]):
-        slots.append({"id": f"slot{i}", "name": f"look-{i}", "children": [
-            {"name": "arrow", "position": [0, 0.5, 0], "rotation": [90, 0, 0],
+    looks = [("#FFE066", "#FF6B35"), ("#7CFFCB", "#00BBA7"), ("#FF7EB6", "#9B5DE5")]
+    for i, ((c1, c2), angle) in enumerate(zip(looks, PICKUP_LANES, strict=True)):
+        position, rotation = lane_pose(angle)
+        # the slot's frame is the rider's target's at that swing: the look floats where the ring passes,
+        # and the slot's own trigger (gone while the slot is hidden) is what a rider touches
+        slots.append({"id": f"slot{i}", "name": f"look-{i}", "position": position, "rotation": rotation, "components": [
+            {"type": "SphereCollider", "IsTrigger": True, "Radius": RING_REACH, "Center": [0, RING_CENTRE, 0]}], "children": [
+            {"name": "arrow", "position": [0, 0.05, 0], "rotation": [90, 0, 0],
              "components": [{"type": "ProceduralMesh", "Shape": "Cylinder", "Radius": 0.5, "Height": 0.12, "Segments": 3},
                             {"type": "MeshRenderer", "Materials": [{"Color": c1, "Lit": False}]}]},
-            {"name": "glow", "position": [0, 0.5, 0],
+            {"name": "glow", "position": [0, 0.05, 0],
              "components": [{"type": "ProceduralMesh", "Shape": "Torus", "Radius": 0.62, "Height": 0.1, "Segments": 16},
                             {"type": "MeshRenderer", "Materials": [{"Color": c2, "Lit": False}]},
                             {"type": "Animation", "PlayAutomatically": True, "Clips": [{"Name": "spin", "Wrap": "Loop", "Length": 1,
@@ -227,11 +250,10 @@ def speed_boost():
         ]})
     return {
         "name": "speed-boost", "layer": 0,
-        "comment": "A speed-boost pickup: its own body on a cart, a trigger riders touch, and three looks of which one shows. Written by tools/make_race_content.py.",
+        "comment": "A speed-boost pickup: its own body on a cart and three lanes (the slide's bottom, each wall) of which one shows; the shown lane's trigger is what riders touch. Written by tools/make_race_content.py.",
         "components": [
             {"type": "PhysicsBody", "Mass": 1, "UseGravity": False, "Drag": 0, "AngularDrag": 0},
             {"type": "Cart", "Height": 0},
-            {"type": "BoxCollider", "IsTrigger": True, "Size": [1.4, 1.4, 1.4], "Center": [0, 0.6, 0]},
             {"type": "SpeedBooster", "prefabPickUpParticle": "templates/pickup-burst", "slots": ["#slot0", "#slot1", "#slot2"]},
         ],
         # trigger volumes never see each other: this solid probe, on a layer that only triggers see, is

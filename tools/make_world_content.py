@@ -132,7 +132,7 @@ OBSTACLE_PACE = {
 # Contenders per track and the range their base speeds are drawn from, one (count, low, high) per track
 # in order; the player's first ride runs at 31.1 units/s. Each park stays faster than the one before.
 CONTENDERS = {
-    "lagoon": [(3, 29.0, 31.8), (4, 29.2, 32.0), (5, 29.4, 32.2), (5, 29.6, 32.4)],
+    "lagoon": [(3, 29.0, 31.8), (4, 30.3, 32.1), (5, 30.4, 32.2), (5, 30.5, 32.3)],
     "palm": [(5, 29.5, 31.5), (6, 30, 32), (6, 30, 32.5), (7, 30.5, 32.5), (7, 30.5, 33)],
     "volcano": [(6, 29, 31.5), (7, 29.5, 32), (7, 30, 32.5), (8, 30.5, 33), (8, 30.5, 33.5)],
     "storm": [(8, 31, 33), (8, 31.5, 33.5), (8, 32, 34), (8, 32.5, 34.5), (8, 33, 35), (8, 33.5, 35.5)],
@@ -142,6 +142,10 @@ CONTENDERS = {
 # A contender's power-up (a pickup, or the runner-up's catch-up boost while the player leads) is mild, so
 # a lead once taken holds; a harder slow-down for the player's hits was tried and hurt every style alike.
 PLAYER_SET = {}
+
+# Seconds between speed pickups. A pickup shows in one of three lanes and only a rider in that lane takes
+# it, so pickups reward a player who steers for them; one who never steers reaps the bottom lane's alone.
+SPEED_BOOST_INTERVAL = 2.0
 CONTENDER_SET = {"powerUpSpeedMultiplier": 1.06, "powerUpSpeedMultiplierDuration": 2.0}
 
 
@@ -562,6 +566,8 @@ def scene():
             track["components"].append({"type": "ObstaclePace", "spawnIntervalLow": low, "spawnIntervalHigh": high})
             gen = next(c for c in track["components"] if c["type"] == "TrackGenerator")
             gen.update(contenders=count, contendSpeedLow=slow, contendSpeedHigh=fast)
+    race = next(o for o in game["objects"] if o["name"] == "Race")
+    next(c for c in race["components"] if c["type"] == "SlideGameManager")["speedBoostInterval"] = SPEED_BOOST_INTERVAL
     carts = next(o for o in game["objects"] if o["name"] == "@@Carts@@")
     for rider in carts["children"]:
         rider.setdefault("set", {}).update({f"SlideRiderPhysics.{k}": v for k, v in (PLAYER_SET if rider["name"] == "player" else CONTENDER_SET).items()})

@@ -11,12 +11,12 @@ public enum BotStyle
     Idle = 0,
     /// <summary>
     /// Notices a contender in reach late, goes for few smashes and sometimes swings too far; sees an
-    /// obstacle late and climbs around only some of them.
+    /// obstacle late and climbs around only some of them; steers for most speed pickups, late.
     /// </summary>
     Casual = 10,
     /// <summary>
     /// Smashes whatever comes in reach with short, well-judged flicks, climbs the wall around obstacles in
-    /// time and comes straight back down.
+    /// time and comes straight back down, and puts its ring in the lane of every speed pickup coming.
     /// </summary>
     Expert = 20,
 }
@@ -159,9 +159,9 @@ public class RaceBot : Behaviour
             return;
         }
         player.hInput = 0; player.bInput = false;
+        // a pickup shows in one lane (the bottom or up a wall): a good player puts the ring there in time
+        if (PickupLane(player) is float lane) { HoldSwing(player, lane); _noticed = 0; return; }
         if (player.GetNormalizedRotation() > 20f) return;
-        // a good player lets a speed pickup run into the ring rather than swinging up the wall past it
-        if (PickupComing(player, style == BotStyle.Expert ? 14f : 5f)) { _noticed = 0; return; }
         SlideRiderPhysics? inReach = null;
         int hint = 0;
         foreach (var other in manager.GetRides())
@@ -193,12 +193,18 @@ public class RaceBot : Behaviour
             return false;
         }
         _avoiding = true;
-        float x = player.target.Transform.LocalPosition.X;
-        float angle = (x < 0 ? -1 : 1) * player.GetNormalizedRotation();
-        float rate = Math.Clamp(12f * (side * AvoidAngle - angle), -220f, 220f);
+        HoldSwing(player, side * AvoidAngle);
+        return true;
+    }
+
+    /// <summary>Steers the ring toward a swing of <paramref name="angle"/> degrees (negative: up the left wall) and holds it there.</summary>
+    static void HoldSwing(SlideRiderPhysics player, float angle)
+    {
+        float x = player.target?.Transform.LocalPosition.X ?? 0;
+        float now = (x < 0 ? -1 : 1) * player.GetNormalizedRotation();
+        float rate = Math.Clamp(12f * (angle - now), -220f, 220f);
         player.hInput = rate / MathF.Max(0.01f, player.inputSpeed);
         player.bInput = true;
-        return true;
     }
 
     bool _avoiding;
@@ -261,31 +267,51 @@ public class RaceBot : Behaviour
     const float BottomLane = 1.0f, WallLane = 0.45f;
 
     /// <summary>How far ahead (units) each style sees obstacles coming, and the share a casual bot climbs around.</summary>
-    public const float ExpertSight = 16f, CasualSight = 12f, CasualAvoidChance = 0.65f;
+    public const float ExpertSight = 16f, CasualSight = 12f, CasualAvoidChance = 0.8f;
     /// <summary>How high the bot climbs to pass an obstacle: clear of the pieces at the bottom, short of the danger zone.</summary>
     public const float AvoidAngle = 58f;
 
+    /// <summary>The pickups already judged and whether the bot goes for each (a casual bot lets some pass).</summary>
+    readonly Dictionary<SceneObject, bool> _chased = new();
+
     /// <summary>
-    /// A speed pickup up to <paramref name="ahead"/> units ahead that the rider is closing on, or just behind
-    /// and catching it up (a casual player notices one late, when it is close).
+    /// The swing (degrees, negative: the left wall) of the shown lane of the nearest speed pickup coming:
+    /// one ahead within sight that the rider is closing on, or one just behind catching it up. Null when
+    /// none is coming or the bot lets it pass. The expert sees every one in time; a casual bot goes for
+    /// some, late; an idle one never steers.
     /// </summary>
-    static bool PickupComing(SlideRiderPhysics player, float ahead)
+    float? PickupLane(SlideRiderPhysics player)
     {
-        if (SpeedBooster.root == null || SpeedBooster.root.SceneObject.IsDestroyed) return false;
+        if (SpeedBooster.root == null || SpeedBooster.root.SceneObject.IsDestroyed || player.center == null) { _chased.Clear(); return null; }
         var at = player.Transform.Position;
         var forward = player.Transform.Forward;
+        float sight = style == BotStyle.Expert ? ExpertPickupSight : CasualPickupSight;
+        float nearest = float.MaxValue;
+        float? lane = null;
         foreach (var child in SpeedBooster.root.Children)
         {
             var pickup = child.SceneObject.GetComponent<SpeedBooster>();
             if (pickup == null || child.SceneObject.IsDestroyed) continue;
             float along = Vector3.Dot(child.Position - at, forward);
             bool closing = along > 0 ? player.GetForwardVelocity() > pickup.BaseSpeed : pickup.BaseSpeed > player.GetForwardVelocity();
-            if (closing && along > -PickupWatchBehind && along < ahead) return true;
+            if (!closing || along <= -PickupWatchBehind || along >= sight || MathF.Abs(along) >= nearest) continue;
+            var shown = pickup.slots.FirstOrDefault(s => s != null && s.ActiveSelf);
+            if (shown == null) continue;
+            if (!_chased.TryGetValue(pickup.SceneObject, out bool chase))
+                _chased[pickup.SceneObject] = chase = _random.NextDouble() < (style == BotStyle.Expert ? 1.0 : CasualPickupChance);
+            if (!chase) continue;
+            // the lane's swing, from where its look floats against the rider's own pivot
+            var p = shown.Transform.LocalPosition;
+            nearest = MathF.Abs(along);
+            lane = MathF.Atan2(p.X, player.center.LocalPosition.Y - p.Y) * 180f / MathF.PI;
         }
-        return false;
+        if (_chased.Count > 32) foreach (var gone in _chased.Keys.Where(k => k.IsDestroyed).ToList()) _chased.Remove(gone);
+        return lane;
     }
 
-    /// <summary>How far behind (units along the slide) a pickup catching up keeps the rider low.</summary>
+    /// <summary>How far ahead (units) each style sees a speed pickup coming, and the share of them a casual bot goes for.</summary>
+    public const float ExpertPickupSight = 24f, CasualPickupSight = 8f, CasualPickupChance = 0.85f;
+    /// <summary>How far behind (units along the slide) a pickup catching up is watched.</summary>
     const float PickupWatchBehind = 6f;
 
     /// <summary>Short flicks; behind the leader now and then a longer one, which can carry it over the wall.</summary>
