@@ -9,6 +9,11 @@ public interface IDrawBackend
     void BeginFrame(in FrameSetup frame);
     void BeginView(in ViewSetup view);
     void Draw(in DrawItem item);
+    /// <summary>
+    /// Called once per view after its opaque parts and before its transparent ones: a sky drawn here at the far
+    /// plane only fills the pixels nothing opaque covered, instead of being shaded over the whole view first.
+    /// </summary>
+    void DrawSky();
     void EndView();
     void EndFrame();
 }

@@ -10,6 +10,8 @@ public sealed class RecordingDrawBackend : IDrawBackend
     {
         public ViewSetup Setup;
         public readonly List<DrawItem> Draws = new();
+        /// <summary>How many of <see cref="Draws"/> came before the sky (−1 while it has not been drawn).</summary>
+        public int SkyAfter = -1;
     }
 
     public bool KeepDraws { get; set; } = true;
@@ -38,6 +40,11 @@ public sealed class RecordingDrawBackend : IDrawBackend
     {
         DrawCalls++;
         if (KeepDraws) _current?.Draws.Add(item);
+    }
+
+    public void DrawSky()
+    {
+        if (_current != null) _current.SkyAfter = _current.Draws.Count;
     }
 
     public void EndView() => _current = null;

@@ -172,6 +172,7 @@ public sealed class SceneRenderer
         backend.BeginView(setup);
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque);
         for (int i = 0; i < span.Length; i++) backend.Draw(span[i]);
+        backend.DrawSky();
         span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent);
         for (int i = 0; i < span.Length; i++) backend.Draw(span[i]);
         if (eye >= 0)

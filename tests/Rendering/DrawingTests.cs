@@ -150,7 +150,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void Opaque_parts_draw_near_to_far_then_transparent_ones_far_to_near()
+    public void Opaque_parts_draw_near_to_far_then_the_sky_then_transparent_ones_far_to_near()
     {
         using var f = new DrawFixture();
         f.AddCamera(Vector3.Zero, Vector3.Zero);
@@ -160,6 +160,8 @@ public class DrawingTests
         f.AddBox("glass far", new Vector3(0.5f, 0, 20)).Material.Color = new Color(1, 1, 1, 0.5f);
         f.T.Step();
         Assert.Equal(["opaque near", "opaque far", "glass far", "glass near"], f.DrawnNames());
+        // the sky fills only what the opaque parts left; see-through parts must blend over it, not be hidden by it
+        Assert.Equal(2, f.Backend.Views[0].SkyAfter);
         Assert.True(f.Backend.Views[0].Draws[2].State.Transparent, "a colour with alpha below 1 draws as transparent");
     }
 
