@@ -21,12 +21,16 @@ public sealed class RecordingDrawBackend : IDrawBackend
     public int Frames { get; private set; }
     public long DrawCalls { get; private set; }
 
+    /// <summary>Meshes and textures handed over for upload, in order (a recorder keeps no GPU copy, so again each frame).</summary>
+    public List<object> Uploaded { get; } = new();
+
     View? _current;
 
     public void BeginFrame(in FrameSetup frame)
     {
         LastFrame = frame;
         Views.Clear();
+        Uploaded.Clear();
         Frames++;
     }
 
@@ -41,6 +45,9 @@ public sealed class RecordingDrawBackend : IDrawBackend
         DrawCalls++;
         if (KeepDraws) _current?.Draws.Add(item);
     }
+
+    public void Upload(Mesh mesh) { if (KeepDraws) Uploaded.Add(mesh); }
+    public void Upload(Texture texture) { if (KeepDraws) Uploaded.Add(texture); }
 
     public void DrawSky()
     {

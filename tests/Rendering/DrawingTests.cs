@@ -166,6 +166,29 @@ public class DrawingTests
     }
 
     [Fact]
+    public void Parts_out_of_view_are_handed_over_for_upload_with_their_far_shape_and_texture_before_they_are_first_drawn()
+    {
+        using var f = new DrawFixture();
+        f.AddCamera(Vector3.Zero, Vector3.Zero);
+        var behind = f.AddBox("behind", new Vector3(0, 0, -10));
+        var far = new Mesh { Name = "far shape", Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 2] };
+        behind.Mesh!.LowDetail = far;
+        behind.Material.Texture = new Texture(2, 2);
+        var ahead = f.AddBox("ahead", new Vector3(0, 0, 5));
+        f.T.Step();
+        Assert.Equal(["ahead"], f.DrawnNames());
+        Assert.Contains(behind.Mesh, f.Backend.Uploaded);
+        Assert.Contains(far, f.Backend.Uploaded);
+        Assert.Contains(behind.Material.Texture, f.Backend.Uploaded);
+        Assert.Contains(ahead.Mesh, f.Backend.Uploaded);
+        // once the backend holds a copy, it is not handed over again
+        behind.Mesh!.HostData = new object();
+        f.T.Step();
+        Assert.DoesNotContain(behind.Mesh, f.Backend.Uploaded);
+        Assert.Contains(ahead.Mesh, f.Backend.Uploaded);
+    }
+
+    [Fact]
     public void Cameras_draw_in_depth_order_and_the_main_camera_is_the_tagged_one()
     {
         using var f = new DrawFixture();

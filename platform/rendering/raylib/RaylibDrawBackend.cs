@@ -155,6 +155,9 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         Raylib.EndScissorMode();
     }
 
+    public void Upload(Mesh mesh) => GpuMesh.Get(mesh, _context);
+    public void Upload(Texture texture) => GpuTexture.Get(texture, _context);
+
     public void DrawSky()
     {
         var v = _view;
