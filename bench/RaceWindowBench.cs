@@ -73,7 +73,8 @@ public static partial class BenchRegistry
         var triangles = new List<long>(); var meshes = new List<int>(); var calls = new List<int>();
         var sw = new Stopwatch();
         (double Process, double Main) cpuStart = default, cpuEnd = default;
-        bool shotStart = false, shotMid = false, shotUnder = false, shotSplash = false, shotWipe = false;
+        var cpuAt = new List<(double Process, double Main)>();
+        bool shotStart = false, shotTower = false, shotMid = false, shotUnder = false, shotSplash = false, shotWipe = false;
         float raceStart = -1, underAt = -1, finishAt = -1, flipAt = -1;
         float finishedAt = -1;
         while (host.Running && (bot.results.Count == 0 || (shots != null && !shotUnder && !shotWipe && (finishedAt < 0 || Time.RealTime - finishedAt < 30f))))
@@ -90,6 +91,9 @@ public static partial class BenchRegistry
                 var player = m.GetPlayer();
                 if (!shotStart && !m.IsRaceStarted() && Time.GameTime > 0.6f) { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-start.png"); shotStart = true; }
                 if (m.IsRaceStarted() && raceStart < 0) raceStart = Time.GameTime;
+                // the race's busiest view: the start at the top, every rider close by, most of the park below
+                if (!shotTower && raceStart >= 0 && Time.GameTime - raceStart > 1.5f)
+                { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-race-start.png"); shotTower = true; }
                 if (!shotMid && raceStart >= 0 && Time.GameTime - raceStart > 22f && player != null && !player.IsFinished())
                 { host.Frames.CaptureTo = Path.Combine(shots, $"park{park}-race.png"); shotMid = true; }
                 if (player != null && wipeOutAt >= 0 && raceStart >= 0 && Time.GameTime - raceStart > wipeOutAt && !player.IsFlipped() && flipAt < 0)
@@ -109,6 +113,7 @@ public static partial class BenchRegistry
             if (frameMs.Count == 0) cpuStart = CpuNow();
             frameMs.Add(sw.Elapsed.TotalMilliseconds);
             cpuEnd = CpuNow();
+            cpuAt.Add(cpuEnd);
             drawMs.Add(timed.LastMs);
             triangles.Add(stats.TrianglesDrawn);
             meshes.Add(stats.ObjectsDrawn);
@@ -140,6 +145,12 @@ public static partial class BenchRegistry
         var tenths = Enumerable.Range(0, 10).Select(i => frameMs.Skip(i * frameMs.Count / 10).Take(frameMs.Count / 10).Order().ToArray())
             .Where(t => t.Length > 0).Select(t => $"{t[t.Length / 2]:0.0}/{t[(int)(t.Length * 0.95)]:0.0}");
         Console.WriteLine("frame ms (median/p95) per tenth of the race: " + string.Join("  ", tenths));
+        var cpuTenths = Enumerable.Range(0, 10).Select(i => (From: i * cpuAt.Count / 10, To: Math.Min(cpuAt.Count - 1, (i + 1) * cpuAt.Count / 10)))
+            .Where(r => r.To > r.From)
+            .Select(r => $"{(cpuAt[r.To].Process - cpuAt[r.From].Process) / (r.To - r.From):0}/{(cpuAt[r.To].Main - cpuAt[r.From].Main) / (r.To - r.From):0.0}" +
+                         $" {triangles.Skip(r.From).Take(r.To - r.From).Order().ElementAt((r.To - r.From) / 2) / 1000}k" +
+                         $" {drawMs.Skip(r.From).Take(r.To - r.From).Order().ElementAt((r.To - r.From) / 2):0.0}");
+        Console.WriteLine("per tenth: CPU ms per frame (all/main), triangles median, drawing ms median: " + string.Join("  ", cpuTenths));
     }
 
     static readonly Process Self = Process.GetCurrentProcess();

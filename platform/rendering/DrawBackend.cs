@@ -8,7 +8,18 @@ public interface IDrawBackend
 {
     void BeginFrame(in FrameSetup frame);
     void BeginView(in ViewSetup view);
+    /// <summary>
+    /// Hands over a mesh or texture no draw has used yet (its <c>HostData</c> is empty), seen or not: every part
+    /// of a scene is uploaded in the frame after it loads, not in the race frame where it first comes into view.
+    /// </summary>
+    void Upload(Mesh mesh);
+    void Upload(Texture texture);
     void Draw(in DrawItem item);
+    /// <summary>
+    /// Called once per view after its opaque parts and before its transparent ones: a sky drawn here at the far
+    /// plane only fills the pixels nothing opaque covered, instead of being shaded over the whole view first.
+    /// </summary>
+    void DrawSky();
     void EndView();
     void EndFrame();
 }

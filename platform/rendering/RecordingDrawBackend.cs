@@ -10,6 +10,8 @@ public sealed class RecordingDrawBackend : IDrawBackend
     {
         public ViewSetup Setup;
         public readonly List<DrawItem> Draws = new();
+        /// <summary>How many of <see cref="Draws"/> came before the sky (−1 while it has not been drawn).</summary>
+        public int SkyAfter = -1;
     }
 
     public bool KeepDraws { get; set; } = true;
@@ -19,12 +21,16 @@ public sealed class RecordingDrawBackend : IDrawBackend
     public int Frames { get; private set; }
     public long DrawCalls { get; private set; }
 
+    /// <summary>Meshes and textures handed over for upload, in order (a recorder keeps no GPU copy, so again each frame).</summary>
+    public List<object> Uploaded { get; } = new();
+
     View? _current;
 
     public void BeginFrame(in FrameSetup frame)
     {
         LastFrame = frame;
         Views.Clear();
+        Uploaded.Clear();
         Frames++;
     }
 
@@ -38,6 +44,14 @@ public sealed class RecordingDrawBackend : IDrawBackend
     {
         DrawCalls++;
         if (KeepDraws) _current?.Draws.Add(item);
+    }
+
+    public void Upload(Mesh mesh) { if (KeepDraws) Uploaded.Add(mesh); }
+    public void Upload(Texture texture) { if (KeepDraws) Uploaded.Add(texture); }
+
+    public void DrawSky()
+    {
+        if (_current != null) _current.SkyAfter = _current.Draws.Count;
     }
 
     public void EndView() => _current = null;

@@ -76,6 +76,15 @@ public sealed class SceneRenderer
         _stats.CopyTo(world.LastFrame);
     }
 
+    /// <summary>A part met for the first time: its mesh, its far shape and its textures go to the GPU now.</summary>
+    static void Upload(IDrawBackend backend, MeshRenderer r, Mesh mesh)
+    {
+        backend.Upload(mesh);
+        if (mesh.LowDetail is { HostData: null } low && low.Indices.Length > 0) backend.Upload(low);
+        foreach (var mat in r.Materials)
+            if (mat?.Texture is { HostData: null } t) backend.Upload(t);
+    }
+
     /// <returns>Stopwatch ticks spent in the backend.</returns>
     long DrawView(Engine engine, RenderWorld world, Camera cam, IDrawBackend backend, int eye, int x, int y, int w, int h, float eyeOffset)
     {
@@ -114,7 +123,9 @@ public sealed class SceneRenderer
         {
             var r = renderers[i];
             var mesh = r.Mesh;
-            if (mesh == null || mesh.Indices.Length == 0 || r._mergedFrame == world.Frame) continue;
+            if (mesh == null || mesh.Indices.Length == 0) continue;
+            if (mesh.HostData == null) Upload(backend, r, mesh);
+            if (r._mergedFrame == world.Frame) continue;
             var so = r.SceneObject;
             if (((mask >> so.Layer) & 1) == 0) continue;
             _stats.ObjectsConsidered++;
@@ -172,6 +183,7 @@ public sealed class SceneRenderer
         backend.BeginView(setup);
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque);
         for (int i = 0; i < span.Length; i++) backend.Draw(span[i]);
+        backend.DrawSky();
         span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent);
         for (int i = 0; i < span.Length; i++) backend.Draw(span[i]);
         if (eye >= 0)

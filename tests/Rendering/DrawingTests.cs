@@ -150,7 +150,7 @@ public class DrawingTests
     }
 
     [Fact]
-    public void Opaque_parts_draw_near_to_far_then_transparent_ones_far_to_near()
+    public void Opaque_parts_draw_near_to_far_then_the_sky_then_transparent_ones_far_to_near()
     {
         using var f = new DrawFixture();
         f.AddCamera(Vector3.Zero, Vector3.Zero);
@@ -160,7 +160,32 @@ public class DrawingTests
         f.AddBox("glass far", new Vector3(0.5f, 0, 20)).Material.Color = new Color(1, 1, 1, 0.5f);
         f.T.Step();
         Assert.Equal(["opaque near", "opaque far", "glass far", "glass near"], f.DrawnNames());
+        // the sky fills only what the opaque parts left; see-through parts must blend over it, not be hidden by it
+        Assert.Equal(2, f.Backend.Views[0].SkyAfter);
         Assert.True(f.Backend.Views[0].Draws[2].State.Transparent, "a colour with alpha below 1 draws as transparent");
+    }
+
+    [Fact]
+    public void Parts_out_of_view_are_handed_over_for_upload_with_their_far_shape_and_texture_before_they_are_first_drawn()
+    {
+        using var f = new DrawFixture();
+        f.AddCamera(Vector3.Zero, Vector3.Zero);
+        var behind = f.AddBox("behind", new Vector3(0, 0, -10));
+        var far = new Mesh { Name = "far shape", Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 2] };
+        behind.Mesh!.LowDetail = far;
+        behind.Material.Texture = new Texture(2, 2);
+        var ahead = f.AddBox("ahead", new Vector3(0, 0, 5));
+        f.T.Step();
+        Assert.Equal(["ahead"], f.DrawnNames());
+        Assert.Contains(behind.Mesh, f.Backend.Uploaded);
+        Assert.Contains(far, f.Backend.Uploaded);
+        Assert.Contains(behind.Material.Texture, f.Backend.Uploaded);
+        Assert.Contains(ahead.Mesh, f.Backend.Uploaded);
+        // once the backend holds a copy, it is not handed over again
+        behind.Mesh!.HostData = new object();
+        f.T.Step();
+        Assert.DoesNotContain(behind.Mesh, f.Backend.Uploaded);
+        Assert.Contains(ahead.Mesh, f.Backend.Uploaded);
     }
 
     [Fact]

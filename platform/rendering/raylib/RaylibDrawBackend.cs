@@ -76,7 +76,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     }
 
     readonly ScenePass _textured, _plain;
-    readonly Shader _lens;
+    readonly Shader _lens, _sky;
     readonly int _locLens;
     readonly Texture2D _white;
     RenderTexture2D _target;
@@ -93,6 +93,8 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         using (var fs = Shaders.LensFragment.ToUtf8Buffer()) _lens = Raylib.LoadShaderFromMemory((sbyte*)null, fs.AsPointer());
         _locLens = Raylib.GetShaderLocation(_lens, "lens");
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(_sky)) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
     }
 
     public void BeginFrame(in FrameSetup frame)
@@ -145,21 +147,42 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 }
                 break;
             default:
+                // the gradient above the horizon comes in DrawSky, behind what the opaque parts left uncovered
                 Raylib.ClearBackground(ToRl(v.SkyHorizon));
-                float horizon = HorizonLine(v);
-                int top = v.Y, bottom = (int)MathF.Min(v.Y + v.Height, MathF.Round(horizon));
-                if (bottom > top)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();   // the sky is opaque: no need to read back the cleared pixels
-                    Raylib.DrawRectangleGradientV(v.X, top, v.Width, bottom - top, ToRl(v.SkyTop), ToRl(v.SkyHorizon));
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                }
                 break;
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
+    }
+
+    public void Upload(Mesh mesh) => GpuMesh.Get(mesh, _context);
+    public void Upload(Texture texture) => GpuTexture.Get(texture, _context);
+
+    public void DrawSky()
+    {
+        var v = _view;
+        if (v.Clear != CameraClear.Sky) return;
+        float horizon = HorizonLine(v);
+        // the viewport is the view's: its top edge is y = 1, the horizon row mapped the same way
+        float bottom = MathF.Max(-1f, 1f - 2f * (horizon - v.Y) / Math.Max(1, v.Height));
+        if (bottom >= 1f) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();   // the sky is opaque: no need to read back the cleared pixels
+        Raylib.BeginShaderMode(_sky);
+        var top = ToRl(v.SkyTop);
+        var low = ToRl(v.SkyHorizon);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex2f(-1, 1);
+        Rlgl.Color4ub(low.R, low.G, low.B, 255);
+        Rlgl.Vertex2f(-1, bottom);
+        Rlgl.Vertex2f(1, bottom);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex2f(1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The pixel row of the horizon in this view (may lie outside it).</summary>
@@ -253,6 +276,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         Raylib.UnloadShader(_lens);
+        Raylib.UnloadShader(_sky);
         _textured.Unload(_white);
         _plain.Unload(_white);
     }

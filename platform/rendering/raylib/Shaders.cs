@@ -72,6 +72,32 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The sky's gradient, given in the view's normalised device coordinates and put on the far plane: drawn after
+    /// the opaque scene, the depth test drops every pixel the scene already covered before it is shaded.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>Barrel distortion per eye half of a side-by-side image.</summary>
     public const string LensFragment = """
         #version 330
