@@ -5,7 +5,8 @@ namespace Platform.Rendering;
 /// so a park's few hundred small props cost a handful of draws instead of one each (on a software rasteriser
 /// every draw has a fixed cost far above that of its few dozen triangles). Each part's material colour goes
 /// into the merged mesh's vertex colours, so parts that differ only in colour share one draw. The merged
-/// meshes hang under the root in its own frame: switching the root off (or moving it) takes them along.
+/// meshes hang under the root: switching the root off takes them along. Parts are checked where they stand
+/// in the world, so moving the root hands every part its own drawing back.
 /// </summary>
 public static class StaticBatching
 {
