@@ -28,13 +28,13 @@ public class CameraManager : Behaviour
         _manager = SceneObject.FindObjectOfType<SlideGameManager>();
         _rb = GetComponent<PhysicsBody>();
         if (follow != null) Transform.SetPositionAndRotation(follow.Transform.Position, follow.Transform.Rotation);
-        // riders and round props further off than a few dozen pixels are drawn with half their segments
+        // riders and round props smaller on screen than a close-up are drawn with half their segments
         foreach (var cam in new[] { mainCam, previewCam })
             if (cam?.GetComponent<Platform.Rendering.Camera>() is { } c && c.LowDetailPixelSize == 0) c.LowDetailPixelSize = LOW_DETAIL_PIXELS;
     }
 
     /// <summary>Below this size on screen (pixels across) a rider or round prop is drawn in low detail.</summary>
-    public const float LOW_DETAIL_PIXELS = 60f;
+    public const float LOW_DETAIL_PIXELS = 250f;
 
     protected override void PhysicsUpdate()
     {

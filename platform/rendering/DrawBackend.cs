@@ -18,6 +18,7 @@ public interface IDrawBackend
     /// <summary>
     /// Called once per view after its opaque parts and before its transparent ones: a sky drawn here at the far
     /// plane only fills the pixels nothing opaque covered, instead of being shaded over the whole view first.
+    /// A GPU backend may also start on the opaque work here, before the rest of the frame is issued.
     /// </summary>
     void DrawSky();
     void EndView();

@@ -233,6 +233,25 @@ internal static unsafe class GlDirect
         return "?";
     }
 
+    static delegate* unmanaged<void> _glFlush;
+    static bool _triedFlush;
+
+    /// <summary>Starts the GPU on everything issued so far without waiting for it (a no-op where GL has no entry).</summary>
+    public static void Flush()
+    {
+        if (!_triedFlush)
+        {
+            _triedFlush = true;
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+                {
+                    _glFlush = (delegate* unmanaged<void>)f;
+                    break;
+                }
+        }
+        if (_glFlush != null) _glFlush();
+    }
+
     public static bool ClearDepth()
     {
         if (!_tried)

@@ -13,8 +13,9 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     readonly int _context = Interlocked.Increment(ref _contexts);
 
     /// <summary>
-    /// The scene shader in two builds, one sampling a texture and one for plain colours: on a software
-    /// rasteriser the texture fetch is a fifth of the whole frame's work, and most of the scene has no texture.
+    /// The scene shader in three builds, one sampling a texture, one for plain colours and one drawing the stock
+    /// particle dot from a formula: on a software rasteriser the texture fetch is a fifth of the whole frame's
+    /// work, and most of the scene has no texture.
     /// </summary>
     sealed class ScenePass
     {
@@ -75,7 +76,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         }
     }
 
-    readonly ScenePass _textured, _plain;
+    readonly ScenePass _textured, _plain, _dot;
     readonly Shader _lens, _sky;
     readonly int _locLens;
     readonly Texture2D _white;
@@ -90,6 +91,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         _textured = new ScenePass(Shaders.SceneFragment);
         _plain = new ScenePass(Shaders.SceneFragmentPlain);
+        _dot = new ScenePass(Shaders.SceneFragmentDot);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         using (var fs = Shaders.LensFragment.ToUtf8Buffer()) _lens = Raylib.LoadShaderFromMemory((sbyte*)null, fs.AsPointer());
         _locLens = Raylib.GetShaderLocation(_lens, "lens");
@@ -126,6 +128,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
         _textured.SetView(v);
         _plain.SetView(v);
+        _dot.SetView(v);
     }
 
     void ClearView(in ViewSetup v)
@@ -159,6 +162,16 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     public void Upload(Texture texture) => GpuTexture.Get(texture, _context);
 
     public void DrawSky()
+    {
+        DrawSkyGradient();
+        // the opaque half of the view goes to the rasteriser now: a software GL colours it on its own threads
+        // while the main thread still issues the see-through parts and the interface, instead of doing all of
+        // it after the last call of the frame
+        Rlgl.DrawRenderBatchActive();
+        GlDirect.Flush();
+    }
+
+    void DrawSkyGradient()
     {
         var v = _view;
         if (v.Clear != CameraClear.Sky) return;
@@ -201,8 +214,9 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         var gpu = GpuMesh.Get(item.Mesh, _context);
         var s = item.State;
-        var pass = s.Texture != null ? _textured : _plain;
-        pass.Material.Maps[0].Texture = s.Texture != null ? GpuTexture.Get(s.Texture, _context) : _white;
+        bool dot = s.Texture != null && ReferenceEquals(s.Texture, TextureGen.SoftDot);
+        var pass = dot ? _dot : s.Texture != null ? _textured : _plain;
+        pass.Material.Maps[0].Texture = s.Texture != null && !dot ? GpuTexture.Get(s.Texture, _context) : _white;
         pass.Material.Maps[0].Color = ToRl(s.Tint);
         pass.SetMaterial(s);
         if (item.TwoSided) Rlgl.DisableBackfaceCulling();
@@ -279,6 +293,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         Raylib.UnloadShader(_sky);
         _textured.Unload(_white);
         _plain.Unload(_white);
+        _dot.Unload(_white);
     }
 
     /// <summary>Sets the diffuse colour of a raylib material (for code that cannot reach its maps itself).</summary>

@@ -73,6 +73,25 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The stock soft particle dot worked out from the quad's texture coordinates instead of sampled: the same
+    /// round falloff as the soft-dot texture, with no texture fetch for thousands of blended quads.
+    /// </summary>
+    public const string SceneFragmentDot = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = clamp(1.0 - length(fragTexCoord * 2.0 - 1.0), 0.0, 1.0);
+            a = a * a * (3.0 - 2.0 * a);
+            finalColor = vec4(mix(fogColor, fragColor.rgb, fragFog), fragColor.a * a);
+        }
+        """;
+
+    /// <summary>
     /// The sky's gradient, given in the view's normalised device coordinates and put on the far plane: drawn after
     /// the opaque scene, the depth test drops every pixel the scene already covered before it is shaded.
     /// </summary>
