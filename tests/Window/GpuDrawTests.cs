@@ -102,4 +102,59 @@ public class GpuDrawTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+    [Fact]
+    public void The_stock_particle_dot_worked_out_in_the_shader_matches_the_soft_dot_picture()
+    {
+        var why = WindowHost.WhyNoDisplay();
+        if (why != null) { _out.WriteLine($"SKIPPED: {why}"); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "slide-gpu-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var others = HostHooks.Overlays.ToList();
+        HostHooks.Overlays.Clear();
+        try
+        {
+            using var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Resizable = false, Audio = false });
+            var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.Clear = CameraClear.SolidColor;
+            cam.BackgroundColor = Platform.Color.Black;
+            // the stock dot (drawn from the formula) on the left, a pixel-for-pixel copy of its picture (sampled) on the right
+            var stock = TextureGen.SoftDot;
+            var copy = new Platform.Rendering.Texture(stock.Width, stock.Height, (byte[])stock.Pixels.Clone()) { Repeat = stock.Repeat, Smooth = stock.Smooth };
+            foreach (var (x, tex) in new[] { (-1.3f, stock), (1.3f, copy) })
+            {
+                var o = new SceneObject("dot");
+                o.Transform.Position = new Vector3(x, 0, 6);
+                // the plane lies flat; stood up it faces the camera
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshBuilder.Plane(2, 2);
+                r.Material = new Platform.Rendering.Material { Lit = false, Transparent = true, DoubleSided = true, Texture = tex };
+            }
+            var file = Path.Combine(dir, "dots.png");
+            Assert.True(host.Run(2, file), "screenshot failed");
+            var img = TextureFiles.Load(file);
+
+            // the two halves mirror each other wherever the dots are
+            float worst = 0; int lit = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int px = 0; px < img.Width / 2; px++)
+                {
+                    float a = img.GetPixel(px, y).R, b = img.GetPixel(img.Width - 1 - px, y).R;
+                    worst = MathF.Max(worst, MathF.Abs(a - b));
+                    if (a > 0.5f) lit++;
+                }
+            _out.WriteLine($"worst difference {worst:0.000}");
+            Assert.True(lit > 200, $"the dots are drawn ({lit} bright pixels)");
+            Assert.True(worst < 0.04f, $"formula and picture differ by at most 4 % of full brightness (worst {worst:0.000})");
+            // round and soft: bright in the middle, dark at the quad's corners
+            var (cx, cn) = Find(img, c => c.R > 0.9f);
+            Assert.True(cn > 0 && cx < img.Width / 2f, "the left dot has a bright middle");
+        }
+        finally
+        {
+            HostHooks.Overlays.Clear();
+            HostHooks.Overlays.AddRange(others);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
