@@ -216,9 +216,10 @@ def rider():
 # The rider's swing: its target hangs SWING_RADIUS below the pivot, which sits PIVOT_HEIGHT above the slide's
 # bottom (see rider()). A pickup's lanes sit where a rider's ring passes at that swing.
 PIVOT_HEIGHT, SWING_RADIUS = 2.45, 2.0
-# the pickup's lanes: the slide's bottom, and up the left and right walls (well below the 60 degrees where
-# the water ends), so a rider who steers reaps the wall ones and one who never steers only the bottom's
-PICKUP_LANES = [0, -50, 50]
+# the pickup's lanes: up the left and right walls (well below the 60 degrees where the water ends), so a
+# pickup is earned by swinging for it; one in the slide's bottom too handed a rider who never steers a third
+# of them (docs/race-balance.md)
+PICKUP_LANES = [-50, 50]
 # a lane's trigger: a ball where a rider's ring collider sits at that swing, small enough that a rider in
 # the next lane (its ring collider a 0.72 ball RING_CENTRE above its target) passes clear of it
 RING_CENTRE, RING_REACH = 0.35, 0.45
@@ -232,7 +233,7 @@ def lane_pose(angle):
 
 def speed_boost():
     slots = []
-    looks = [("#FFE066", "#FF6B35"), ("#7CFFCB", "#00BBA7"), ("#FF7EB6", "#9B5DE5")]
+    looks = [("#7CFFCB", "#00BBA7"), ("#FF7EB6", "#9B5DE5")]
     for i, ((c1, c2), angle) in enumerate(zip(looks, PICKUP_LANES, strict=True)):
         position, rotation = lane_pose(angle)
         # the slot's frame is the rider's target's at that swing: the look floats where the ring passes,
@@ -250,11 +251,11 @@ def speed_boost():
         ]})
     return {
         "name": "speed-boost", "layer": 0,
-        "comment": "A speed-boost pickup: its own body on a cart and three lanes (the slide's bottom, each wall) of which one shows; the shown lane's trigger is what riders touch. Written by tools/make_race_content.py.",
+        "comment": "A speed-boost pickup: its own body on a cart and a lane up each wall of which one shows; the shown lane's trigger is what riders touch. Written by tools/make_race_content.py.",
         "components": [
             {"type": "PhysicsBody", "Mass": 1, "UseGravity": False, "Drag": 0, "AngularDrag": 0},
             {"type": "Cart", "Height": 0},
-            {"type": "SpeedBooster", "prefabPickUpParticle": "templates/pickup-burst", "slots": ["#slot0", "#slot1", "#slot2"]},
+            {"type": "SpeedBooster", "prefabPickUpParticle": "templates/pickup-burst", "slots": [f"#slot{i}" for i in range(len(PICKUP_LANES))]},
         ],
         # trigger volumes never see each other: this solid probe, on a layer that only triggers see, is
         # what the finish line finds to remove the pickup

@@ -141,11 +141,13 @@ CONTENDERS = {
 # Rider values the scene sets on the player and on every contender (the rest keep the rider's defaults).
 # A contender's power-up (a pickup, or the runner-up's catch-up boost while the player leads) is mild, so
 # a lead once taken holds; a harder slow-down for the player's hits was tried and hurt every style alike.
-PLAYER_SET = {}
+# The player's power-up lasts 5 s before the ride's own addition: every pickup sits up a wall, so a longer
+# one rewards only a player who steers for them.
+PLAYER_SET = {"powerUpSpeedMultiplierDuration": 5.0}
 
-# Seconds between speed pickups. A pickup shows in one of three lanes and only a rider in that lane takes
-# it, so pickups reward a player who steers for them; one who never steers reaps the bottom lane's alone.
-SPEED_BOOST_INTERVAL = 2.0
+# Seconds between speed pickups. A pickup shows in one of two lanes up the walls and only a rider in that
+# lane takes it, so pickups reward a player who steers for them; one who never steers takes none.
+SPEED_BOOST_INTERVAL = 1.5
 CONTENDER_SET = {"powerUpSpeedMultiplier": 1.06, "powerUpSpeedMultiplierDuration": 2.0}
 
 

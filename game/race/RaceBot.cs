@@ -151,6 +151,13 @@ public class RaceBot : Behaviour
     void Steer(SlideGameManager manager, SlideRiderPhysics player, ref float flickLeft, ref int flickDir)
     {
         if (style == BotStyle.Idle || !player.IsInRace() || player.IsFinished()) { player.hInput = 0; player.bInput = false; return; }
+        if (flickLeft <= 0 && style == BotStyle.Expert && player.GetNormalizedRotation() > RecoverAbove)
+        {
+            // thrown high by a bump or a bend, a good player steers back down before the flip instead of letting go
+            HoldSwing(player, 0);
+            _noticed = 0;
+            return;
+        }
         if (AvoidObstacle(player)) { flickLeft = 0; _noticed = 0; return; }
         if (flickLeft > 0)
         {
@@ -159,7 +166,7 @@ public class RaceBot : Behaviour
             return;
         }
         player.hInput = 0; player.bInput = false;
-        // a pickup shows in one lane (the bottom or up a wall): a good player puts the ring there in time
+        // a pickup shows in one lane up a wall: a good player puts the ring there in time
         if (PickupLane(player) is float lane) { HoldSwing(player, lane); _noticed = 0; return; }
         if (player.GetNormalizedRotation() > 20f) return;
         SlideRiderPhysics? inReach = null;
@@ -270,6 +277,8 @@ public class RaceBot : Behaviour
     public const float ExpertSight = 16f, CasualSight = 12f, CasualAvoidChance = 0.8f;
     /// <summary>How high the bot climbs to pass an obstacle: clear of the pieces at the bottom, short of the danger zone.</summary>
     public const float AvoidAngle = 58f;
+    /// <summary>Above this swing (degrees) and not flicking, the expert steers back toward the bottom.</summary>
+    public const float RecoverAbove = 64f;
 
     /// <summary>The pickups already judged and whether the bot goes for each (a casual bot lets some pass).</summary>
     readonly Dictionary<SceneObject, bool> _chased = new();

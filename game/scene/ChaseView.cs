@@ -20,6 +20,11 @@ public class ChaseView : Behaviour
     public float height = 2.4f;
     /// <summary>How far ahead of the rider the camera looks.</summary>
     public float lookAhead = 3f;
+    /// <summary>
+    /// Most degrees between the view's centre and the rider: round a tight bend the look ahead alone would swing
+    /// the rider toward the edge of the picture.
+    /// </summary>
+    public float maxOffCentre = 15f;
     /// <summary>How quickly the camera settles on its spot (per second).</summary>
     public float followRate = 15f;
     /// <summary>Distance behind and height above a ragdoll.</summary>
@@ -90,7 +95,23 @@ public class ChaseView : Behaviour
         _placed = true;
         Transform.Position = _pos;
         var dir = look - _pos;
+        if (!follow.IsFlipped()) dir = Within(dir, focus - _pos, maxOffCentre);
         if (dir.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+    }
+
+    /// <summary><paramref name="dir"/>, or if it points further than <paramref name="degrees"/> from <paramref name="target"/>, the direction that far from it on the way to <paramref name="dir"/>.</summary>
+    internal static Vector3 Within(Vector3 dir, Vector3 target, float degrees)
+    {
+        if (dir.LengthSquared() < 1e-8f || target.LengthSquared() < 1e-8f) return dir;
+        var a = Vector3.Normalize(dir);
+        var b = Vector3.Normalize(target);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+        float max = degrees * MathF.PI / 180f;
+        if (angle <= max) return dir;
+        float sin = MathF.Sin(angle);
+        // straight behind (or ahead of) the target the way round is undefined: look at the target itself
+        if (sin < 1e-4f) return b;
+        return b * (MathF.Sin(angle - max) / sin) + a * (MathF.Sin(max) / sin);
     }
 
     /// <summary>The wanted spot, or a higher one, or one pulled in toward the rider, whichever first sees it.</summary>

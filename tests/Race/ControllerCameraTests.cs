@@ -163,8 +163,26 @@ public class ControllerCameraTests
             var toPlayer = h.Player.Transform.Position - cam.Position;
             float d = toPlayer.Length();
             Assert.True(d is >= 3f and <= 10f, $"at {h.T.Engine.Time.Time:0.0} s the camera is {d:0.00} from the player (speed {h.Player.GetForwardVelocity():0.0}, smashed {h.Player.IsSmashed()})");
-            Assert.True(MathUtil.Angle(cam.Forward, toPlayer) < 20, $"at {h.T.Engine.Time.Time:0.0} s the view looks past the player");
+            // the rider one sees is the model swung up the wall, not the pivot it swings round
+            var toRider = RiderSight.Focus(h.Player) - cam.Position;
+            Assert.True(MathUtil.Angle(cam.Forward, toRider) < 20, $"at {h.T.Engine.Time.Time:0.0} s the view looks past the player ({MathUtil.Angle(cam.Forward, toRider):0.0}°)");
             Assert.True(cam.Position.Y > h.Player.Transform.Position.Y, "the camera stays above the rider");
         }
+    }
+    [Theory]
+    // a look within the limit stays as it is; one beyond it turns toward the rider until exactly at the limit,
+    // in the plane of the two (so the look ahead keeps its side); a look straight away from the rider turns onto it
+    [InlineData(10f, 15f, 10f)]
+    [InlineData(40f, 15f, 15f)]
+    [InlineData(90f, 15f, 15f)]
+    [InlineData(180f, 15f, 0f)]
+    public void The_chase_view_keeps_its_look_within_a_cone_round_the_rider(float apart, float limit, float expected)
+    {
+        var toRider = new Vector3(0, -0.3f, 1);
+        var axis = Vector3.Normalize(Vector3.Cross(toRider, Vector3.UnitY));
+        var look = Vector3.Transform(toRider, Quaternion.CreateFromAxisAngle(axis, apart * MathF.PI / 180f)) * 4f;
+        var kept = ChaseView.Within(look, toRider, limit);
+        Assert.Equal(expected, MathUtil.Angle(kept, toRider), 1);
+        if (expected > 0) Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(Vector3.Cross(toRider, kept)), Vector3.Normalize(Vector3.Cross(toRider, look))), 3);
     }
 }

@@ -47,19 +47,17 @@ public class PickupLaneTests
     }
 
     [Theory]
-    // slot 0 sits in the slide's bottom, slots 1 and 2 up the left and right walls
-    [InlineData(BotStyle.Idle, 0, true)]
+    // slot 0 sits up the left wall, slot 1 up the right one
+    [InlineData(BotStyle.Idle, 0, false)]
     [InlineData(BotStyle.Idle, 1, false)]
-    [InlineData(BotStyle.Idle, 2, false)]
     [InlineData(BotStyle.Expert, 0, true)]
     [InlineData(BotStyle.Expert, 1, true)]
-    [InlineData(BotStyle.Expert, 2, true)]
     public void Only_a_rider_in_the_shown_lane_takes_a_pickup(BotStyle style, int lane, bool taken)
     {
         var run = RunPickup(style, lane);
         Assert.Equal(taken, run.Taken);
         // the wall lanes are reached by steering and stay short of the danger zone
-        if (style == BotStyle.Expert && lane > 0) Assert.InRange(run.Highest, 30f, SlideRiderPhysics.DANGER_POINT);
+        if (style == BotStyle.Expert) Assert.InRange(run.Highest, 30f, SlideRiderPhysics.DANGER_POINT);
         if (style == BotStyle.Idle) Assert.True(run.Highest < 5f);
     }
 }
