@@ -238,7 +238,8 @@ def speed_boost():
         position, rotation = lane_pose(angle)
         # the slot's frame is the rider's target's at that swing: the look floats where the ring passes,
         # and the slot's own trigger (gone while the slot is hidden) is what a rider touches
-        slots.append({"id": f"slot{i}", "name": f"look-{i}", "position": position, "rotation": rotation, "components": [
+        # on the trigger layer the lane's ball looks at riders only, not at the slide's mesh it rides along
+        slots.append({"id": f"slot{i}", "name": f"look-{i}", "layer": 11, "position": position, "rotation": rotation, "components": [
             {"type": "SphereCollider", "IsTrigger": True, "Radius": RING_REACH, "Center": [0, RING_CENTRE, 0]}], "children": [
             {"name": "arrow", "position": [0, 0.05, 0], "rotation": [90, 0, 0],
              "components": [{"type": "ProceduralMesh", "Shape": "Cylinder", "Radius": 0.5, "Height": 0.12, "Segments": 3},
