@@ -14,6 +14,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // a run keeps its saves, settings and logs in temporary folders named after its process; they go
+        // with it, however it ends, instead of piling up over hundreds of runs
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveRunFolders();
         BenchRegistry.RegisterAll();
         var names = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -29,5 +32,15 @@ public static class Program
             run();
         }
         return 0;
+    }
+
+    static void RemoveRunFolders()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), $"bench-*-{Environment.ProcessId}"))
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }
