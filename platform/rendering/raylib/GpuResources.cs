@@ -214,56 +214,45 @@ internal sealed unsafe class GpuTexture
     }
 }
 
-/// <summary>Depth-only clears: raylib clears colour and depth together, so the GL call is reached directly.</summary>
+/// <summary>
+/// GL entries raylib does not offer (a depth-only clear, a flush, the renderer's name), reached directly in the
+/// GL library the window already loaded.
+/// </summary>
 internal static unsafe class GlDirect
 {
     const uint DepthBufferBit = 0x00000100;
+    static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
     static delegate* unmanaged<uint, void> _glClear;
-    static bool _tried;
+    static delegate* unmanaged<void> _glFlush;
+    static bool _triedClear, _triedFlush;
+
+    /// <summary>The address of a GL function, or zero where no GL library has it.</summary>
+    static nint Entry(string function)
+    {
+        foreach (var name in Libraries)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var f)) return f;
+        return 0;
+    }
 
     /// <summary>The GL renderer's name ("llvmpipe …" for Mesa's software rasteriser), for benchmark reports.</summary>
     public static string RendererName()
     {
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var f))
-            {
-                var p = ((delegate* unmanaged<uint, byte*>)f)(0x1F01);
-                return p == null ? "?" : Marshal.PtrToStringUTF8((nint)p) ?? "?";
-            }
-        return "?";
+        var f = Entry("glGetString");
+        if (f == 0) return "?";
+        var p = ((delegate* unmanaged<uint, byte*>)f)(0x1F01);
+        return p == null ? "?" : Marshal.PtrToStringUTF8((nint)p) ?? "?";
     }
-
-    static delegate* unmanaged<void> _glFlush;
-    static bool _triedFlush;
 
     /// <summary>Starts the GPU on everything issued so far without waiting for it (a no-op where GL has no entry).</summary>
     public static void Flush()
     {
-        if (!_triedFlush)
-        {
-            _triedFlush = true;
-            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
-                {
-                    _glFlush = (delegate* unmanaged<void>)f;
-                    break;
-                }
-        }
+        if (!_triedFlush) { _triedFlush = true; _glFlush = (delegate* unmanaged<void>)Entry("glFlush"); }
         if (_glFlush != null) _glFlush();
     }
 
     public static bool ClearDepth()
     {
-        if (!_tried)
-        {
-            _tried = true;
-            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f))
-                {
-                    _glClear = (delegate* unmanaged<uint, void>)f;
-                    break;
-                }
-        }
+        if (!_triedClear) { _triedClear = true; _glClear = (delegate* unmanaged<uint, void>)Entry("glClear"); }
         if (_glClear == null) return false;
         _glClear(DepthBufferBit);
         return true;

@@ -214,7 +214,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         var gpu = GpuMesh.Get(item.Mesh, _context);
         var s = item.State;
-        bool dot = s.Texture != null && ReferenceEquals(s.Texture, TextureGen.SoftDot);
+        bool dot = ReferenceEquals(s.Texture, TextureGen.SoftDot);
         var pass = dot ? _dot : s.Texture != null ? _textured : _plain;
         pass.Material.Maps[0].Texture = s.Texture != null && !dot ? GpuTexture.Get(s.Texture, _context) : _white;
         pass.Material.Maps[0].Color = ToRl(s.Tint);
