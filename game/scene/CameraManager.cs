@@ -33,7 +33,7 @@ public class CameraManager : Behaviour
             if (cam?.GetComponent<Platform.Rendering.Camera>() is { } c && c.LowDetailPixelSize == 0) c.LowDetailPixelSize = LOW_DETAIL_PIXELS;
     }
 
-    /// <summary>Below this size on screen (pixels from the centre of its bounds to their edge) a rider or round prop is drawn in low detail.</summary>
+    /// <summary>Below this size on screen (pixels across its bounds) a rider or round prop is drawn in low detail.</summary>
     public const float LOW_DETAIL_PIXELS = 250f;
 
     protected override void PhysicsUpdate()
