@@ -37,37 +37,52 @@ public class GpuDrawTests
     static bool IsRed(Platform.Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
     static bool IsGreen(Platform.Color c) => c.G > 0.8f && c.R < 0.2f && c.B < 0.2f;
 
-    [Fact]
-    public void Window_draws_plus_x_on_the_right_reuploads_changed_meshes_applies_fog_and_draws_overlays_in_order()
+    /// <summary>
+    /// Runs <paramref name="body"/> with a 320×240 window, a main camera clearing to black and only the given
+    /// overlays (others, the UI, would hook process-wide services to this short-lived window). The body's
+    /// argument draws the next frames and returns the screenshot of them. Skips where there is no display.
+    /// </summary>
+    void InWindow(Action<Func<string, Platform.Rendering.Texture>> body, params (int, Action<Engine>)[] overlays)
     {
         var why = WindowHost.WhyNoDisplay();
         if (why != null) { _out.WriteLine($"SKIPPED: {why}"); return; }
         var dir = Path.Combine(Path.GetTempPath(), "slide-gpu-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        Action<Engine> blue = _ => Raylib.DrawRectangle(0, 0, 40, 40, new Raylib_cs.Color(0, 0, 255, 255));
-        Action<Engine> yellow = _ => Raylib.DrawRectangle(20, 20, 40, 40, new Raylib_cs.Color(255, 255, 0, 255));
-        // only this test's overlays: others (the UI) would hook process-wide services to this short-lived window
         var others = HostHooks.Overlays.ToList();
         HostHooks.Overlays.Clear();
-        HostHooks.Overlays.Add((10, blue));
-        HostHooks.Overlays.Add((5, yellow));
+        HostHooks.Overlays.AddRange(overlays);
         try
         {
             using var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Resizable = false, Audio = false });
             var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             cam.Clear = CameraClear.SolidColor;
             cam.BackgroundColor = Platform.Color.Black;
-            var red = Box("red", new Vector3(2, 0, 10), new Platform.Color(1, 0, 0));
-            Box("green", new Vector3(-2, 0, 10), new Platform.Color(0, 1, 0));
-
-            Platform.Rendering.Texture Shot(string name)
+            body(name =>
             {
                 var file = Path.Combine(dir, name + ".png");
                 Assert.True(host.Run(2, file), $"screenshot {name} failed");
                 return TextureFiles.Load(file);
-            }
+            });
+        }
+        finally
+        {
+            HostHooks.Overlays.Clear();
+            HostHooks.Overlays.AddRange(others);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 
-            var first = Shot("first");
+    [Fact]
+    public void Window_draws_plus_x_on_the_right_reuploads_changed_meshes_applies_fog_and_draws_overlays_in_order()
+    {
+        Action<Engine> blue = _ => Raylib.DrawRectangle(0, 0, 40, 40, new Raylib_cs.Color(0, 0, 255, 255));
+        Action<Engine> yellow = _ => Raylib.DrawRectangle(20, 20, 40, 40, new Raylib_cs.Color(255, 255, 0, 255));
+        InWindow(shot =>
+        {
+            var red = Box("red", new Vector3(2, 0, 10), new Platform.Color(1, 0, 0));
+            Box("green", new Vector3(-2, 0, 10), new Platform.Color(0, 1, 0));
+
+            var first = shot("first");
             Assert.Equal((320, 240), (first.Width, first.Height));
             var (redX, redN) = Find(first, IsRed);
             var (greenX, greenN) = Find(first, IsGreen);
@@ -83,7 +98,7 @@ public class GpuDrawTests
             var m = red.Mesh!;
             for (int i = 0; i < m.Positions.Length; i++) m.Positions[i] *= new Vector3(3, 1, 1);
             m.MarkChanged();
-            var grown = Shot("grown");
+            var grown = shot("grown");
             Assert.True(Find(grown, IsRed).Count > redN * 2, "the re-uploaded box covers more of the screen");
 
             // fog that ends before the boxes turns them into the fog colour
@@ -91,32 +106,17 @@ public class GpuDrawTests
             RenderSettings.FogStartDistance = 1;
             RenderSettings.FogEndDistance = 5;
             RenderSettings.FogColor = new Platform.Color(1, 1, 1);
-            var fogged = Shot("fogged");
+            var fogged = shot("fogged");
             Assert.Equal(0, Find(fogged, IsRed).Count);
             Assert.True(Find(fogged, c => c.R > 0.95f && c.G > 0.95f && c.B > 0.95f).Count > redN, "the boxes show the fog colour");
-        }
-        finally
-        {
-            HostHooks.Overlays.Clear();
-            HostHooks.Overlays.AddRange(others);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        }, (10, blue), (5, yellow));
     }
+
     [Fact]
     public void The_stock_particle_dot_worked_out_in_the_shader_matches_the_soft_dot_picture()
     {
-        var why = WindowHost.WhyNoDisplay();
-        if (why != null) { _out.WriteLine($"SKIPPED: {why}"); return; }
-        var dir = Path.Combine(Path.GetTempPath(), "slide-gpu-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var others = HostHooks.Overlays.ToList();
-        HostHooks.Overlays.Clear();
-        try
+        InWindow(shot =>
         {
-            using var host = new WindowHost(new WindowOptions { Width = 320, Height = 240, Resizable = false, Audio = false });
-            var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            cam.Clear = CameraClear.SolidColor;
-            cam.BackgroundColor = Platform.Color.Black;
             // the stock dot (drawn from the formula) on the left, a pixel-for-pixel copy of its picture (sampled) on the right
             var stock = TextureGen.SoftDot;
             var copy = new Platform.Rendering.Texture(stock.Width, stock.Height, (byte[])stock.Pixels.Clone()) { Repeat = stock.Repeat, Smooth = stock.Smooth };
@@ -130,9 +130,7 @@ public class GpuDrawTests
                 r.Mesh = MeshBuilder.Plane(2, 2);
                 r.Material = new Platform.Rendering.Material { Lit = false, Transparent = true, DoubleSided = true, Texture = tex };
             }
-            var file = Path.Combine(dir, "dots.png");
-            Assert.True(host.Run(2, file), "screenshot failed");
-            var img = TextureFiles.Load(file);
+            var img = shot("dots");
 
             // the two halves mirror each other wherever the dots are
             float worst = 0; int lit = 0;
@@ -146,15 +144,8 @@ public class GpuDrawTests
             _out.WriteLine($"worst difference {worst:0.000}");
             Assert.True(lit > 200, $"the dots are drawn ({lit} bright pixels)");
             Assert.True(worst < 0.04f, $"formula and picture differ by at most 4 % of full brightness (worst {worst:0.000})");
-            // round and soft: bright in the middle, dark at the quad's corners
             var (cx, cn) = Find(img, c => c.R > 0.9f);
             Assert.True(cn > 0 && cx < img.Width / 2f, "the left dot has a bright middle");
-        }
-        finally
-        {
-            HostHooks.Overlays.Clear();
-            HostHooks.Overlays.AddRange(others);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 }
