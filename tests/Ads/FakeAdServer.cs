@@ -102,6 +102,8 @@ public sealed class FakeAdServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Close stops it too; stopping first made Close remove the prefixes a second time, which re-opens the
+        // port's endpoint inside the framework and now and then failed there with a null lock
+        try { _listener.Close(); } catch (ObjectDisposedException) { }
     }
 }
