@@ -3,10 +3,10 @@ namespace Platform.UI;
 /// <summary>
 /// Which control the keys, the pad or a remote move to: among candidate rectangles (screen pixels, Y down),
 /// the nearest one lying further in the pressed direction. A candidate counts when both its near and its far
-/// edge lie beyond the same edges of the current control, so a control beside or overlapping it is never
-/// "below" it. Nearness weighs the gap along the direction far above the offset across it: a control straight
-/// ahead beats one diagonally nearer, yet a far control in line loses to a close one a little to the side
-/// (the OK button under a left-aligned list beats a small link further down at the list's edge).
+/// edge lie beyond the same edges of the current control, so a control in the same row or around it is never
+/// "below" it. Nearness weighs the gap along the direction thirteen times (squared) above the offset across
+/// it: of two at the same distance the one in line wins, but a far control in line loses to a close one off
+/// to the side (the OK button under a left-aligned list beats a small link further down at the list's edge).
 /// </summary>
 public static class NeighbourSearch
 {

@@ -26,7 +26,4 @@ public static class UiGeometry
         }
         return UiRect.FromMinMax(min, max);
     }
-
-    /// <summary>Whether any part of a screen rectangle lies inside the window.</summary>
-    public static bool OnScreen(UiRect r) => r.Width > 0 && r.Height > 0 && r.XMax > 0 && r.YMax > 0 && r.X < Screen.Width && r.Y < Screen.Height;
 }

@@ -52,9 +52,18 @@ public sealed partial class UiSystem
     /// </summary>
     public bool IsTopmost(SceneObject obj)
     {
+        NoteTopmostForBack();
+        return LayerOf(obj) == _backTop;
+    }
+
+    /// <summary>
+    /// Takes this frame's topmost layer for the back key if nobody has yet: the event system does so before its
+    /// modules run, since "Cancel" on a window's close control may close that window before anyone asks.
+    /// </summary>
+    internal void NoteTopmostForBack()
+    {
         long frame = _engine.Time.FrameCount;
         if (frame != _backFrame) { _backFrame = frame; _backTop = TopmostLayer; }
-        return LayerOf(obj) == _backTop;
     }
 
     /// <summary><see cref="IsTopmost"/> for the running engine; true when no UI runs at all.</summary>
@@ -87,10 +96,7 @@ public sealed partial class UiSystem
         return path;
     }
 
-    /// <summary>
-    /// A control that can hold the selection: shown, interactable and navigable. It may be sliding in from
-    /// beyond the screen's edge; moving to a neighbour takes only controls on the screen.
-    /// </summary>
+    /// <summary>A control that can hold the selection: shown, interactable and navigable.</summary>
     public static bool IsReachable(Selectable? s) => s != null && !s.IsDestroyed && s.IsSelectableNow;
 
     static bool IsReachable(SceneObject? obj) => obj != null && !obj.IsDestroyed && IsReachable(obj.GetComponent<Selectable>());
@@ -103,7 +109,8 @@ public sealed partial class UiSystem
         {
             if (!s.IsSelectableNow || s.IsDestroyed) continue;
             var rt = s.GetComponent<RectTransform>();
-            if (rt == null || UiGeometry.ScreenRect(rt) is not { } r || !UiGeometry.OnScreen(r)) continue;
+            // a window sliding in counts already: a quick press goes where the player is looking
+            if (rt == null || UiGeometry.ScreenRect(rt) is not { } r || r.IsEmpty) continue;
             if (LayerOf(s.SceneObject) != layer) continue;
             into.Add((s, r));
         }
