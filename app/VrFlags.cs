@@ -34,8 +34,12 @@ public static class VrFlags
         HalvekApi.OnOverrideOnlineSettings += s =>
         {
             if (s.buildProfile == null) return;
+            bool before = s.buildProfile.enableVRAtStart;
             if (!emulator) s.buildProfile.vr = Runtimes[vr];
             s.buildProfile.enableVRAtStart = emulator || Runtimes[vr] != VRRuntime.None;
+            // the framework looked at the profile just before this hook: the start-up screen goes into VR now,
+            // as it does in a build that starts in VR
+            if (!before && s.buildProfile.enableVRAtStart) Engine.Current?.FindObjectOfType<StartupUI>()?.EnterVRMode();
         };
         if (emulator || Runtimes[vr] == VRRuntime.None) return;
         HalvekApi.OnInitComplete += _ => HalvekApi.VR?.EnableVR(true,

@@ -148,7 +148,12 @@ def start_screen():
     # VR on and off from the menu (shown only where the runtime has VR); the start control keeps the selection
     vr = button("VRButton", place((1, 1), (1, 1), (-28, -28), (150, 84)), CYAN, "VR", 40, "#vr-button", "Toggle",
                 obj_id="vr-button", takes_selection=False, more=[{"type": "VRToggleButton"}, animation(clip("out", POP_OUT))])
-    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr, sync_badge()] + promo_tiles()}
+    # in VR only: turns the view to face the slide again (the R key and a pad's right stick do the same)
+    recenter = {"id": "recenter", "name": "Recenter", "components": [place((1, 1), (1, 1), (-190, -28), (84, 84)), {"type": "VRRecenterButton"},
+                                                                    animation(clip("out", POP_OUT))],
+                "children": [button("button", stretch(), CYAN, "\u21BB", 52, "#recenter", "Click", radius=42, obj_id="recenter-button",
+                                    takes_selection=False)]}
+    return {"id": "start", "name": "Start", "components": [stretch()], "children": [title, hint, start, vr, recenter, sync_badge()] + promo_tiles()}
 
 
 def sync_badge():

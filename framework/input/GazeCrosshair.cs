@@ -36,6 +36,8 @@ public class GazeCrosshair : Behaviour
     {
         if (onlyWhenOverUI) ShowCrosshair(false);
         SetCrosshairDistance(defaultDistance);
+        // the reticle and its dwell ring draw after every panel, or over a control the player would see neither
+        if (crosshair?.SceneObject.GetComponent<Canvas>() is { } canvas) canvas.sortOrder = int.MaxValue;
     }
 
     public void ShowCrosshair(bool visible) => crosshair?.SceneObject.SetActive(visible && enabled);

@@ -142,6 +142,8 @@ public class UniversalStandaloneInputModule : MappedStandaloneInputModule
             tapDetected = false;
             mouseDownPos = Vector3.Zero;
         }
+        // the focus ring marks what the gaze rests on, as it marks the keys' selection on a flat screen
+        UiSystem.Of(Engine.Current)?.SetGazeFocus(currentLookAtHandler);
     }
 
     void Select(EventSystem es, SceneObject element)

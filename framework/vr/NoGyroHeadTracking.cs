@@ -73,8 +73,14 @@ public class NoGyroHeadTracking : Behaviour
         float step = Time.UnscaledDeltaTime * rotationSpeed;
 
         var raw = Sensors.Acceleration;
-        var norm = raw.LengthSquared() > 0 ? Vector3.Normalize(raw) : Vector3.Zero;
-        accelerator = new Vector3(MathUtil.Lerp(accelerator.X, norm.X, step), MathUtil.Lerp(accelerator.Y, norm.Y, step), MathUtil.Lerp(accelerator.Z, norm.Z, step));
+        // no accelerometer, or one reporting nothing, is no tilt: a zero vector has no direction, and read as
+        // one it gave a pitch of 180 that turned the view backward and forward by turns
+        bool tiltRead = raw.LengthSquared() > 1e-8f;
+        if (tiltRead)
+        {
+            var norm = Vector3.Normalize(raw);
+            accelerator = new Vector3(MathUtil.Lerp(accelerator.X, norm.X, step), MathUtil.Lerp(accelerator.Y, norm.Y, step), MathUtil.Lerp(accelerator.Z, norm.Z, step));
+        }
 
         if (cameraParent != null && cameraParent != Transform.Parent)
         {
@@ -91,7 +97,8 @@ public class NoGyroHeadTracking : Behaviour
 
         var (pitch, side, m, unlocked) = Angles(accelerator, lockUpsideDown);
         var local = Transform.LocalEulerAngles;
-        if (lockVerticalAxis) pitch = local.X;
+        // without a reading the pitch stays where it is (level at first, or where a drag put it)
+        if (lockVerticalAxis || !tiltRead || accelerator.LengthSquared() < 1e-8f) { pitch = local.X; side = 0; }
         float yaw = local.Y, roll = local.Z;
         if (CompassOn && !lockHorizontalAxis) { yaw = side + heading; roll = 0; }
         Transform.LocalEulerAngles = new Vector3(pitch, yaw, roll);

@@ -6,7 +6,8 @@ namespace Halvek;
 /// <summary>
 /// Split-screen stereo on a phone without a VR kit: the native switching with the framework's own head
 /// tracking, put on the camera when VR is entered and switched off when it is left. Where the profile
-/// leaves both sensor trackers off (the desktop has no sensors) the head turns by dragging instead.
+/// leaves both sensor trackers off, or the phone has no sensor they could read (the desktop has none), the head
+/// turns by dragging instead.
 /// </summary>
 public class VRSystemSplitEnhanced : VRSystemNativeRuntime
 {
@@ -36,9 +37,14 @@ public class VRSystemSplitEnhanced : VRSystemNativeRuntime
             {
                 if (gyroTracking) { EnsureEnabled<GyroCamera>(obj); tracked = true; }
             }
-            else if (accelTracking) { EnsureEnabled<NoGyroHeadTracking>(obj); tracked = true; }
-            // no sensor tracker: look around by dragging, so the stereo view can still be explored
-            if (!tracked && !gyroTracking && !accelTracking) EnsureEnabled<TouchMouseCamera>(obj);
+            else if (accelTracking)
+            {
+                EnsureEnabled<NoGyroHeadTracking>(obj);
+                // it turns the head only from what the phone's sensors report
+                tracked = Sensors.HasAccelerometer || Sensors.HasCompass;
+            }
+            // nothing senses the head: look around by dragging, so the stereo view can still be explored
+            if (!tracked) EnsureEnabled<TouchMouseCamera>(obj);
         }
         else
         {

@@ -117,7 +117,7 @@ public class GazeTests
         reticle.onlyWhenOverUI = true;
         f.VrOn();
         Assert.True(reticle.IsVisible());
-        Look(f, 60);
+        Look(f, 40);   // off the panel's edge, not so far that the panel glides after the view
         f.T.Step(2);
         Assert.False(reticle.IsVisible());
         Look(f, 0);

@@ -134,6 +134,34 @@ public class HeadTrackingTests
     }
 
     [Fact]
+    public void In_vr_the_recentre_key_turns_the_head_in_place_to_face_the_way_the_rig_goes()
+    {
+        using var f = new InputFixture(emulator: true);
+        var head = f.Obj("Main Camera");
+        var rig = new SceneObject("Rig");
+        rig.Transform.Rotation = MathUtil.Euler(0, 30, 0);
+        var seat = new SceneObject("Seat");
+        seat.Transform.SetParent(rig.Transform, false);
+        seat.Transform.LocalPosition = new Vector3(0, 3, -6);
+        seat.AddComponent<CenterViewDirectionVR>();
+        seat.AddComponent<VRRecenter>();
+        head.Transform.SetParent(seat.Transform, false);
+        head.Transform.LocalRotation = MathUtil.Euler(0, 70, 0);
+        f.T.Step();
+        var place = head.Transform.Position;
+
+        f.Input.PressKey(Key.R); f.T.Step(); f.Input.ReleaseKey(Key.R); f.T.Step();
+        Assert.Equal(70f, MathUtil.Wrap180(head.Transform.EulerAngles.Y - 30), 2);   // outside VR the key does nothing
+
+        f.VrOn();
+        f.Input.PressKey(Key.R); f.T.Step(); f.Input.ReleaseKey(Key.R); f.T.Step();
+        Assert.Equal(30f, MathUtil.Wrap180(head.Transform.EulerAngles.Y), 2);
+        Assert.True(Vector3.Distance(place, head.Transform.Position) < 1e-3f, "the head turned where it sits");
+        // the key is no controller: the gaze still selects by dwell
+        Assert.False(Halvek.UniversalInput.ControlInput.WasControllerUsed());
+    }
+
+    [Fact]
     public void Dragging_turns_the_view_like_grabbing_the_world_and_never_rolls_it()
     {
         var (t, head) = Start();

@@ -135,4 +135,16 @@ public class StartupUITests
         Assert.Equal(0.5f, s.Ui.Transform.LossyScale.X, 4);
         Assert.Equal(Vector3.Zero, ui.canvas.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void The_vr_emulator_flag_takes_the_start_up_screen_into_vr_as_a_vr_build_does()
+    {
+        using var s = new Start(new() { ["halvek_msg_text"] = "Hello." });
+        // the flag sets the profile from the hook the framework raises after it looked at the profile
+        App.VrFlags.Apply(App.Options.Parse(["--vr", "emulator"]));
+        s.Run();
+        Assert.True(s.Component.vrEnabled);
+        Assert.Equal(CanvasRenderMode.WorldSpace, s.Component.canvas!.renderMode);
+        Assert.Equal(new Vector3(0, 2, 590), s.Ui.Transform.Position);
+    }
 }

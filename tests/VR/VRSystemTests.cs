@@ -185,6 +185,34 @@ public class VRSystemTests
     }
 
     [Fact]
+    public void A_phone_without_sensors_reads_no_tilt_never_turns_the_view_over_and_is_looked_around_by_dragging()
+    {
+        var profile = new BuildProfile { vr = VRRuntime.SplitStereo, useAccelerometerNoGyro = true, useEnableHeadtracking = true };
+        using var r = new Rig(new VRSystemSplitEnhanced(), profile);
+        r.Request(true, "on");
+        r.T.Step(6);
+        var cam = r.MainCamera.SceneObject;
+        var tracker = cam.GetComponent<NoGyroHeadTracking>()!;
+        tracker.enableOnlyInVR = false;
+        Assert.True(cam.GetComponent<TouchMouseCamera>()?.Enabled);
+        var seen = new List<float>();
+        for (int i = 0; i < 30; i++) { r.T.Step(); seen.Add(MathUtil.Wrap180(cam.Transform.EulerAngles.X)); }
+        // a zero acceleration once read as a pitch of 180: the view went backward and forward by turns
+        Assert.All(seen, pitch => Assert.Equal(0f, pitch, 2));
+
+        var inp = r.T.Host.Input;
+        inp.MoveMouse(new Vector2(600, 300));
+        inp.PressMouse();
+        r.T.Step();
+        inp.MoveMouse(new Vector2(660, 300));
+        r.T.Step();
+        inp.ReleaseMouse();
+        r.T.Step(5);
+        Assert.Equal(-5f, MathUtil.Wrap180(cam.Transform.EulerAngles.Y), 2);
+        Assert.Equal(0f, MathUtil.Wrap180(cam.Transform.EulerAngles.X), 2);
+    }
+
+    [Fact]
     public void The_emulator_reports_the_profiles_runtime_name_and_turns_the_head_with_the_look_keys_only()
     {
         using var r = new Rig(new VRSystemEmulator(), new BuildProfile { vr = VRRuntime.SplitStereoAPI16, enableVRAtStart = false });

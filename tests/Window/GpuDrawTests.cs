@@ -148,4 +148,43 @@ public class GpuDrawTests
             Assert.True(cn > 0 && cx < img.Width / 2f, "the left dot has a bright middle");
         });
     }
+
+    [Fact]
+    public void In_stereo_each_eye_sees_the_sky_by_the_height_it_looks_at_straight_up_included()
+    {
+        InWindow(shot =>
+        {
+            var cam = Camera.Main!;
+            cam.Clear = CameraClear.Sky;
+            cam.SkyTop = new Platform.Color(0.1f, 0.3f, 0.9f);
+            cam.SkyHorizon = new Platform.Color(0.9f, 0.95f, 1f);
+            var xr = Platform.XR.XRSettings.For(Engine.Current);
+            xr.LensDistortion = false;
+            Assert.True(xr.LoadDevice("split"));
+            xr.Enabled = true;
+            static bool Near(Platform.Color a, Platform.Color b) => MathF.Abs(a.R - b.R) < 0.06f && MathF.Abs(a.G - b.G) < 0.06f && MathF.Abs(a.B - b.B) < 0.06f;
+            try
+            {
+                // straight up, and up with the head tilted: nothing but the top colour in both eyes
+                foreach (var look in new[] { MathUtil.Euler(-90, 0, 0), MathUtil.Euler(-80, 40, 25) })
+                {
+                    cam.Transform.Rotation = look;
+                    var up = shot("up");
+                    foreach (var x in new[] { 40, 80, 120, 200, 240, 280 })
+                        foreach (var y in new[] { 30, 120, 210 })
+                            Assert.True(Near(up.GetPixel(x, y), cam.SkyTop), $"({x},{y}) is {up.GetPixel(x, y)} looking up");
+                }
+                // level: pale at the horizon in the middle row, deeper toward the top, the same in both eyes
+                cam.Transform.Rotation = Quaternion.Identity;
+                var level = shot("level");
+                foreach (var x in new[] { 80, 240 })
+                {
+                    Assert.True(Near(level.GetPixel(x, 122), cam.SkyHorizon), $"horizon at ({x},122) is {level.GetPixel(x, 122)}");
+                    Assert.True(level.GetPixel(x, 10).B - level.GetPixel(x, 10).R > 0.2f, $"the top of the eye at {x} is not deeper blue: {level.GetPixel(x, 10)}");
+                }
+                Assert.True(Near(level.GetPixel(80, 10), level.GetPixel(240, 10)), "both eyes see the same sky");
+            }
+            finally { xr.Enabled = false; xr.LoadDevice(Platform.XR.XRSettings.NoDevice); }
+        });
+    }
 }

@@ -77,8 +77,10 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     }
 
     readonly ScenePass _textured, _plain, _dot;
-    readonly Shader _lens, _sky;
-    readonly int _locLens;
+    readonly Shader _lens, _sky, _eyeSky;
+    readonly int _locLens, _locSkyTop, _locSkyHorizon, _locSkyFull;
+    /// <summary>An eye's sky reaches its top colour at this elevation (sine of 40°): a VR head sees it overhead.</summary>
+    const float EYE_SKY_FULL_HEIGHT = 0.643f;
     readonly Texture2D _white;
     RenderTexture2D _target;
     bool _hasTarget;
@@ -97,6 +99,11 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         _locLens = Raylib.GetShaderLocation(_lens, "lens");
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_sky)) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
+        _eyeSky = Raylib.LoadShaderFromMemory(Shaders.SkyDirectionVertex, Shaders.SkyDirectionFragment);
+        if (!Raylib.IsShaderValid(_eyeSky)) throw new InvalidOperationException("the eye sky shader did not compile (see the log above)");
+        _locSkyTop = Raylib.GetShaderLocation(_eyeSky, "skyTop");
+        _locSkyHorizon = Raylib.GetShaderLocation(_eyeSky, "skyHorizon");
+        _locSkyFull = Raylib.GetShaderLocation(_eyeSky, "fullHeight");
     }
 
     public void BeginFrame(in FrameSetup frame)
@@ -175,6 +182,8 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         var v = _view;
         if (v.Clear != CameraClear.Sky) return;
+        // a flat view keeps its level camera: the gradient runs from the horizon row to the view's top edge
+        if (v.Eye >= 0) { DrawEyeSky(v); return; }
         float horizon = HorizonLine(v);
         // the viewport is the view's: its top edge is y = 1, the horizon row mapped the same way
         float bottom = MathF.Max(-1f, 1f - 2f * (horizon - v.Y) / Math.Max(1, v.Height));
@@ -196,6 +205,40 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// A VR eye's sky over the whole view, coloured per pixel by the height of its direction: looking up, tilting
+    /// the head or looking back, the sky stays blue above and pale at the horizon.
+    /// </summary>
+    void DrawEyeSky(in ViewSetup v)
+    {
+        if (!Matrix4x4.Invert(v.View * v.Projection, out var toWorld)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.SetShaderValue(_eyeSky, _locSkyTop, new Vector3(v.SkyTop.R, v.SkyTop.G, v.SkyTop.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_eyeSky, _locSkyHorizon, new Vector3(v.SkyHorizon.R, v.SkyHorizon.G, v.SkyHorizon.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_eyeSky, _locSkyFull, EYE_SKY_FULL_HEIGHT, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(_eyeSky);
+        Rlgl.Begin(DrawMode.Quads);
+        Corner(-1, 1, toWorld, v.EyePosition);
+        Corner(-1, -1, toWorld, v.EyePosition);
+        Corner(1, -1, toWorld, v.EyePosition);
+        Corner(1, 1, toWorld, v.EyePosition);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A corner of the view at the far plane, carrying its direction from the eye (interpolated exactly across the plane).</summary>
+    static void Corner(float x, float y, in Matrix4x4 toWorld, Vector3 eye)
+    {
+        var p = Vector4.Transform(new Vector4(x, y, 1, 1), toWorld);
+        var world = new Vector3(p.X, p.Y, p.Z) / (MathF.Abs(p.W) < 1e-9f ? 1e-9f : p.W);
+        var d = world - eye;
+        Rlgl.Normal3f(d.X, d.Y, d.Z);
+        Rlgl.Vertex2f(x, y);
     }
 
     /// <summary>The pixel row of the horizon in this view (may lie outside it).</summary>
@@ -291,6 +334,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         _hasTarget = false;
         Raylib.UnloadShader(_lens);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_eyeSky);
         _textured.Unload(_white);
         _plain.Unload(_white);
         _dot.Unload(_white);

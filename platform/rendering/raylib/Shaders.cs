@@ -117,6 +117,39 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The sky of a VR eye, which may look any way at all: each corner of the far-plane quad carries its
+    /// direction in the world, and every pixel takes its colour from how high its own direction points, from
+    /// the horizon's colour level with the horizon (and below it, as the cleared view) to the top colour from
+    /// <c>fullHeight</c> (the sine of that elevation) up, straight overhead included.
+    /// </summary>
+    public const string SkyDirectionVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        out vec3 fragDir;
+        void main()
+        {
+            fragDir = vertexNormal;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyDirectionFragment = """
+        #version 330
+        in vec3 fragDir;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform float fullHeight;
+        out vec4 finalColor;
+        void main()
+        {
+            float up = normalize(fragDir).y;
+            float t = clamp(up / fullHeight, 0.0, 1.0);
+            finalColor = vec4(mix(skyHorizon, skyTop, t), 1.0);
+        }
+        """;
+
     /// <summary>Barrel distortion per eye half of a side-by-side image.</summary>
     public const string LensFragment = """
         #version 330

@@ -34,6 +34,8 @@ public sealed class Canvas : Behaviour
     public SceneObject? worldCamera;
     /// <summary>World-space canvases: drawn over the scenery instead of hidden by what stands in front (a VR menu).</summary>
     public bool drawOnTop;
+    /// <summary>Graphics wholly outside the canvas's rectangle are neither drawn nor hit, as beyond a screen's edge.</summary>
+    public bool cullOutside;
 
     [RuntimeState] internal int _order;
     UiSystem? _system;

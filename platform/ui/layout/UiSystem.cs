@@ -119,10 +119,12 @@ public sealed partial class UiSystem
             if (comps[i] is CanvasGroup g) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
         if (alpha <= 0.001f) return;
         int outerClip = clip;
+        bool outside = canvas.cullOutside && !rect.Overlaps(canvas.RootRect);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
             {
+                if (outside) continue;
                 if (clip >= 0 && !list.Clips[clip].Overlaps(rect) && gr is not Text) continue;
                 gr.Populate(list, new UiDrawContext(canvas, rect, space, alpha, clip, list.ScaleFactor));
             }
@@ -236,7 +238,7 @@ public sealed partial class UiSystem
                 if (g.ignoreParentGroups) blocks = g.blocksRaycasts;
                 else blocks &= g.blocksRaycasts;
             }
-        bool inClip = clip == null || clip.Value.Contains(p);
+        bool inClip = (clip == null || clip.Value.Contains(p)) && !(canvas.cullOutside && !rect.Overlaps(canvas.RootRect));
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed) continue;
