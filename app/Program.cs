@@ -16,6 +16,8 @@ public static class Program
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
           --bot-style STYLE   how the bot plays: idle (never steers), casual or expert (the default)
+          --bot-input keys    the bot steers with the arrow keys, as a keyboard player does (default: direct,
+                              any steering amount straight into the rider)
           --size WxH          open the window at this size in pixels (default 1280x720)
           --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
                               cardboard, oculus, none as a build profile would (a desktop device gets none)
@@ -98,7 +100,7 @@ public static class Program
         using var host = new HeadlessHost();
         string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;
-        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races, style: opts.BotStyle);
+        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races, style: opts.BotStyle, input: opts.BotInput);
         // a bot run ends when its races are done; the cap only stops a run that never ends
         int frames = opts.Frames ?? (opts.RaceBots is { } n ? 60 * 60 * 5 * Math.Max(1, n) : 600);
         for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) host.Step();
@@ -134,6 +136,7 @@ public sealed class Options
     public int? Frames;
     public int? RaceBots;
     public BotStyle BotStyle = BotStyle.Expert;
+    public BotInput BotInput = BotInput.Direct;
     public readonly Dictionary<string, string> Extra = new();
     public int? Seed;
 
@@ -182,6 +185,11 @@ public sealed class Options
                     if (!Enum.TryParse<BotStyle>(style, true, out var bs) || !Enum.IsDefined(bs) || int.TryParse(style, out _))
                         throw new ArgumentException($"--bot-style is idle, casual or expert, not '{style}'");
                     o.BotStyle = bs; break;
+                case "--bot-input":
+                    string how = Value();
+                    if (!Enum.TryParse<BotInput>(how, true, out var bi) || !Enum.IsDefined(bi) || int.TryParse(how, out _))
+                        throw new ArgumentException($"--bot-input is keys or direct, not '{how}'");
+                    o.BotInput = bi; break;
                 case "--frames":
                     if (!int.TryParse(Value(), out var f) || f < 0) throw new ArgumentException("--frames needs a whole number of frames, 0 or more");
                     o.Frames = f; break;

@@ -44,7 +44,7 @@ public static partial class BenchRegistry
             return;
         }
         int jobs = Math.Clamp(OptionInt("jobs", SeasonJobs), 1, SeasonJobs);
-        Console.WriteLine($"{seeds} seeded seasons of up to {races} races per style from a new player's state (seeds {first}..{first + seeds - 1}), {jobs} at once");
+        Console.WriteLine($"{seeds} seeded seasons of up to {races} races per style from a new player's state (seeds {first}..{first + seeds - 1}), {jobs} at once, steering {SeasonBotInput.ToString().ToLowerInvariant()}");
         var clock = Stopwatch.StartNew();
         var work = styles.SelectMany(s => Enumerable.Range(first, seeds).Select(seed => (Style: s, Seed: seed))).ToList();
         var seasons = new List<SeasonRace>[work.Count];
@@ -118,7 +118,8 @@ public static partial class BenchRegistry
         // run as "dotnet Bench.dll": the child needs the assembly named too
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             start.ArgumentList.Add(typeof(BenchRegistry).Assembly.Location);
-        foreach (var a in new[] { "race-season", "--season-seed", seed.ToString(CultureInfo.InvariantCulture), "--style", style.ToString(), "--races", races.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "race-season", "--season-seed", seed.ToString(CultureInfo.InvariantCulture), "--style", style.ToString(), "--races", races.ToString(CultureInfo.InvariantCulture),
+                                  "--bot-input", SeasonBotInput.ToString() })
             start.ArgumentList.Add(a);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start a season process");
         var errors = child.StandardError.ReadToEndAsync();
@@ -130,6 +131,9 @@ public static partial class BenchRegistry
             throw new InvalidOperationException($"season {style} seed {seed} failed (exit {child.ExitCode}): {errors.Result.Trim()}");
         return result;
     }
+
+    /// <summary>--bot-input keys: the bots steer with the arrow keys, as a keyboard player does.</summary>
+    static BotInput SeasonBotInput => Program.Option("bot-input") is { } v && Enum.TryParse<BotInput>(v, true, out var b) ? b : BotInput.Direct;
 
     static int OptionInt(string name, int fallback) => int.TryParse(Program.Option(name), out var v) && v > 0 ? v : fallback;
 
@@ -150,7 +154,7 @@ public static partial class BenchRegistry
         using var host = new HeadlessHost();
         Rng.InitState(seed);
         host.LoadScene("game");
-        var bot = App.RaceBotSetup.Attach(0, seed, style);
+        var bot = App.RaceBotSetup.Attach(0, seed, style, SeasonBotInput);
         long frames = 0, cap = 60L * 60 * 3 * races;
         while (bot.results.Count < races && frames++ < cap)
         {

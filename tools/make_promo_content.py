@@ -250,7 +250,9 @@ def tile_template():
              ]}
     title = {"name": "title", "components": [rect((0, 1), (1, 1), (0.5, 1), (0, 0), (0, 42)),
                                              {"type": "Image", "color": "#0D3B66CC", "raycastTarget": False}],
-             "children": [{"id": "tile-title", "name": "text", "components": [rect((0, 0), (1, 1), (0.5, 0.5), (0, 0), (-20, 0)), text("", 24)]},
+             # a title from the feed may be of any length: it shrinks, wraps onto a second line and is cut at the strip
+             "children": [{"id": "tile-title", "name": "text", "components": [rect((0, 0), (1, 1), (0.5, 0.5), (0, 0), (-20, -4)),
+                                                                              {**text("", 24), "wrap": True, "minSize": 14, "truncate": True, "clipToRect": True}]},
                           badge]}
     hint = {"name": "hint", "components": [rect((0, 0), (0, 0), (0, 0), (-8, 10), (116, 36)),
                                            {"type": "Image", "color": "#FFB300", "bottomColor": "#F57C00", "cornerRadius": 18, "raycastTarget": False}],

@@ -32,9 +32,11 @@ def small_button(name, rect, colours, caption, method, obj_id):
 def startup_template():
     box = slab("message", place((0.5, 0.5), (0.5, 0.5), (0, 0), (760, 420)), CARD, 36, edge=10, outline=4, obj_id="message", active=False,
                children=[
-                   {"id": "message-text", "name": "text", "components": [stretch(48, 40, 48, 150), text("", 28, color=NAVY, shadow=None)]},
-                   small_button("OK", place((0.5, 1), (0.5, 1), (-150, -300), (260, 92)), GREEN, "OK", "OnClickOK", "ok-button"),
-                   small_button("More", place((0.5, 1), (0.5, 1), (150, -300), (260, 92)), BLUE, "privacy policy", "OnClickMore", "more-button"),
+                   # the message wraps above the buttons, which sit along the bottom of the box
+                   {"id": "message-text", "name": "text", "components": [stretch(48, 40, 48, 150),
+                                                                        {**text("", 28, color=NAVY, shadow=None), "wrap": True, "truncate": True}]},
+                   small_button("OK", place((0.5, 1), (0.5, 1), (-150, -40), (260, 92)), GREEN, "OK", "OnClickOK", "ok-button"),
+                   small_button("More", place((0.5, 1), (0.5, 1), (150, -40), (260, 92)), BLUE, "privacy policy", "OnClickMore", "more-button"),
                ])
     loading = {"id": "loading", "name": "loading", "active": False,
                "components": [place((0.5, 1), (0.5, 1), (0, -80), (600, 60)), text("Loading\u2026", 34, color="#E1F5FE")]}

@@ -79,7 +79,7 @@ public class CloudLoader : Behaviour
                 Phase = LaunchPhase.Offline;
                 // the seasonal update comes from the server that just did not answer: the built-in race opens
                 _proceeding = true;
-                Engine.Require().Scenes.Load(RACE_SCENE);
+                StartRoutine(AfterStartMessage(() => Engine.Require().Scenes.Load(RACE_SCENE)));
                 yield break;
             }
             yield return null;
@@ -107,8 +107,23 @@ public class CloudLoader : Behaviour
         if (_proceeding || IsDestroyed) return;
         _proceeding = true;
         if (Phase != LaunchPhase.Offline) Phase = LaunchPhase.LoadingRace;
-        // through the seasonal update where the loader has one; it falls back to the built-in race itself
-        if (GetComponent<RaceUpdate>() is { } update) update.Open();
-        else Engine.Require().Scenes.LoadAsync(RACE_SCENE);
+        StartRoutine(AfterStartMessage(() =>
+        {
+            // through the seasonal update where the loader has one; it falls back to the built-in race itself
+            if (GetComponent<RaceUpdate>() is { } update) update.Open();
+            else Engine.Require().Scenes.LoadAsync(RACE_SCENE);
+        }));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="open"/> once no start message (terms, an update request) is waiting for the player:
+    /// the race scene would take the message away unread and uncounted. The start-up screen shows its message
+    /// right after the ready broadcast that began this launch, so the first frame is waited out in any case.
+    /// </summary>
+    IEnumerator AfterStartMessage(Action open)
+    {
+        yield return null;
+        while (Engine.Require().FindObjectOfType<Halvek.StartupUI>() is { } ui && ui.IsShowingMessage()) yield return null;
+        open();
     }
 }

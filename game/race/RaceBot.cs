@@ -21,6 +21,18 @@ public enum BotStyle
     Expert = 20,
 }
 
+/// <summary>How a race bot's steering reaches the rider.</summary>
+public enum BotInput
+{
+    /// <summary>Straight into the rider's steering amount, any value, every frame.</summary>
+    Direct = 0,
+    /// <summary>
+    /// Through the "Steer" action, holding and letting go of the arrow keys as a keyboard player does: a held
+    /// key swings at the controller's steady rate, and with no key held the rider keeps its height.
+    /// </summary>
+    Keys = 1,
+}
+
 /// <summary>
 /// Plays races by itself: presses start, steers the player in its <see cref="style"/> (low on the slide,
 /// flicking toward a contender in reach to smash it), and goes on to the next race when one ends. It
@@ -31,6 +43,7 @@ public class RaceBot : Behaviour
     /// <summary>How many races to play before asking the application to quit (0: forever).</summary>
     public int races = 1;
     public BotStyle style = BotStyle.Expert;
+    public BotInput input = BotInput.Direct;
     /// <summary>Steering amount of a smash flick (before the rider's caps).</summary>
     public float flickInput = 400f;
     public int seed = 1;
@@ -131,9 +144,11 @@ public class RaceBot : Behaviour
             float flickLeft = 0; int flickDir = 0;
             while (!manager.IsRaceCompleted() && !SceneObject.IsDestroyed && !manager.IsDestroyed)
             {
-                Steer(manager, player, ref flickLeft, ref flickDir);
+                if (input == BotInput.Keys) SteerByKeys(manager, player, ref flickLeft, ref flickDir);
+                else Steer(manager, player, ref flickLeft, ref flickDir);
                 yield return null;
             }
+            LetGoOfKeys();
             if (manager.IsDestroyed) continue;
             var race = manager.GetCurrentRaceStats()!;
             var result = new RaceResult(++played, parkName, race.park, race.track, race.position, race.coins, race.smash, race.crash, Time.GameTime - startTime);
@@ -183,6 +198,52 @@ public class RaceBot : Behaviour
         if (_random.NextDouble() >= SmashEagerness * Time.DeltaTime) return;
         flickDir = hint;
         flickLeft = style == BotStyle.Expert ? ExpertFlick(player) : CasualFlick();
+    }
+
+    /// <summary>
+    /// The same judgement as <see cref="Steer"/>, played on the arrow keys: the swing it would ask of the rider
+    /// becomes taps and holds of the key that way, as many frames held as make that swing on average (a held
+    /// key swings at the controller's one steady rate). Letting go, which keys cannot do (with no key held the
+    /// rider keeps its height), becomes tapping back down at the pace the rider would slide down by itself.
+    /// The rider only ever gets what the keys gave it.
+    /// </summary>
+    void SteerByKeys(SlideGameManager manager, SlideRiderPhysics player, ref float flickLeft, ref int flickDir)
+    {
+        float keptH = player.hInput; bool keptB = player.bInput;
+        Steer(manager, player, ref flickLeft, ref flickDir);
+        // degrees per second it asks for; a rider let go slides back at 0.1 × its release speed per degree up
+        float rate = player.bInput ? player.hInput * player.inputSpeed : -0.1f * player.releaseSpeed * Swing(player);
+        player.hInput = keptH; player.bInput = keptB;
+        float keyRate = player.GetComponent<SlideRiderController>()?.keySteerRate ?? 260f;
+        int key = 0;
+        if (player.IsInRace() && !player.IsFinished())
+        {
+            _keyDebt += Math.Clamp(rate / keyRate, -1f, 1f);
+            key = _keyDebt >= 0.5f ? 1 : _keyDebt <= -0.5f ? -1 : 0;
+            _keyDebt -= key;
+        }
+        else _keyDebt = 0;
+        var keys = Engine.Require().GetService<InputState>();
+        keys?.HoldScriptedKey(Key.Right, key > 0);
+        keys?.HoldScriptedKey(Key.Left, key < 0);
+    }
+
+    /// <summary>Key frames owed or overdrawn: the part of a frame's swing the keys have not given yet.</summary>
+    float _keyDebt;
+
+    void LetGoOfKeys()
+    {
+        if (input != BotInput.Keys) return;
+        var keys = Engine.Current?.GetService<InputState>();
+        keys?.HoldScriptedKey(Key.Right, false);
+        keys?.HoldScriptedKey(Key.Left, false);
+    }
+
+    /// <summary>The rider's swing up the wall in degrees, negative up the left wall.</summary>
+    static float Swing(SlideRiderPhysics player)
+    {
+        float x = player.target?.Transform.LocalPosition.X ?? 0;
+        return (x < 0 ? -1 : 1) * player.GetNormalizedRotation();
     }
 
     /// <summary>

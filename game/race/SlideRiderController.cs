@@ -2,8 +2,9 @@ using System.Collections;
 using Platform;
 
 /// <summary>
-/// Feeds a rider its steering: the player drags the pointer sideways; a contender picks a line on the wall,
-/// steers to it, holds it, and swerves when something other than the track is ahead.
+/// Feeds a rider its steering: the player drags the pointer sideways, or steers with the "Steer" action of
+/// the input map (arrow keys, A/D, a pad's stick and d-pad, a TV remote's left and right); a contender picks
+/// a line on the wall, steers to it, holds it, and swerves when something other than the track is ahead.
 /// </summary>
 public class SlideRiderController : Behaviour
 {
@@ -11,10 +12,20 @@ public class SlideRiderController : Behaviour
 
     public float touchSensitivity = 10f;
     public bool scaleSensitivity = true;
+    /// <summary>
+    /// Degrees per second a held steering key swings the rider up the wall (a full push of a stick the same,
+    /// half a push half as fast). Above the 240°/s a swing needs to smash a contender, so a keyboard
+    /// player can smash as a quick drag does, and short of the rider's cap.
+    /// </summary>
+    public float keySteerRate = 260f;
+    /// <summary>A stick pushed less than this far steers nothing (a worn pad's drift).</summary>
+    public float stickDeadZone = 0.15f;
     public bool input;
     public bool ai;
     [Platform.Content.RuntimeState] public bool pressed;
     [Platform.Content.RuntimeState] public float x_down;
+    /// <summary>The player steers by keys or a pad: letting go then holds the height, as a still finger does.</summary>
+    [Platform.Content.RuntimeState] public bool steeringByKeys;
     SlideRiderPhysics? _physics;
 
     protected override void OnCreate()
@@ -44,6 +55,17 @@ public class SlideRiderController : Behaviour
             _physics.hInput = (x - x_down) * touchSensitivity;
             _physics.bInput = true;
             x_down = x;
+            steeringByKeys = false;
+            return;
+        }
+        float steer = SteerInput.Read();
+        if (MathF.Abs(steer) < stickDeadZone) steer = 0;
+        if (steer != 0) steeringByKeys = true;
+        if (steeringByKeys)
+        {
+            // a held key is a drag at a steady pace; no key is a finger held still, and the rider keeps its height
+            _physics.hInput = steer * keySteerRate / MathF.Max(0.01f, _physics.inputSpeed);
+            _physics.bInput = true;
         }
         else { _physics.hInput = 0; _physics.bInput = false; }
     }

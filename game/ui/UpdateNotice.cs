@@ -15,6 +15,9 @@ public class UpdateNotice : Behaviour
 
     public AppUpdateChecker? checker;
 
+    /// <summary>Canvas units the banner keeps clear of the start screen's left column and its right-hand panels.</summary>
+    public const float CLEAR_LEFT = 290, CLEAR_RIGHT = 340;
+
     [RuntimeState] public bool required;
     SceneObject? _banner;
     SlideGameManager? _manager;
@@ -48,10 +51,13 @@ public class UpdateNotice : Behaviour
 
         var panel = UINotice.Child(root, "Panel");
         var rect = panel.AddComponent<RectTransform>();
-        // top left, clear of the title and the start button (this UI's y runs downwards)
-        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0, 0);
-        rect.anchoredPosition = new Vector2(24, 24);
-        rect.sizeDelta = new Vector2(300, 160);
+        // a row of its own across the top, between the menu column on the left and the cloud and park panels
+        // on the right, over the logo only: it covers no control at any window shape (this UI's y runs downwards)
+        rect.anchorMin = new Vector2(0, 0);
+        rect.anchorMax = new Vector2(1, 0);
+        rect.pivot = new Vector2(0.5f, 0);
+        rect.anchoredPosition = new Vector2((CLEAR_LEFT - CLEAR_RIGHT) * 0.5f, 14);
+        rect.sizeDelta = new Vector2(-(CLEAR_LEFT + CLEAR_RIGHT), 112);
         var image = panel.AddComponent<Image>();
         image.color = isRequired ? new Color(0.55f, 0.12f, 0.12f, 0.95f) : new Color(0.1f, 0.16f, 0.3f, 0.94f);
         image.cornerRadius = 20;
@@ -59,7 +65,7 @@ public class UpdateNotice : Behaviour
         image.outlineColor = new Color(1f, 0.82f, 0.3f, 1f);
 
         var textObj = UINotice.Child(panel, "Text");
-        textObj.AddComponent<RectTransform>().Stretch(18, isRequired ? 12 : 40, 18, 64);
+        textObj.AddComponent<RectTransform>().Stretch(18, 10, 206, 10);
         Label = textObj.AddComponent<Text>();
         Label.text = isRequired ? TEXT_REQUIRED : TEXT_AVAILABLE;
         Label.fontSize = 22;
@@ -69,10 +75,10 @@ public class UpdateNotice : Behaviour
         Label.alignment = TextAnchor.MiddleCenter;
         Label.color = Color.White;
 
-        AddButton(panel, "Store", isRequired ? "UPDATE NOW" : "GET IT", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(200, 44),
+        AddButton(panel, "Store", isRequired ? "UPDATE NOW" : "GET IT", new Vector2(1, 0.5f), new Vector2(-18, isRequired ? 0 : 14), new Vector2(176, 48),
             new Color(1f, 0.6f, 0.1f, 1f), () => checker?.OpenStorePage());
         if (!isRequired)
-            AddButton(panel, "Close", "×", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(34, 34), new Color(1, 1, 1, 0.25f), Close);
+            AddButton(panel, "Close", "×", new Vector2(1, 1), new Vector2(-8, -8), new Vector2(34, 34), new Color(1, 1, 1, 0.25f), Close);
     }
 
     public void Close()

@@ -8,6 +8,8 @@ namespace Platform;
 public sealed class InputState
 {
     readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    /// <summary>Keys a script holds as a player would (the race bot), kept apart from the devices' own.</summary>
+    readonly HashSet<Key> _scripted = new();
     readonly bool[] _mouseHeld = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
     readonly Dictionary<string, float> _axisOverrides = new(StringComparer.Ordinal);
     readonly Dictionary<string, (bool Held, bool Down, bool Up)> _buttonOverrides = new(StringComparer.Ordinal);
@@ -50,8 +52,21 @@ public sealed class InputState
 
     // ---- writing (hosts and scripts)
 
-    public void PressKey(Key k) { if (_held.Add(k)) _down.Add(k); }
-    public void ReleaseKey(Key k) { if (_held.Remove(k)) _up.Add(k); }
+    public void PressKey(Key k) { if (_held.Add(k) && !_scripted.Contains(k)) _down.Add(k); }
+    public void ReleaseKey(Key k) { if (_held.Remove(k) && !_scripted.Contains(k)) _up.Add(k); }
+
+    /// <summary>
+    /// Holds or lets go of a key for a script that plays as a keyboard player (the race bot's key steering).
+    /// It reads like a device key, but a window host's polling of the real keyboard does not undo it.
+    /// </summary>
+    public void HoldScriptedKey(Key k, bool held)
+    {
+        bool before = GetKey(k);
+        if (held) _scripted.Add(k); else _scripted.Remove(k);
+        bool after = GetKey(k);
+        if (after && !before) _down.Add(k);
+        else if (before && !after) _up.Add(k);
+    }
     public void TapKey(Key k) { _down.Add(k); _up.Add(k); }
     public void SetKey(Key k, bool held) { if (held) PressKey(k); else ReleaseKey(k); }
 
@@ -84,7 +99,7 @@ public sealed class InputState
 
     // ---- reading
 
-    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKey(Key k) => _held.Contains(k) || _scripted.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
     public bool AnyKeyDown => _down.Count > 0 || _mouseDown.Any(b => b);
@@ -94,7 +109,10 @@ public sealed class InputState
     public bool GetMouseButtonDown(int b) => _mouseDown[b];
     public bool GetMouseButtonUp(int b) => _mouseUp[b];
 
-    /// <summary>Named axes: "Horizontal", "Vertical" (keys and the first pad's left stick), "Mouse X", "Mouse Y".</summary>
+    /// <summary>
+    /// Named axes: "Horizontal", "Vertical" (keys and the first pad's left stick), "Steer" (the race's steering
+    /// without a mouse, as "Horizontal"), "Mouse X", "Mouse Y".
+    /// </summary>
     public float GetAxis(string name)
     {
         if (_axisOverrides.TryGetValue(name, out var v)) return v;
@@ -102,6 +120,7 @@ public sealed class InputState
         switch (name)
         {
             case "Horizontal":
+            case "Steer":
             {
                 float k = (GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0);
                 float p = pad.Connected ? pad.Axis(0) + (pad.Held(PadButton.DpadRight) ? 1 : 0) - (pad.Held(PadButton.DpadLeft) ? 1 : 0) : 0;

@@ -36,6 +36,12 @@ public class StartupUI : Halvek.Internal.SceneLoadBehaviour
     static Animation? AnimationOf(Button? b) => b?.GetComponent<Animation>();
     bool MessageShown => msgRoot != null && msgRoot.ActiveSelf;
 
+    /// <summary>
+    /// The start message is up, waiting for the player to confirm it: a scene change meant for afterwards (the
+    /// game's launch) waits for it, since this screen goes with the first scene.
+    /// </summary>
+    public bool IsShowingMessage() => MessageShown && !IsDestroyed;
+
     protected override void OnSceneLoaded(string scene)
     {
         if (Engine.Require().Scenes.CurrentBuildIndex != 0) SceneObject.Destroy(SceneObject);
