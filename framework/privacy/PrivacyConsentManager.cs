@@ -12,7 +12,7 @@ namespace Halvek.Privacy.Behaviours;
 /// </summary>
 public class PrivacyConsentManager : Behaviour
 {
-    public const string SETTING_QUALIFIES = "halvek_privacy_consent";
+    public const string SETTING_QUALIFIES = ConsentGate.SETTING_QUALIFIES;
 
     public bool autoShowIfRequired = true;
     public bool autoHandleEscape = true;
@@ -54,8 +54,7 @@ public class PrivacyConsentManager : Behaviour
     }
 
     // read without starting the framework: a scene running without one (a test race) counts as qualified
-    public bool IsUserQualifiedForConsent() =>
-        (HalvekApi.Instance?.settings?.GetVariable(SETTING_QUALIFIES, "true") ?? "true").ToLowerInvariant() != "false";
+    public bool IsUserQualifiedForConsent() => ConsentGate.IsUserQualified();
 
     public bool IsPartialConsentGiven()
     {
