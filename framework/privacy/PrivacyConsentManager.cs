@@ -24,7 +24,12 @@ public class PrivacyConsentManager : Behaviour
     public Sprite? logo;
     public string textQuickConsent = "";
     public string textQuickWithdraw = "";
+    /// <summary>The contact line; "@@player@@" in it becomes the player's cloud id (the one to give when asking for one's data).</summary>
     public string textDetailedContactUs = "";
+    /// <summary>What is kept whatever the choices (the cloud save among it) and for how long: the detailed screen says so below the topics.</summary>
+    public string textDetailedKept = "";
+    /// <summary>Put for "@@player@@" while the device has no cloud id yet.</summary>
+    public string textPlayerIdUnknown = "";
     public string textAgree = "";
     public string textOK = "";
     public string privacyURL = "";

@@ -43,6 +43,6 @@ public static class AdProxy
     /// <summary>Races ended in this process, the first one included.</summary>
     public static int RacesEnded => _racesEnded;
 
-    /// <summary>A new session (tests that play several in one process).</summary>
-    public static void ResetSession() => _racesEnded = 0;
+    /// <summary>A new session (tests that play several in one process), or one whose first races have ended already.</summary>
+    public static void ResetSession(int racesEnded = 0) => _racesEnded = racesEnded;
 }

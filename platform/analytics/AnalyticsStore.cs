@@ -95,6 +95,7 @@ internal static class AnalyticsStore
         var done = new ManualResetEventSlim(false);
         Work.Enqueue(() =>
         {
+            WarnedBadEvents.Clear();
             _upload?.Queue?.Dispose();
             _upload = dir == null ? null : new Upload { Dir = dir, Endpoint = endpoint, Options = options! };
             if (_upload != null)
