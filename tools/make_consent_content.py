@@ -36,10 +36,8 @@ def control(obj_id, rect, colour, method, arg=None, children=(), radius=14):
         {"type": "Button", "targetGraphic": f"#{obj_id}:Image",
          "colors": {"normalColor": "#FFFFFF", "highlightedColor": "#F4FFF6", "pressedColor": "#C8C8C8",
                     "selectedColor": "#FFFFFF", "disabledColor": "#FFFFFF99", "fadeDuration": 0.06},
-         "selectionFrame": f"#{obj_id}-focus:Image",
          "onClick": [call]}],
-        "children": [{"id": f"{obj_id}-focus", "name": "focus", "components": [stretch(-5, -5, -5, -5), image("#00000000", radius + 5, outline=4, outline_color="#FFC107")]}]
-        + list(children)}
+        "children": list(children)}
 
 
 def caption(obj_id, value, size, colour="#FFFFFF", align="MiddleCenter"):
@@ -87,7 +85,7 @@ def quick_screen():
         "children": [caption("quick-details-text", "Choose…", 20, colour="#1565C0")]}
     bg = {"id": "quick-bg", "name": "background", "components": [stretch(), image("#0D3B66D9", hit=True)]}
     logo = {"id": "quick-logo", "name": "logo", "components": [place((0.5, 0), (0.5, 1), (0, -20), (120, 120)), {"type": "Image", "preserveAspect": True}]}
-    return {"id": "quick", "name": "quick", "active": False, "components": [stretch()],
+    return {"id": "quick", "name": "quick", "active": False, "components": [stretch(), {"type": "NavigationLayer", "firstSelected": "#quick-agree:Button"}],
             "children": [bg, card([logo, top, agree_row, bottom, ok, privacy, details])]}
 
 
@@ -101,7 +99,7 @@ def topic_row(i):
     ]}
     # the named parts the view looks for
     holder["children"][0]["name"] = "@@buttonagree@@"
-    holder["children"][0]["children"][1]["name"] = "@@img-agree@@"
+    holder["children"][0]["children"][0]["name"] = "@@img-agree@@"
     return {"id": f"row{i}", "name": f"row{i}", "components": [place((0.5, 0), (0.5, 0), (0, y), (780, 110))], "children": [holder]}
 
 
@@ -117,7 +115,7 @@ def detail_screen():
                  children=[caption("detail-ok-text", "", 30)])
     privacy = link("detail-privacy", "detail-privacy-text", place((0, 1), (0, 1), (36, -24), (240, 40)), "Privacy policy", "ClickPolicy")
     bg = {"id": "detail-bg", "name": "background", "components": [stretch(), image("#0D3B66D9", hit=True)]}
-    return {"id": "detail", "name": "detail", "active": False, "components": [stretch()],
+    return {"id": "detail", "name": "detail", "active": False, "components": [stretch(), {"type": "NavigationLayer", "firstSelected": "#row0-button:Button"}],
             "children": [bg, card([questions] + [topic_row(i) for i in range(ROWS)] + [kept, ok, privacy])]}
 
 

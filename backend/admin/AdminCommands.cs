@@ -18,8 +18,7 @@ public static class AdminCommands
             error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, export-player ID, erase-player ID");
             return 2;
         }
-        await using var db = BackendContext.OpenDatabase(o);
-        await Schema.UpgradeAsync(db);
+        await using var db = await BackendContext.OpenStoreAsync(o);
         var records = new RecordStore(db, o.HistoryKept);
         long now = o.Time.GetUtcNow().ToUnixTimeMilliseconds();
         string Arg(int i) => args.Count > i ? args[i] : throw new ArgumentException($"'{args[0]}' needs more arguments");

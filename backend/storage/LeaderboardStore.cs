@@ -33,7 +33,7 @@ public sealed class LeaderboardStore(Database db)
         db.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = @boardId", new { boardId }));
 
     /// <summary>Positions <paramref name="start"/>..<paramref name="end"/> (0-based) high to low, earlier posts first among equal scores.</summary>
-    public Task<List<ScoreRow>> PageAsync(string boardId, int start, int end) =>
+    public Task<List<ScoreRow>> PageAsync(string boardId, long start, long end) =>
         db.ReadAsync(async c => (await c.QueryAsync<ScoreRow>(
             """
             SELECT s.profile_id AS ProfileId, s.score AS Score, s.data AS Data, s.posted_at AS PostedAt, a.value AS Name
