@@ -15,7 +15,7 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats");
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, " + Boards.BoardCommands.Usage);
             return 2;
         }
         await using var db = BackendContext.OpenDatabase(o);
@@ -95,6 +95,8 @@ public static class AdminCommands
                         return 0;
                     });
                     return 0;
+                case var board when Boards.BoardCommands.Handles(board):
+                    return await Boards.BoardCommands.RunAsync(o, db, args, output, error);
                 default:
                     error.WriteLine($"unknown admin command '{args[0]}'");
                     return 2;

@@ -14,6 +14,7 @@ public static class LeaderboardEndpoints
         g.MapPost("leaderboards/{id}/scores", (RequestDelegate)(http => Post(http, ctx)));
         g.MapDelete("leaderboards/{id}/scores", (RequestDelegate)(http => Remove(http, ctx)));
         g.MapGet("leaderboards/{id}", (RequestDelegate)(http => Page(http, ctx)));
+        Boards.StandingEndpoint.Map(g, ctx);
     }
 
     static async Task Post(HttpContext http, BackendContext ctx)
@@ -23,11 +24,14 @@ public static class LeaderboardEndpoints
         if (!body.TryGetProperty("score", out _)) throw new ApiException(400, ReasonCodes.ScoreInputBad, "'score' is missing");
         long score = ApiJson.OptLong(body, "score", 0, ReasonCodes.ScoreInputBad);
         string data = body.TryGetProperty("data", out var d) && d.ValueKind != System.Text.Json.JsonValueKind.Null ? ApiJson.RecordData(body, "data") : "{}";
-        var (best, rank) = await ctx.Leaderboards.PostAsync(board, SessionContext.Of(http).ProfileId, score, data, ctx.Now);
+        string profile = SessionContext.Of(http).ProfileId;
+        await ctx.PostLimits.CountAsync(profile, ctx.Now);
+        long stored = ctx.BoardRules.ToStored(board, score, ctx.Time.GetUtcNow());
+        var (best, rank) = await ctx.Leaderboards.PostAsync(board, profile, stored, data, ctx.Now);
         await ApiJson.OkAsync(http, w =>
         {
             w.WriteString("leaderboardId", board);
-            w.WriteNumber("score", best);
+            w.WriteNumber("score", ctx.BoardRules.FromStored(board, best));
             w.WriteNumber("rank", rank);
         });
     }
@@ -58,7 +62,7 @@ public static class LeaderboardEndpoints
                 w.WriteStartObject();
                 w.WriteString("playerId", r.ProfileId);
                 w.WriteString("name", r.Name ?? "");
-                w.WriteNumber("score", r.Score);
+                w.WriteNumber("score", ctx.BoardRules.FromStored(board, r.Score));
                 w.WriteNumber("rank", rank++);
                 w.WritePropertyName("data");
                 w.WriteRawValue(r.Data, skipInputValidation: true);
@@ -78,7 +82,7 @@ public static class LeaderboardEndpoints
         return n;
     }
 
-    static string BoardId(HttpContext http)
+    internal static string BoardId(HttpContext http)
     {
         string? id = http.Request.RouteValues["id"] as string;
         if (!Limits.IsName(id)) throw new ApiException(400, ReasonCodes.LeaderboardIdBad, "that is not a leaderboard id");
