@@ -48,10 +48,13 @@ public static class LeaderboardEndpoints
         string board = BoardId(http);
         int start = Index(http.Request.Query["startIndex"], 0, "startIndex");
         int end = Index(http.Request.Query["endIndex"], start + 9, "endIndex");
-        if (end < start || end - start + 1 > MaxPage) throw ApiException.BadRequest($"a page runs from 'startIndex' to 'endIndex', at most {MaxPage} positions");
-        long count = await ctx.Leaderboards.CountAsync(board);
-        if (count == 0) throw new ApiException(404, ReasonCodes.LeaderboardDoesNotExist, "no scores were posted to that leaderboard");
-        var rows = await ctx.Leaderboards.PageAsync(board, start, end);
+        if (end < start || (long)end - start + 1 > MaxPage) throw ApiException.BadRequest($"a page runs from 'startIndex' to 'endIndex', at most {MaxPage} positions");
+        // one row past the page says whether more follow, without counting a board of many
+        var rows = await ctx.Leaderboards.PageAsync(board, start, end + 1);
+        bool moreAfter = rows.Count > end - start + 1;
+        if (moreAfter) rows.RemoveAt(rows.Count - 1);
+        if (rows.Count == 0 && (start == 0 || !await ctx.Leaderboards.ExistsAsync(board)))
+            throw new ApiException(404, ReasonCodes.LeaderboardDoesNotExist, "no scores were posted to that leaderboard");
         await ApiJson.OkAsync(http, w =>
         {
             w.WriteString("leaderboardId", board);
@@ -70,8 +73,8 @@ public static class LeaderboardEndpoints
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteBoolean("moreBefore", start > 0 && count > 0);
-            w.WriteBoolean("moreAfter", count > end + 1);
+            w.WriteBoolean("moreBefore", start > 0);
+            w.WriteBoolean("moreAfter", moreAfter);
         });
     }
 

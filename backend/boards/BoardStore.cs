@@ -16,11 +16,7 @@ public sealed class BoardStore(Database db)
             var mine = await c.QuerySingleOrDefaultAsync<(long Score, string Data, long PostedAt)?>(
                 "SELECT score, data, posted_at FROM leaderboard_scores WHERE board_id = @boardId AND profile_id = @profileId", new { boardId, profileId });
             if (mine is not { } m) return null;
-            long ahead = await c.ExecuteScalarAsync<long>(
-                """
-                SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = @boardId
-                AND (score > @score OR (score = @score AND (posted_at < @at OR (posted_at = @at AND profile_id < @profileId))))
-                """, new { boardId, score = m.Score, at = m.PostedAt, profileId });
+            long ahead = await c.ExecuteScalarAsync<long>(LeaderboardStore.AheadSql, new { boardId, score = m.Score, at = m.PostedAt, profileId });
             return new StandingRow(m.Score, ahead + 1, m.Data, m.PostedAt);
         });
 
