@@ -46,9 +46,10 @@ public static class LeaderboardEndpoints
     static async Task Page(HttpContext http, BackendContext ctx)
     {
         string board = BoardId(http);
-        int start = Index(http.Request.Query["startIndex"], 0, "startIndex");
-        int end = Index(http.Request.Query["endIndex"], start + 9, "endIndex");
-        if (end < start || (long)end - start + 1 > MaxPage) throw ApiException.BadRequest($"a page runs from 'startIndex' to 'endIndex', at most {MaxPage} positions");
+        // long arithmetic: an end near int.MaxValue must not wrap the page size round to a small number
+        long start = Index(http.Request.Query["startIndex"], 0, "startIndex");
+        long end = Index(http.Request.Query["endIndex"], start + 9, "endIndex");
+        if (end < start || end - start + 1 > MaxPage) throw ApiException.BadRequest($"a page runs from 'startIndex' to 'endIndex', at most {MaxPage} positions");
         // one row past the page says whether more follow, without counting a board of many
         var rows = await ctx.Leaderboards.PageAsync(board, start, end + 1);
         bool moreAfter = rows.Count > end - start + 1;
@@ -59,7 +60,7 @@ public static class LeaderboardEndpoints
         {
             w.WriteString("leaderboardId", board);
             w.WriteStartArray("leaderboard");
-            int rank = start + 1;
+            long rank = start + 1;
             foreach (var r in rows)
             {
                 w.WriteStartObject();
@@ -78,10 +79,10 @@ public static class LeaderboardEndpoints
         });
     }
 
-    static int Index(string? text, int fallback, string name)
+    static long Index(string? text, long fallback, string name)
     {
         if (text == null) return fallback;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) throw ApiException.BadRequest($"'{name}' must be a non-negative integer");
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) throw ApiException.BadRequest($"'{name}' must be an integer from 0 to {int.MaxValue}");
         return n;
     }
 

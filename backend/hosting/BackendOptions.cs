@@ -45,6 +45,10 @@ public sealed class BackendOptions
     public int ResetLinkLifetimeSeconds { get; set; } = 3600;
     /// <summary>Analytics batches taken per network address within a minute (the upload carries no credentials).</summary>
     public int AnalyticsBatchesPerMinute { get; set; } = 600;
+    /// <summary>How long an analytics batch id is remembered, so a device's repeat within it is not stored twice.</summary>
+    public int AnalyticsBatchIdDays { get; set; } = 30;
+    /// <summary>The most one request may add to a global statistic (which every player shares).</summary>
+    public int GlobalStatStep { get; set; } = 100;
     /// <summary>Structured request lines to the console (the standalone service); the embedded host stays quiet.</summary>
     public bool RequestLog { get; set; }
     /// <summary>The clock; tests move a manual one to expire sessions and links.</summary>

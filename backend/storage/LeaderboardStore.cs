@@ -48,7 +48,7 @@ public sealed class LeaderboardStore(Database db)
     /// Positions <paramref name="start"/>..<paramref name="end"/> (0-based) high to low, earlier posts first among
     /// equal scores. The skipped positions are walked in the ranking index alone; only the page's rows are read.
     /// </summary>
-    public Task<List<ScoreRow>> PageAsync(string boardId, int start, int end) =>
+    public Task<List<ScoreRow>> PageAsync(string boardId, long start, long end) =>
         db.ReadAsync(async c => (await c.QueryAsync<ScoreRow>(
             """
             SELECT p.profile_id AS ProfileId, p.score AS Score,

@@ -56,7 +56,7 @@ public static class Schema
             int? current = await c.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: tx);
             int have = current ?? 0;
             if (have > Steps.Length)
-                throw new InvalidOperationException($"the store was written by a newer service (schema {have}, this one knows {Steps.Length})");
+                throw new BackendStartException($"the store was written by a newer service (schema {have}, this one knows {Steps.Length})");
             for (int v = have; v < Steps.Length; v++)
             {
                 string sql = Steps[v]
