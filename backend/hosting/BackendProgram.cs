@@ -69,6 +69,7 @@ public static class Settings
     {
         "urls", "data-dir", "db", "app-id", "app-secret", "content-dir", "xp-levels", "public-url", "smtp-host", "smtp-port", "smtp-user",
         "smtp-password", "smtp-from", "smtp-tls", "session-timeout", "history-depth", "max-body", "record-types", "request-log",
+        "trusted-proxies",
     };
 
     public static (BackendOptions, List<string>) Read(string[] args, System.Collections.IDictionary env)
@@ -136,6 +137,12 @@ public static class Settings
             case "history-depth": o.HistoryDepth = Int(name, v, 20, 10000); break;
             case "max-body": o.MaxBodyBytes = Int(name, v, 1024, int.MaxValue); break;
             case "request-log": o.RequestLog = v != "false"; break;
+            case "trusted-proxies":
+                o.TrustedProxies = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+                foreach (var p in o.TrustedProxies)
+                    if (!System.Net.IPAddress.TryParse(p, out _) && !System.Net.IPNetwork.TryParse(p, out _))
+                        throw new ArgumentException($"--trusted-proxies: '{p}' is neither an address nor a network like 10.0.0.0/8");
+                break;
             case "record-types": o.RecordTypes = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
         }
     }
