@@ -15,7 +15,7 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats");
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, export-player ID, erase-player ID");
             return 2;
         }
         await using var db = await BackendContext.OpenStoreAsync(o);
@@ -76,6 +76,24 @@ public static class AdminCommands
                     if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
                     long balance = await new StatStore(db).AddCurrencyAsync(profile, currency, amount);
                     output.WriteLine($"{currency} of {profile} is now {balance}");
+                    return 0;
+                }
+                case "export-player":
+                {
+                    string profile = Arg(1);
+                    var intake = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
+                    using var buffer = new MemoryStream();
+                    if (!await PlayerData.ExportAsync(db, intake, profile, buffer)) { error.WriteLine($"no profile {profile}"); return 1; }
+                    output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+                    return 0;
+                }
+                case "erase-player":
+                {
+                    string profile = Arg(1);
+                    var intake = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
+                    long removed = await PlayerData.EraseAsync(db, intake, profile);
+                    if (removed < 0) { error.WriteLine($"no profile {profile}"); return 1; }
+                    output.WriteLine($"erased profile {profile}: {removed} rows; its devices sign in as new players");
                     return 0;
                 }
                 case "outbox":

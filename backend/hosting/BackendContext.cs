@@ -15,6 +15,7 @@ public sealed class BackendContext : IAsyncDisposable
     public LeaderboardStore Leaderboards { get; }
     public StatStore Stats { get; }
     public EventStore Events { get; }
+    public Analytics.AnalyticsIntake Analytics { get; }
     public Ads.AdStore Ads { get; }
     public ResetStore Resets { get; }
     public LoginGuardStore LoginGuard { get; }
@@ -40,6 +41,7 @@ public sealed class BackendContext : IAsyncDisposable
         Leaderboards = new LeaderboardStore(db);
         Stats = new StatStore(db);
         Events = new EventStore(db);
+        Analytics = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(options.AnalyticsBatchIdDays));
         Ads = new Ads.AdStore(db);
         Resets = new ResetStore(db);
         LoginGuard = new LoginGuardStore(db);
