@@ -15,7 +15,7 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, export-player ID, erase-player ID");
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, export-player ID, erase-player ID, " + Boards.BoardCommands.Usage);
             return 2;
         }
         await using var db = await BackendContext.OpenStoreAsync(o);
@@ -83,7 +83,7 @@ public static class AdminCommands
                     string profile = Arg(1);
                     var intake = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
                     using var buffer = new MemoryStream();
-                    if (!await PlayerData.ExportAsync(db, intake, profile, buffer)) { error.WriteLine($"no profile {profile}"); return 1; }
+                    if (!await PlayerData.ExportAsync(db, intake, profile, buffer, Boards.BoardRules.ForOptions(o))) { error.WriteLine($"no profile {profile}"); return 1; }
                     output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
                     return 0;
                 }
@@ -112,6 +112,8 @@ public static class AdminCommands
                         return 0;
                     });
                     return 0;
+                case var board when Boards.BoardCommands.Handles(board):
+                    return await Boards.BoardCommands.RunAsync(o, db, args, output, error);
                 default:
                     error.WriteLine($"unknown admin command '{args[0]}'");
                     return 2;

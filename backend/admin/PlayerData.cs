@@ -18,8 +18,9 @@ public static class PlayerData
         "user_stats", "currencies", "reset_tokens", "analytics_players"];
 
     /// <summary>Writes the document; false when there is no such profile.</summary>
-    public static async Task<bool> ExportAsync(Database db, AnalyticsIntake intake, string profileId, Stream output)
+    public static async Task<bool> ExportAsync(Database db, AnalyticsIntake intake, string profileId, Stream output, Boards.BoardRules? boards = null)
     {
+        boards ??= Boards.BoardRules.None;
         await intake.EnsureAsync();
         return await db.ReadAsync(async c =>
         {
@@ -113,7 +114,8 @@ public static class PlayerData
             {
                 w.WriteStartObject();
                 w.WriteString("leaderboard", board);
-                w.WriteNumber("score", score);
+                // as posted: a board where lower wins keeps its scores negated
+                w.WriteNumber("score", boards.FromStored(board, score));
                 w.WriteNumber("postedAt", posted);
                 WriteJsonOrText(w, "data", data);
                 w.WriteEndObject();

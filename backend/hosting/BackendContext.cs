@@ -1,4 +1,5 @@
 using Backend.Api;
+using Backend.Boards;
 using Backend.Mail;
 using Backend.Storage;
 
@@ -13,6 +14,9 @@ public sealed class BackendContext : IAsyncDisposable
     public RecordStore Records { get; }
     public EntityStore Entities { get; }
     public LeaderboardStore Leaderboards { get; }
+    public BoardRules BoardRules { get; }
+    public BoardStore Boards { get; }
+    public PostLimits PostLimits { get; }
     public StatStore Stats { get; }
     public EventStore Events { get; }
     public Analytics.AnalyticsIntake Analytics { get; }
@@ -39,6 +43,9 @@ public sealed class BackendContext : IAsyncDisposable
         Records = new RecordStore(db, options.HistoryKept);
         Entities = new EntityStore(db);
         Leaderboards = new LeaderboardStore(db);
+        BoardRules = Backend.Boards.BoardRules.ForOptions(options);
+        Boards = new BoardStore(db);
+        PostLimits = new PostLimits(db, options.LeaderboardPostsPerMinute, options.LeaderboardPostsPerDay);
         Stats = new StatStore(db);
         Events = new EventStore(db);
         Analytics = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(options.AnalyticsBatchIdDays));

@@ -69,6 +69,7 @@ public static class Settings
     {
         "urls", "data-dir", "db", "app-id", "app-secret", "content-dir", "xp-levels", "public-url", "smtp-host", "smtp-port", "smtp-user",
         "smtp-password", "smtp-from", "smtp-tls", "session-timeout", "history-depth", "max-body", "record-types", "request-log",
+        "leaderboard-rules", "leaderboard-posts-per-minute", "leaderboard-posts-per-day",
         "trusted-proxies",
     };
 
@@ -137,6 +138,9 @@ public static class Settings
             case "history-depth": o.HistoryDepth = Int(name, v, 20, 10000); break;
             case "max-body": o.MaxBodyBytes = Int(name, v, 1024, int.MaxValue); break;
             case "request-log": o.RequestLog = v != "false"; break;
+            case "leaderboard-rules": o.LeaderboardRulesFile = v; break;
+            case "leaderboard-posts-per-minute": o.LeaderboardPostsPerMinute = Int(name, v, 1, 100_000); break;
+            case "leaderboard-posts-per-day": o.LeaderboardPostsPerDay = Int(name, v, 1, 10_000_000); break;
             case "trusted-proxies":
                 o.TrustedProxies = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
                 foreach (var p in o.TrustedProxies)

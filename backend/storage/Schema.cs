@@ -38,6 +38,11 @@ public static class Schema
             expires_at {big} NOT NULL, used_at {big});
         CREATE TABLE events (id {id}, received_at {big} NOT NULL, app_id TEXT NOT NULL, name TEXT NOT NULL, body TEXT NOT NULL);
         """,
+        // the whole ranking order, so a page and a rank are read from the index alone, never sorted
+        """
+        CREATE INDEX leaderboard_rank ON leaderboard_scores(board_id, score DESC, posted_at, profile_id);
+        DROP INDEX leaderboard_order;
+        """,
         // Devices remember whether an e-mail sign-in bound them (a reset or a detach unbinds those); sessions can be
         // ended with a reason the next call hears; sign-in attempts and other per-address counts live in the store,
         // so every instance and every restart sees the same figures. Before this step only an e-mail sign-in moved
