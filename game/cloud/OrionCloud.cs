@@ -85,6 +85,10 @@ public class OrionCloud : Behaviour, ISaveStorage
     public void UpdateUserAttribute(string name, string value, Action? succeeded, Action<CloudResult>? failed) =>
         Authenticate(() => halvekCloud.UpdateUserAttribute(name, value, _ => succeeded?.Invoke(), failed), failed);
 
+    /// <summary>Takes the gift coins waiting for the user under <paramref name="claimId"/>, after making sure of a session.</summary>
+    public void ClaimGift(string claimId, Action<long>? succeeded, Action<CloudResult>? failed) =>
+        Authenticate(() => halvekCloud.ClaimGift(claimId, r => succeeded?.Invoke(r.resultValue), failed), failed);
+
     /// <summary>Protects the device's profile with an e-mail and password; the address is remembered.</summary>
     public void LinkEmailAccount(string email, string password, Action? succeeded, Action<CloudResult>? failed) =>
         Authenticate(() => halvekCloud.LinkAccount(EmailAccount(email, password), _ =>

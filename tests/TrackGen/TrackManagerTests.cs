@@ -27,6 +27,31 @@ public class TrackManagerTests
     }
 
     [Theory]
+    // tracks per park, park, track → what the slot holds after the winning race: the next park, or the game completed
+    [InlineData(new[] { 2, 3 }, 0, 1, "\"park\":1,\"track\":0,\"lastParkReached\":0,\"lastTrackReached\":0")]
+    [InlineData(new[] { 2, 3 }, 1, 2, "\"park\":0,\"track\":0,\"lastParkReached\":1,\"lastTrackReached\":2")]
+    public void The_end_of_a_park_or_of_the_game_is_one_save_holding_the_race_and_where_it_led(int[] parks, int park, int track, string saved)
+    {
+        using var h = new RaceSceneHost();
+        var bridge = new Platform.SceneObject("[cloud]").AddComponent<OrionCloud>();
+        bridge.autoAuthenticate = false;
+        h.T.Step();
+        S.park = park; S.track = track;
+        var tm = h.Load(TrackScenes.Scene(parks));
+        var race = AquaAPI.RaceStart();
+        race.position = 1; race.coins = 90;
+        var slots = new List<string>();
+        Platform.Prefs.CrashDuringSaveHook = _ => slots.Add(bridge.LoadCache());
+        try { tm.OnRaceComplete(race); }
+        finally { Platform.Prefs.CrashDuringSaveHook = null; }
+        // a kill at any moment finds either the state before the race or this one on disk
+        var one = Assert.Single(slots);
+        Assert.Contains(saved, one);
+        Assert.Contains("\"coins\":90,", one);
+        Assert.Contains("\"races\":1,\"wins\":1,", one);
+    }
+
+    [Theory]
     // parks, lastParkReached, park, track → park, track, preview
     [InlineData(5, 2, 0, 3, 3, 0, true)]
     [InlineData(5, 2, 1, 0, 3, 0, true)]
