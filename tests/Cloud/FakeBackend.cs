@@ -18,6 +18,9 @@ public sealed class FakeBackend : IBackendClient
     public readonly List<string> SingletonWrites = new();
     public int SingletonReads;
     public bool FailRead, FailWrite, Deferred;
+    /// <summary>Operations whose answers are kept back (a server that accepted and went quiet) until <see cref="ReleaseHeld"/>.</summary>
+    public readonly HashSet<string> Held = new();
+    readonly List<Action> _heldAnswers = new();
     public string AuthAnswer = """{"status":200,"data":{"server_time":1700000000000,"profileId":"p-1","sessionToken":"t-1"}}""";
     public int Initializations;
 
@@ -40,7 +43,16 @@ public sealed class FakeBackend : IBackendClient
         {
             if (json != null) ok(json); else fail(400, reason, error);
         }
-        if (Deferred) MainThread.Post(Deliver); else Deliver();
+        if (Held.Contains(op)) _heldAnswers.Add(Deliver);
+        else if (Deferred) MainThread.Post(Deliver); else Deliver();
+    }
+
+    /// <summary>The answers kept back so far arrive now, late, on the next frame.</summary>
+    public void ReleaseHeld()
+    {
+        Held.Clear();
+        foreach (var a in _heldAnswers) MainThread.Post(a);
+        _heldAnswers.Clear();
     }
 
     static (string?, int, string) Empty() => Ok("""{"data":{}}""");
