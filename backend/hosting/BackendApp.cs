@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using Backend.Ads;
 using Backend.Api;
+using Backend.Gifts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -79,6 +80,7 @@ public static class BackendApp
         app.MapPublicRoutes(ctx);
         app.MapAds(ctx);
         app.MapPromo(ctx);
+        app.MapGifts(ctx);
     }
 
     static void Pipeline(WebApplication app, BackendContext ctx)
