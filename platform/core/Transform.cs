@@ -205,6 +205,7 @@ public sealed class Transform
         HasChanged = true;
         _worldDirty = true;
         WorldVersion++;
+        SceneEdits.Note();
         MarkChildrenDirty();
     }
 

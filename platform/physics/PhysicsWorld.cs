@@ -186,9 +186,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         Dispatch();
     }
 
+    // the scene edits seen by the last sync: a query with nothing edited since has nothing to bring over
+    int _syncedEdits = -1;
+
     /// <summary>Brings the solver up to date with the scene (before a step or a query).</summary>
     internal void Sync(float dt)
     {
+        int edits = SceneEdits.Count;
+        if (dt <= 0 && _pending.Count == 0 && edits == _syncedEdits) return;
+        _syncedEdits = edits;
         if (_pending.Count > 0) AttachPending();
         bool dtChanged = dt > 0 && dt != _lastDt;
         if (dt > 0) _lastDt = dt;
@@ -369,6 +375,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
 
     internal void MarkShapeDirty(Collider c)
     {
+        SceneEdits.Note();
         if (c._host != null || c._triggerShape != null) c._shapeDirty = true;
         else if (c._world == this) QueueAttach(c);
     }

@@ -37,6 +37,67 @@ public class QueryAndBodyTests
         Assert.Same(far, hit.Object);
     }
 
+    public enum Edit { Moved, ParentMoved, Layer, Resized, MeshReshaped, Disabled, Added, BodyTeleported }
+
+    /// <summary>Rays one after another see every edit made between them, with no step in between.</summary>
+    [Theory]
+    [InlineData(Edit.Moved)]
+    [InlineData(Edit.ParentMoved)]
+    [InlineData(Edit.Layer)]
+    [InlineData(Edit.Resized)]
+    [InlineData(Edit.MeshReshaped)]
+    [InlineData(Edit.Disabled)]
+    [InlineData(Edit.Added)]
+    [InlineData(Edit.BodyTeleported)]
+    public void A_ray_sees_what_was_edited_since_the_last_ray(Edit edit)
+    {
+        using var t = new TestHost();
+        var holder = new SceneObject("holder");
+        var wall = new SceneObject("wall");
+        wall.Transform.SetParent(holder.Transform, false);
+        wall.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        var sheet = new SceneObject("sheet");
+        sheet.Transform.Position = new Vector3(0, -3, 20);
+        var quad = UpFacingQuad(1);
+        sheet.AddComponent<MeshCollider>().Mesh = quad;
+        var (ball, body) = Ball(new Vector3(10, 0, 30));
+        body.IsKinematic = true;
+        t.Step();
+
+        float Hit(Vector3 from, Vector3 dir) => Platform.Physics.Raycast(from, dir, out var h, 50) ? h.Distance : -1;
+        Assert.Equal(4f, Hit(Vector3.Zero, Vector3.UnitZ), 3);
+        Assert.Equal(-1f, Hit(new Vector3(3, -1, 20), -Vector3.UnitY));
+        Assert.Equal(-1f, Hit(new Vector3(0, 0, 12), Vector3.UnitX));
+        switch (edit)
+        {
+            case Edit.Moved: wall.Transform.LocalPosition = new Vector3(0, 0, 7); break;
+            case Edit.ParentMoved: holder.Transform.Position = new Vector3(0, 0, 2); break;
+            case Edit.Layer: wall.Layer = Platform.Physics.IgnoreRaycastLayer; break;
+            case Edit.Resized: box.Size = new Vector3(2, 2, 6); break;
+            case Edit.MeshReshaped:
+                quad.Positions = quad.Positions.Select(p => p * 4).ToArray();
+                quad.MarkChanged();
+                break;
+            case Edit.Disabled: box.Enabled = false; break;
+            case Edit.Added:
+                var extra = new SceneObject("extra");
+                extra.Transform.Position = new Vector3(0, 0, 2);
+                extra.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            case Edit.BodyTeleported: ball.Transform.Position = new Vector3(3, 0, 12); break;
+        }
+        float expected = edit switch
+        {
+            Edit.Moved => 6, Edit.ParentMoved => 6, Edit.Resized => 2, Edit.Added => 1.5f,
+            Edit.Layer or Edit.Disabled => -1, _ => 4,
+        };
+        Assert.Equal(expected, Hit(Vector3.Zero, Vector3.UnitZ), 3);
+        Assert.Equal(edit == Edit.MeshReshaped ? 2f : -1f, Hit(new Vector3(3, -1, 20), -Vector3.UnitY), 3);
+        Assert.Equal(edit == Edit.BodyTeleported ? 2.5f : -1f, Hit(new Vector3(0, 0, 12), Vector3.UnitX), 3);
+    }
+
     [Fact]
     public void A_mesh_wound_for_the_renderer_holds_from_its_front_and_lets_through_from_behind()
     {
