@@ -92,6 +92,17 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         set { _deterministic = value; if (_j != null) _j.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular; }
     }
 
+    /// <summary>
+    /// Static meshes skip the costly convex test for triangles a cheap bound already puts out of reach (on by
+    /// default; the same contacts either way, which a test shows by turning it off).
+    /// </summary>
+    internal bool BoundSeparation { get; set; } = true;
+
+    long _convexTestsSaved;
+
+    /// <summary>Convex tests against static meshes that the bound made unnecessary so far.</summary>
+    internal long ConvexTestsSaved => Interlocked.Read(ref _convexTestsSaved);
+
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
@@ -586,7 +597,8 @@ public sealed partial class PhysicsWorld
         if (shape.RigidBody.MotionType != MotionType.Dynamic || _j == null) return;
         if (!_shapeOwners.TryGetValue(shape.ShapeId, out var other)) return;
         if ((Matrix[mesh.Collider._layer] & (1u << other._layer)) == 0) return;
-        mesh.Collide(_j, shape, _lastDt > 0 ? _lastDt : 0.02f);
+        int saved = mesh.Collide(_j, shape, _lastDt > 0 ? _lastDt : 0.02f, BoundSeparation);
+        if (saved > 0) Interlocked.Add(ref _convexTestsSaved, saved);
     }
 }
 
