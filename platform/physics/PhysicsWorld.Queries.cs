@@ -24,7 +24,13 @@ public sealed partial class PhysicsWorld
         Sync(0);
         var dir = direction / len;
         _rayMask = unchecked((uint)layerMask);
-        bool found = J.DynamicTree.RayCast(origin, dir, maxDistance, _rayFilter ??= RayFilter, null, out var proxy, out var normal, out var lambda);
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        StaticMesh.BeginRay(maxDistance);
+        try { found = J.DynamicTree.RayCast(origin, dir, maxDistance, _rayFilter ??= RayFilter, null, out proxy, out normal, out lambda); }
+        finally { StaticMesh.EndRay(); }
         if (!found || proxy == null || ColliderOf(proxy) is not { } collider || lambda > maxDistance) return false;
         hit = new RaycastHit(collider, origin + dir * lambda, Vector3.Normalize(normal), lambda);
         return true;

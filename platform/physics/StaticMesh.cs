@@ -242,14 +242,33 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
         return false;
     }
 
+    // the length of the ray cast running on this thread (the solver's interface passes only its origin and
+    // direction): a long piece's chunks beyond it hold no hit the caller would keep
+    [ThreadStatic] static bool t_limited;
+    [ThreadStatic] static float t_reach;
+
+    /// <summary>
+    /// Ray casts on this thread until <see cref="EndRay"/> go no further than <paramref name="maxDistance"/>
+    /// (along a unit direction). Only whole chunks wholly beyond it, with room to spare, are passed over, so
+    /// every hit within it is found as before.
+    /// </summary>
+    internal static void BeginRay(float maxDistance)
+    {
+        t_limited = float.IsFinite(maxDistance);
+        t_reach = maxDistance + Math.Max(1e-3f, maxDistance * 1e-5f);
+    }
+
+    internal static void EndRay() => t_limited = false;
+
     /// <summary>The nearest front-facing triangle along a ray.</summary>
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = JVector.Zero; lambda = float.MaxValue;
         bool hit = false;
+        float reach = t_limited ? t_reach : float.MaxValue;
         for (int k = 0; k < _chunks.Length; k++)
         {
-            if (!_chunks[k].RayIntersect(origin, direction, out float enter) || enter > lambda) continue;
+            if (!_chunks[k].RayIntersect(origin, direction, out float enter) || enter > lambda || enter > reach) continue;
             for (int i = k * ChunkSize, end = Math.Min(TriangleCount, i + ChunkSize); i < end; i++)
             {
                 var t = new JTriangle(_a[i], _b[i], _c[i]);

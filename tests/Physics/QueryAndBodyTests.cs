@@ -98,6 +98,60 @@ public class QueryAndBodyTests
         Assert.Equal(edit == Edit.BodyTeleported ? 2.5f : -1f, Hit(new Vector3(0, 0, 12), Vector3.UnitX), 3);
     }
 
+    /// <summary>A long rippled strip of triangles facing up, like a slide's floor: many chunks along a ray.</summary>
+    static Platform.Rendering.Mesh Ribbon(int steps, float step)
+    {
+        var positions = new List<Vector3>();
+        var indices = new List<int>();
+        for (int i = 0; i <= steps; i++)
+        {
+            float z = i * step, y = MathF.Sin(i * 0.7f) * 0.6f;
+            positions.Add(new Vector3(-2, y + 0.3f, z)); positions.Add(new Vector3(0, y, z)); positions.Add(new Vector3(2, y + 0.3f, z));
+            if (i == 0) continue;
+            int b = (i - 1) * 3;
+            foreach (var (a, c) in new[] { (0, 1), (1, 2) })
+            {
+                // wound as the renderer draws a front seen from above (see UpFacingQuad)
+                indices.AddRange([b + a, b + 3 + c, b + 3 + a]);
+                indices.AddRange([b + a, b + c, b + 3 + c]);
+            }
+        }
+        var m = new Platform.Rendering.Mesh { Positions = positions.ToArray(), Indices = indices.ToArray() };
+        m.RecalculateNormals();
+        m.MarkChanged();
+        return m;
+    }
+
+    [Fact]
+    public void A_ray_limited_in_length_finds_what_an_endless_one_finds_within_that_length()
+    {
+        using var t = new TestHost();
+        var strip = new SceneObject("strip");
+        strip.AddComponent<MeshCollider>().Mesh = Ribbon(200, 0.5f);
+        t.Step();
+        Assert.True(Platform.Physics.Raycast(new Vector3(0, 3, 10), -Vector3.UnitY, out _), "fixture faces up");
+        var rng = new Random(7);
+        int within = 0, beyond = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            var origin = new Vector3((float)rng.NextDouble() * 3 - 1.5f, 0.5f + (float)rng.NextDouble() * 2, (float)rng.NextDouble() * 100);
+            // mostly along the strip and a little down, so hits come from far along it as well as close by
+            var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, -0.05f - (float)rng.NextDouble() * 0.3f, 1));
+            bool any = Platform.Physics.Raycast(origin, dir, out var endless);
+            if (!any) continue;
+            foreach (float max in new[] { endless.Distance * 0.5f, endless.Distance * 0.99f, endless.Distance * 1.01f, endless.Distance + 20 })
+            {
+                bool hit = Platform.Physics.Raycast(origin, dir, out var limited, max);
+                Assert.Equal(endless.Distance <= max, hit);
+                if (!hit) { beyond++; continue; }
+                within++;
+                Assert.Equal(endless.Distance, limited.Distance);
+                Assert.Equal(endless.Normal, limited.Normal);
+            }
+        }
+        Assert.True(within > 500 && beyond > 100, $"{within} rays hit within their length, {beyond} beyond");
+    }
+
     [Fact]
     public void A_mesh_wound_for_the_renderer_holds_from_its_front_and_lets_through_from_behind()
     {
