@@ -112,7 +112,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Contains($"{c.ProfileId}  park 1  track 10", list);
 
         Assert.Equal(0, (await Admin("grant-gift-coins", c.ProfileId!, "300")).Code);
-        Assert.Equal("300", (await c.Get("api/v1/attributes")).Data.GetProperty("attributes").GetProperty("gift-coins").GetString());
+        Assert.Equal(300, (await c.Post("api/v1/gifts/claim", new { claimId = "c1" })).Data.GetProperty("coins").GetInt64());
         Assert.Equal(1, (await Admin("grant-gift-coins", "no-such-profile", "300")).Code);
 
         Assert.Equal(0, (await Admin("grant-currency", c.ProfileId!, "coins", "120")).Code);
