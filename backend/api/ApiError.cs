@@ -31,6 +31,8 @@ public static class ReasonCodes
     public const int ScoreInputBad = 40502;
     public const int GlobalEntitySecurityError = 40535;
     public const int InvalidEntityType = 40543;
+    public const int LeaderboardScoreDoesNotExist = 40528;
+    public const int ApiCallRejected = 40639;
     public const int InvalidPassword = 550007;
 }
 

@@ -15,6 +15,11 @@ public sealed class BackendOptions
     public string? ContentDir { get; set; }
     /// <summary>The experience-level table; null: the one shipped beside the program.</summary>
     public string? XpLevelsFile { get; set; }
+    /// <summary>The leaderboard rules (order, impossible scores, day boards); null: the file shipped beside the program, if any.</summary>
+    public string? LeaderboardRulesFile { get; set; }
+    /// <summary>Scores one profile may post per calendar minute and per UTC day, over all boards.</summary>
+    public int LeaderboardPostsPerMinute { get; set; } = 12;
+    public int LeaderboardPostsPerDay { get; set; } = 300;
     /// <summary>Base of the links in mails; null: the first address the service listens on.</summary>
     public string? PublicUrl { get; set; }
     public string? SmtpHost { get; set; }
@@ -40,6 +45,10 @@ public sealed class BackendOptions
     public int ResetLinkLifetimeSeconds { get; set; } = 3600;
     /// <summary>Analytics batches taken per network address within a minute (the upload carries no credentials).</summary>
     public int AnalyticsBatchesPerMinute { get; set; } = 600;
+    /// <summary>How long an analytics batch id is remembered, so a device's repeat within it is not stored twice.</summary>
+    public int AnalyticsBatchIdDays { get; set; } = 30;
+    /// <summary>The most one request may add to a global statistic (which every player shares).</summary>
+    public int GlobalStatStep { get; set; } = 100;
     /// <summary>Structured request lines to the console (the standalone service); the embedded host stays quiet.</summary>
     public bool RequestLog { get; set; }
     /// <summary>The clock; tests move a manual one to expire sessions and links.</summary>
@@ -50,6 +59,7 @@ public sealed class BackendOptions
 
     internal string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "backend-content");
     internal string ResolvedXpLevelsFile => XpLevelsFile ?? Path.Combine(AppContext.BaseDirectory, "backend-data", "xp_levels.json");
+    internal string ResolvedLeaderboardRulesFile => LeaderboardRulesFile ?? Path.Combine(AppContext.BaseDirectory, "backend-data", "leaderboards.json");
     internal bool UsesPostgres => !string.IsNullOrWhiteSpace(Db);
     /// <summary>Never fewer than 20 earlier versions, whatever a deployment sets.</summary>
     internal int HistoryKept => Math.Max(20, HistoryDepth);

@@ -38,6 +38,11 @@ public static class Schema
             expires_at {big} NOT NULL, used_at {big});
         CREATE TABLE events (id {id}, received_at {big} NOT NULL, app_id TEXT NOT NULL, name TEXT NOT NULL, body TEXT NOT NULL);
         """,
+        // the whole ranking order, so a page and a rank are read from the index alone, never sorted
+        """
+        CREATE INDEX leaderboard_rank ON leaderboard_scores(board_id, score DESC, posted_at, profile_id);
+        DROP INDEX leaderboard_order;
+        """,
     };
 
     public static int Latest => Steps.Length;
@@ -51,7 +56,7 @@ public static class Schema
             int? current = await c.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: tx);
             int have = current ?? 0;
             if (have > Steps.Length)
-                throw new InvalidOperationException($"the store was written by a newer service (schema {have}, this one knows {Steps.Length})");
+                throw new BackendStartException($"the store was written by a newer service (schema {have}, this one knows {Steps.Length})");
             for (int v = have; v < Steps.Length; v++)
             {
                 string sql = Steps[v]

@@ -43,7 +43,7 @@ public class UICoinShop : Behaviour
         if (_oc == null || _oc.IsDestroyed) _oc = OrionCloud.Find();
         var ready = _ads != null && _ads.HasRewardedVideo();
         if (rootFreeCoinsButton != null && rootFreeCoinsButton.ActiveSelf != ready) rootFreeCoinsButton.SetActive(ready);
-        if (MenuKeys.BackPressed()) Close();
+        if (MenuKeys.BackPressed(SceneObject)) Close();
     }
 
     public void ClickAd()

@@ -59,29 +59,35 @@ public sealed class AdSeason : IDisposable
 public class AdRaceTests
 {
     [Fact]
-    public void A_bot_season_agrees_to_consent_then_sits_through_an_interstitial_between_races_served_by_the_backend()
+    public void A_bot_season_agrees_to_consent_then_sits_through_interstitials_served_by_the_backend_from_the_second_race_on()
     {
         using var s = new AdSeason();
         s.Ads._bp = AdsHost.PrivateProfile(s.Ads._bp!);
-        // no start cooldown and no cooldown, so the first reload already shows one
+        // no start cooldown and no cooldown: only the first-race rule keeps an ad from following race 1
         s.Ads._bp.adStartCooldownTime = 0;
         s.Ads._bp.adCooldownTime = 0;
         AnalyticsSink.ClearRecent();
         var raceRunningWhenAdClosed = new List<bool>();
         AdNetwork.AdClosed += (_, _) => raceRunningWhenAdClosed.Add(SceneObject.FindObjectOfType<SlideGameManager>()?.IsRaceStarted() ?? false);
+        var shownAfterRace = new List<int>();
 
-        var bot = s.Bot(2);
+        var bot = s.Bot(3);
+        // a placement stops being ready only when its ad is taken to be shown
+        AdNetwork.ReadinessChanged += p => { if (p == "video" && !AdNetwork.IsReady(p)) shownAfterRace.Add(bot.results.Count); };
         Assert.True(s.Play(), "the bot did not finish its races");
-        Assert.Equal(2, bot.results.Count);
+        Assert.Equal(3, bot.results.Count);
         Assert.Equal(1, bot.consentsAnswered);
         Assert.True(Halvek.Privacy.API.halvekPrivacy.CheckConsent("personalads"));
-        // the reload after the first race showed an interstitial and the second race began after it had gone
+        Assert.Equal([2, 3], shownAfterRace);
+        Assert.True(s.F.Log.Contains("no interstitial after the first race of the session"));
+        // the reload after the second race showed an interstitial and the third race began after it had gone
         Assert.NotEmpty(bot.adsSeen);
         Assert.All(bot.adsSeen, a => Assert.Equal("video", a.Placement));
         Assert.All(bot.adsSeen, a => Assert.NotEqual(ShowResult.Failed, a.Result));
         Assert.False(raceRunningWhenAdClosed[0]);
         // the last race's reload shows one more, still on screen when the bot quits
         int shown = bot.adsSeen.Count + (AdNetwork.IsShowing ? 1 : 0);
+        Assert.Equal(2, shown);
         Assert.Equal(shown, AnalyticsSink.RecentEvents.Count(e => e.Name == "halvek.show-ad"));
 
         // the server counted what the player saw, and fills after the consent came with the device id
