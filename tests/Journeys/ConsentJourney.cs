@@ -89,9 +89,12 @@ public class ConsentJourney
 
         // and takes it back: OPTIONS, OPEN OPTIONS, PRIVACY, both toggles off, OK
         game.Window.Click(Screens.Options);
-        game.WaitForScreen("the options card", Screens.WindowShown);
+        game.WaitForScreen("the options card", Screens.OptionsCardShown);
+        // the card slides in: a click lands where the button stops
+        game.Window.WaitFrames(30);
         game.Window.Click(Screens.OpenOptions);
         game.WaitForScreen("the options panel", Screens.OptionsPanelShown);
+        game.Window.WaitFrames(30);
         game.Window.Click(Screens.Privacy);
         game.WaitForScreen("the detailed consent screen", Screens.ConsentDetailShown);
         game.Window.Click(Screens.TopicStatistics);

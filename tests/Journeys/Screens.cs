@@ -32,7 +32,10 @@ public static class Screens
 
     // ---- the options: the start screen's OPTIONS card, its OPEN OPTIONS, the options panel ----
     public static readonly Point OpenOptions = new(760, 240), Privacy = new(640, 190);
-    static readonly Rgb OptionsBlue = new(0x12, 0x5B, 0xBA);
+    static readonly Rgb OptionsBlue = new(0x12, 0x5B, 0xBA), OpenOptionsBlue = new(0x2A, 0x80, 0xD6);
+
+    /// <summary>The OPTIONS card has slid down and its OPEN OPTIONS button is where a click finds it.</summary>
+    public static bool OptionsCardShown(Shot s) => WindowShown(s) && s.ShareNear(new Region(780, 215, 50, 35), OpenOptionsBlue, 30) > 0.8;
 
     public static bool OptionsPanelShown(Shot s) => s.ShareNear(new Region(380, 270, 60, 60), OptionsBlue, 24) > 0.8;
 
