@@ -15,7 +15,7 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, export-player ID, erase-player ID, " + Boards.BoardCommands.Usage);
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, prune-events [DAYS], export-player ID, erase-player ID, " + Boards.BoardCommands.Usage);
             return 2;
         }
         await using var db = await BackendContext.OpenStoreAsync(o);
@@ -95,6 +95,17 @@ public static class AdminCommands
                     long removed = await PlayerData.EraseAsync(db, intake, profile);
                     if (removed < 0) { error.WriteLine($"no profile {profile}"); return 1; }
                     output.WriteLine($"erased profile {profile}: {removed} rows; its devices sign in as new players");
+                    return 0;
+                }
+                case "prune-events":
+                {
+                    // the retention the service keeps to by itself (hourly), or a shorter one given here
+                    int days = o.AnalyticsRetentionDays;
+                    if (args.Count > 1 && (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out days) || days < 1))
+                        throw new ArgumentException("DAYS must be a whole number of days, at least 1");
+                    long before = now - days * 86_400_000L;
+                    long pruned = await new EventStore(db).PruneAsync(before);
+                    output.WriteLine($"pruned {pruned} analytics events received before {Time(before)} ({days} days)");
                     return 0;
                 }
                 case "outbox":
