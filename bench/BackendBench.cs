@@ -16,6 +16,13 @@ public static partial class BenchRegistry
     const int Devices = 64;
     static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(10);
 
+    /// <summary>Limits a deployment would never set, so the load is measured with every limit checked but none reached.</summary>
+    static readonly string[] WideLimits =
+    [
+        "--requests-per-minute", "1000000000", "--requests-per-minute-per-address", "2000000000", "--profiles-per-hour", "1000000",
+        "--max-connections-per-address", "100000",
+    ];
+
     static void RegisterBackend() => Program.Register("backend", () => RunBackend().GetAwaiter().GetResult());
 
     static async Task RunBackend()
@@ -52,7 +59,9 @@ public static partial class BenchRegistry
         string? db = null;
         if (pgServer != null) db = await NewPgDatabase(pgServer);
         const string secret = "bench-secret";
-        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--app-id", "bench", "--request-log", "false"])
+        // the limits are on, as in a deployment, but wide enough for 64 devices of one address in a closed loop
+        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--app-id", "bench", "--request-log", "false",
+            .. WideLimits])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -27,6 +27,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
     {
         options.DataDir = dataDir;
         var (app, ctx) = await BackendApp.CreateAsync(options, loopbackFreePort: true);
+        ctx.StartMaintenance();
         try
         {
             await app.StartAsync();

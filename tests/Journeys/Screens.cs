@@ -19,6 +19,26 @@ public static class Screens
     /// <summary>OK turns green once the box is ticked (grey and inert before).</summary>
     public static bool ConsentOkEnabled(Shot s) => s.ShareNear(new Region(520, 568, 240, 12), OkGreen, 40) > 0.5;
 
+    // ---- the consent dialog's detailed screen (Choose…, or PRIVACY in the options) ----
+    public static readonly Point Choose = new(913, 595), TopicStatistics = new(282, 230), TopicAds = new(282, 350), DetailOk = new(640, 545);
+    /// <summary>Where the screen says what is kept whatever the choices.</summary>
+    public static readonly Region DetailKept = new(266, 428, 748, 60);
+    static readonly Rgb NoteText = new(0x46, 0x60, 0x7A);
+
+    /// <summary>The card with a toggle per topic down its left side, and the note on what is kept below them.</summary>
+    public static bool ConsentDetailShown(Shot s) =>
+        s.ShareNear(new Region(995, 240, 60, 180), DialogWhite, 20) > 0.8 && s.ShareNear(new Region(258, 328, 48, 46), DialogWhite, 30) < 0.2
+        && s.ShareNear(DetailKept, NoteText, 40) > 0.03;
+
+    // ---- the options: the start screen's OPTIONS card, its OPEN OPTIONS, the options panel ----
+    public static readonly Point OpenOptions = new(760, 240), Privacy = new(640, 190);
+    static readonly Rgb OptionsBlue = new(0x12, 0x5B, 0xBA), OpenOptionsBlue = new(0x2A, 0x80, 0xD6);
+
+    /// <summary>The OPTIONS card has slid down and its OPEN OPTIONS button is where a click finds it.</summary>
+    public static bool OptionsCardShown(Shot s) => WindowShown(s) && s.ShareNear(new Region(780, 215, 50, 35), OpenOptionsBlue, 30) > 0.8;
+
+    public static bool OptionsPanelShown(Shot s) => s.ShareNear(new Region(380, 270, 60, 60), OptionsBlue, 24) > 0.8;
+
     // ---- the start screen of the race scene ----
     public static readonly Point Start = new(640, 565);
     public static readonly Point Characters = new(145, 126), Rides = new(145, 200), Profile = new(145, 274),
