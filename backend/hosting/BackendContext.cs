@@ -51,7 +51,8 @@ public sealed class BackendContext : IAsyncDisposable
         PostLimits = new PostLimits(db, options.LeaderboardPostsPerMinute, options.LeaderboardPostsPerDay);
         Stats = new StatStore(db, options.StatisticsPerProfile, options.GlobalStatistics);
         Events = new EventStore(db);
-        Analytics = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(options.AnalyticsBatchIdDays));
+        // batch ids are kept as long as the events they brought, so no repeat within it is stored twice
+        Analytics = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(options.AnalyticsRetentionDays));
         Ads = new Ads.AdStore(db);
         Resets = new ResetStore(db);
         LoginGuard = new LoginGuardStore(db);

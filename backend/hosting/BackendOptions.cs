@@ -85,8 +85,6 @@ public sealed class BackendOptions
     /// Empty: the connection's own address counts and forwarded headers are ignored.
     /// </summary>
     public List<string> TrustedProxies { get; set; } = new();
-    /// <summary>How long an analytics batch id is remembered, so a device's repeat within it is not stored twice.</summary>
-    public int AnalyticsBatchIdDays { get; set; } = 30;
     /// <summary>The most one request may add to a global statistic (which every player shares).</summary>
     public int GlobalStatStep { get; set; } = 100;
     /// <summary>Structured request lines to the console (the standalone service); the embedded host stays quiet.</summary>
