@@ -50,14 +50,27 @@ public static class CloudStart
         }
         ServerAddress.Base = new Uri(backend.BaseUrl);
         _embedded = backend;
+        if (opts.Headless)
+        {
+            // a headless run waits for the service first: what its start-up hears, and in which frame, then
+            // depends on nothing but the frames, so a seeded run repeats
+            try { backend.Ready.GetAwaiter().GetResult(); }
+            catch (Exception ex)
+            {
+                PlayOffline(ex);
+                backend.Dispose();
+                return null;
+            }
+            Log.Info($"embedded backend at {backend.BaseUrl}");
+            return backend;
+        }
         backend.Ready.ContinueWith(t => MainThread.Post(() =>
         {
             if (t.Exception is { } failed) { if (ServerAddress.Base?.ToString() == backend.BaseUrl) PlayOffline(failed.InnerException ?? failed); }
-            else Log.Info($"embedded backend at {backend.BaseUrl} (serving {backend.FirstAnswerAfter?.TotalMilliseconds ?? 0:0} ms after its start)");
+            else Log.Info($"embedded backend at {backend.BaseUrl}");
         }), TaskScheduler.Default);
-        // its first answer compiles the request path on both sides (and leaves a connection open) off the launch's
-        // way; not headless, where a request in flight holds the simulated clock
-        if (!opts.Headless) Http.Get(new Uri(ServerAddress.Base, "health").ToString(), _ => { });
+        // its first answer compiles the request path on both sides (and leaves a connection open) off the launch's way
+        Http.Get(new Uri(ServerAddress.Base, "health").ToString(), _ => { });
         return backend;
     }
 

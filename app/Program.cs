@@ -65,7 +65,8 @@ public static class Program
             return 1;
         }
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
-        StartJitProfile();
+        // headless runs (tests, benchmarks, seeded runs) keep the runtime's own compilation timing
+        if (!opts.Headless) StartJitProfile();
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
         Boot.ApplyStartOptions(opts);
