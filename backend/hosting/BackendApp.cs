@@ -30,6 +30,7 @@ public static class BackendApp
             throw new BackendStartException("the service needs an application id and secret (--app-id, --app-secret or BACKEND_APP_ID, BACKEND_APP_SECRET)");
         // Opening the store and building the host are both mostly first-run compilation: do them side by side.
         var opening = Task.Run(() => BackendContext.OpenAsync(options));
+        var connections = new ConnectionLimits(options.MaxConnectionsPerAddress, options.TrustedProxies);
         WebApplication app;
         try
         {
@@ -44,6 +45,7 @@ public static class BackendApp
             {
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
                 k.AddServerHeader = false;
+                ConnectionLimits.Apply(k, options, connections);
                 if (listenSocket != null) k.Listen((IPEndPoint)listenSocket.LocalEndPoint!);
                 else if (loopbackFreePort) k.Listen(IPAddress.Loopback, 0);
             });
@@ -60,6 +62,7 @@ public static class BackendApp
             throw;
         }
         var ctx = await opening;
+        ctx.Connections = connections;
         try
         {
             Pipeline(app, ctx);
@@ -98,7 +101,11 @@ public static class BackendApp
         {
             long start = Stopwatch.GetTimestamp();
             try { await next(http); }
-            catch (ApiException e) { await WriteRefusal(http, e.Status, e.ReasonCode, e.Message); }
+            catch (ApiException e)
+            {
+                await WriteRefusal(http, e.Status, e.ReasonCode, e.Message);
+                if (e.RetryAfterSeconds is long wait && !http.Response.HasStarted) http.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             catch (BadHttpRequestException e) when (e.StatusCode == 413) { await WriteRefusal(http, 413, ReasonCodes.DatabaseInputTooLarge, "the request is too large"); }
             catch (BadHttpRequestException) { await WriteRefusal(http, 400, ReasonCodes.InvalidRequest, "the request could not be read"); }
             catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested) { }
@@ -113,6 +120,15 @@ public static class BackendApp
                     Stopwatch.GetElapsedTime(start).TotalMilliseconds, http.Items.TryGetValue("backend.session", out var s) && s is SessionContext sc ? sc.ProfileId : "-");
         });
 
+        // every route, the public files too: one network address gets so many requests a minute
+        var o = ctx.Options;
+        app.Use((http, next) =>
+        {
+            if (!ctx.Rates.Take("addr:" + ClientAddress.Of(http), o.RequestsPerMinutePerAddress))
+                throw TooMany(ctx, ReasonCodes.IpAddressBlocked, "too many requests from this address; try again in a minute");
+            return next(http);
+        });
+
         Directory.CreateDirectory(ctx.Options.ResolvedContentDir);
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -125,10 +141,19 @@ public static class BackendApp
         app.Use(async (http, next) =>
         {
             if (http.Request.Path.StartsWithSegments("/api/v1")) AppCredentials.Check(http, ctx.Options);
-            if (http.GetEndpoint()?.Metadata.GetMetadata<RequiresSession>() != null) await ctx.Sessions.RequireAsync(http);
+            if (http.GetEndpoint()?.Metadata.GetMetadata<RequiresSession>() != null)
+            {
+                var session = await ctx.Sessions.RequireAsync(http);
+                if (!ctx.Rates.Take("profile:" + session.ProfileId, o.RequestsPerMinutePerProfile))
+                    throw TooMany(ctx, ReasonCodes.ApiCallRejected, "too many requests from this player; try again in a minute");
+            }
             await next(http);
         });
     }
+
+    /// <summary>A 429 refusal; the limits count per calendar minute, so the client may try again in at most that.</summary>
+    static ApiException TooMany(BackendContext ctx, int reason, string message) =>
+        ApiException.Limited(reason, message, 60 - ctx.Now / 1000 % 60);
 
     /// <summary>
     /// X-Forwarded-For, believed only from the configured proxies (the framework's default would believe any

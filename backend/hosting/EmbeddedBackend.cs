@@ -74,6 +74,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
         try
         {
             (app, ctx) = await BackendApp.CreateAsync(options, loopbackFreePort: true, listenSocket: socket);
+            ctx.StartMaintenance();
             app.Use(async (http, next) =>
             {
                 await next(http);
