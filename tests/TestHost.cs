@@ -27,6 +27,8 @@ public sealed class TestHost : IDisposable
         // the seasonal update's bundles stay loaded for a whole session: a later test's race scene would
         // otherwise open from an earlier test's bundle, whose files are gone
         RaceUpdate.ResetProcessState();
+        // the first race of a session never has an interstitial after it: each test is a session of its own
+        AdProxy.ResetSession();
         App.Boot.RegisterAssemblies();
         Log = Platform.Log.Capture();
         Platform.Log.ConsoleEnabled = false;
@@ -65,6 +67,12 @@ public sealed class TestHost : IDisposable
         Log.Dispose();
         Platform.Log.ConsoleEnabled = true;
         MainThread.Clear();
+        // the backend's address and the cloud client are process-wide too: a test that set them and failed
+        // before its own clean-up would hand them to the next test
+        ServerAddress.Base = null;
+        Platform.Cloud.BackendConfig.Current = new Platform.Cloud.BackendConfig();
+        Halvek.Cloud.API.halvekCloud.ResetForTests();
+        HttpInFlight.Clear();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -17,12 +17,13 @@ CARD = "#FFFFFF"
 FONT = "fonts/DejaVuSans-Bold"
 
 TOPICS = [
-    {"topicId": "basic", "required": True, "title": "Game data",
-     "description": "Keep my progress and settings, and send anonymous game statistics so the game can be improved."},
+    {"topicId": "basic", "required": True, "title": "Game statistics",
+     "description": "Send game statistics, with an id of this game on this device, so the game can be improved."},
     {"topicId": "personalads", "required": False, "title": "Personalised ads",
      "description": "Show ads chosen for me, using an advertising id of this device."},
 ]
-ROWS = 3
+# one row per topic: the space a third would take holds what is kept whatever the choices
+ROWS = 2
 
 
 def control(obj_id, rect, colour, method, arg=None, children=(), radius=14):
@@ -103,15 +104,19 @@ def topic_row(i):
 
 
 def detail_screen():
-    questions = label("questions", place((0.5, 0), (0.5, 0), (0, 30), (780, 60)), "", 24, color="#46607A", shadow=None)
+    questions = label("questions", place((0.5, 0), (0.5, 0), (0, 18), (780, 76)), "", 24, color="#46607A", shadow=None)
     questions["id"] = "detail-questions"
     questions["components"][1]["wrap"] = True
+    # what is kept whatever the choices, below the topics
+    kept = label("kept", place((0.5, 0), (0.5, 0), (0, 334), (780, 88)), "", 22, color="#46607A", bold=False, shadow=None)
+    kept["id"] = "detail-kept"
+    kept["components"][1]["wrap"] = True
     ok = control("detail-ok", place((0.5, 1), (0.5, 1), (0, -56), (280, 76)), GREEN, "ClickConfirm", radius=38,
                  children=[caption("detail-ok-text", "", 30)])
     privacy = link("detail-privacy", "detail-privacy-text", place((0, 1), (0, 1), (36, -24), (240, 40)), "Privacy policy", "ClickPolicy")
     bg = {"id": "detail-bg", "name": "background", "components": [stretch(), image("#0D3B66D9", hit=True)]}
     return {"id": "detail", "name": "detail", "active": False, "components": [stretch(), {"type": "NavigationLayer", "firstSelected": "#row0-button:Button"}],
-            "children": [bg, card([questions] + [topic_row(i) for i in range(ROWS)] + [ok, privacy])]}
+            "children": [bg, card([questions] + [topic_row(i) for i in range(ROWS)] + [kept, ok, privacy])]}
 
 
 def consent_template():
@@ -123,7 +128,7 @@ def consent_template():
             "rootDetail": "#detail", "imgDetailedBackground": "#detail-bg:Image",
             "rootTopics": [f"#row{i}" for i in range(ROWS)],
             "txtDetailedOK": "#detail-ok-text:Text", "txtDetailedQuestions": "#detail-questions:Text",
-            "txtDetailedPrivacy": "#detail-privacy-text:Text"}
+            "txtDetailedPrivacy": "#detail-privacy-text:Text", "txtDetailedKept": "#detail-kept:Text"}
     return {
         "id": "consent",
         "name": "PrivacyConsent",
@@ -133,10 +138,15 @@ def consent_template():
             "consentTopics": TOPICS,
             "font": FONT,
             "fontSize": 26,
-            "textQuickConsent": "Welcome to Slide Splash! We keep your progress, count anonymous game statistics and "
-                                "show ads between races. Please agree so we can do that.",
+            "textQuickConsent": "Welcome to Slide Splash! Your progress is saved in our cloud. We also count game "
+                                "statistics and show ads between races: please agree so we can do that.",
             "textQuickWithdraw": "You can change your choice at any time in the options.",
-            "textDetailedContactUs": "Questions? Write to privacy@slide-splash.example.",
+            "textDetailedContactUs": "Questions, a copy of your data or its erasure: write to privacy@slide-splash.example "
+                                     "with your player id @@player@@.",
+            "textPlayerIdUnknown": "(shown here once the game has been online)",
+            "textDetailedKept": "Your progress and coins are saved in our cloud whatever you choose here: that is the "
+                                "service you play with. We keep them, your scores and the statistics you allow until you "
+                                "ask us to erase them.",
             "textAgree": "I agree",
             "textOK": "OK",
             "privacyURL": "https://slide-splash.example/privacy",

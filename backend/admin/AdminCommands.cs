@@ -15,7 +15,7 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats");
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, prune-events [DAYS], " + PlayerCommands.Usage + ", " + Boards.BoardCommands.Usage);
             return 2;
         }
         await using var db = await BackendContext.OpenStoreAsync(o);
@@ -64,8 +64,9 @@ public static class AdminCommands
                     string profile = Arg(1);
                     if (!long.TryParse(Arg(2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long coins) || coins < 0) throw new ArgumentException("N must be a non-negative number");
                     if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
-                    await records.SetAttributesAsync(profile, new Dictionary<string, string> { ["gift-coins"] = coins.ToString(CultureInfo.InvariantCulture) }, int.MaxValue);
-                    output.WriteLine($"gift-coins of {profile} set to {coins}");
+                    // a grant adds to what waits, so neither a second grant nor a claim under way loses the first
+                    long pending = await new Gifts.GiftStore(db).GrantAsync(profile, coins, now);
+                    output.WriteLine($"gift of {coins} coins for {profile}; {pending} waiting in all");
                     return 0;
                 }
                 case "grant-currency":
@@ -76,6 +77,17 @@ public static class AdminCommands
                     if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
                     long balance = await new StatStore(db).AddCurrencyAsync(profile, currency, amount);
                     output.WriteLine($"{currency} of {profile} is now {balance}");
+                    return 0;
+                }
+                case "prune-events":
+                {
+                    // the retention the service keeps to by itself (hourly), or a shorter one given here
+                    int days = o.AnalyticsRetentionDays;
+                    if (args.Count > 1 && (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out days) || days < 1))
+                        throw new ArgumentException("DAYS must be a whole number of days, at least 1");
+                    long before = now - days * 86_400_000L;
+                    long pruned = await new EventStore(db).PruneAsync(before);
+                    output.WriteLine($"pruned {pruned} analytics events received before {Time(before)} ({days} days)");
                     return 0;
                 }
                 case "outbox":
@@ -94,6 +106,10 @@ public static class AdminCommands
                         return 0;
                     });
                     return 0;
+                case var player when PlayerCommands.Handles(player):
+                    return await PlayerCommands.RunAsync(o, db, args, output, error);
+                case var board when Boards.BoardCommands.Handles(board):
+                    return await Boards.BoardCommands.RunAsync(o, db, args, output, error);
                 default:
                     error.WriteLine($"unknown admin command '{args[0]}'");
                     return 2;

@@ -14,6 +14,7 @@ public static class LeaderboardEndpoints
         g.MapPost("leaderboards/{id}/scores", (RequestDelegate)(http => Post(http, ctx)));
         g.MapDelete("leaderboards/{id}/scores", (RequestDelegate)(http => Remove(http, ctx)));
         g.MapGet("leaderboards/{id}", (RequestDelegate)(http => Page(http, ctx)));
+        Boards.StandingEndpoint.Map(g, ctx);
     }
 
     static async Task Post(HttpContext http, BackendContext ctx)
@@ -23,11 +24,18 @@ public static class LeaderboardEndpoints
         if (!body.TryGetProperty("score", out _)) throw new ApiException(400, ReasonCodes.ScoreInputBad, "'score' is missing");
         long score = ApiJson.OptLong(body, "score", 0, ReasonCodes.ScoreInputBad);
         string data = body.TryGetProperty("data", out var d) && d.ValueKind != System.Text.Json.JsonValueKind.Null ? ApiJson.RecordData(body, "data") : "{}";
-        var (best, rank) = await ctx.Leaderboards.PostAsync(board, SessionContext.Of(http).ProfileId, score, data, ctx.Now);
+        // every page carries up to a hundred entries' data
+        if (data.Length > Limits.ScoreDataChars) throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, $"a score's data has at most {Limits.ScoreDataChars} characters");
+        string profile = SessionContext.Of(http).ProfileId;
+        await ctx.PostLimits.CountAsync(profile, ctx.Now);
+        long stored = ctx.BoardRules.ToStored(board, score, ctx.Time.GetUtcNow());
+        long best, rank;
+        try { (best, rank) = await ctx.Leaderboards.PostAsync(board, profile, stored, data, ctx.Now); }
+        catch (Storage.LeaderboardStore.TooManyBoards e) { throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, e.Message); }
         await ApiJson.OkAsync(http, w =>
         {
             w.WriteString("leaderboardId", board);
-            w.WriteNumber("score", best);
+            w.WriteNumber("score", ctx.BoardRules.FromStored(board, best));
             w.WriteNumber("rank", rank);
         });
     }
@@ -46,9 +54,12 @@ public static class LeaderboardEndpoints
         long start = Index(http.Request.Query["startIndex"], 0, "startIndex");
         long end = Index(http.Request.Query["endIndex"], start + 9, "endIndex");
         if (end < start || end - start + 1 > MaxPage) throw ApiException.BadRequest($"a page runs from 'startIndex' to 'endIndex', at most {MaxPage} positions");
-        long count = await ctx.Leaderboards.CountAsync(board);
-        if (count == 0) throw new ApiException(404, ReasonCodes.LeaderboardDoesNotExist, "no scores were posted to that leaderboard");
-        var rows = await ctx.Leaderboards.PageAsync(board, start, end);
+        // one row past the page says whether more follow, without counting a board of many
+        var rows = await ctx.Leaderboards.PageAsync(board, start, end + 1);
+        bool moreAfter = rows.Count > end - start + 1;
+        if (moreAfter) rows.RemoveAt(rows.Count - 1);
+        if (rows.Count == 0 && (start == 0 || !await ctx.Leaderboards.ExistsAsync(board)))
+            throw new ApiException(404, ReasonCodes.LeaderboardDoesNotExist, "no scores were posted to that leaderboard");
         await ApiJson.OkAsync(http, w =>
         {
             w.WriteString("leaderboardId", board);
@@ -59,7 +70,7 @@ public static class LeaderboardEndpoints
                 w.WriteStartObject();
                 w.WriteString("playerId", r.ProfileId);
                 w.WriteString("name", r.Name ?? "");
-                w.WriteNumber("score", r.Score);
+                w.WriteNumber("score", ctx.BoardRules.FromStored(board, r.Score));
                 w.WriteNumber("rank", rank++);
                 w.WritePropertyName("data");
                 w.WriteRawValue(r.Data, skipInputValidation: true);
@@ -67,8 +78,8 @@ public static class LeaderboardEndpoints
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteBoolean("moreBefore", start > 0 && count > 0);
-            w.WriteBoolean("moreAfter", count > end + 1);
+            w.WriteBoolean("moreBefore", start > 0);
+            w.WriteBoolean("moreAfter", moreAfter);
         });
     }
 
@@ -79,7 +90,7 @@ public static class LeaderboardEndpoints
         return n;
     }
 
-    static string BoardId(HttpContext http)
+    internal static string BoardId(HttpContext http)
     {
         string? id = http.Request.RouteValues["id"] as string;
         if (!Limits.IsName(id)) throw new ApiException(400, ReasonCodes.LeaderboardIdBad, "that is not a leaderboard id");
