@@ -19,7 +19,7 @@ public class KeyboardJourney
     static int Coins(JsonObject save) => (int)save["coins"]!;
     static bool Owns(JsonObject save, string id) => save["licenses"]?[id] != null;
 
-    [Journey(Skip = "fails today (input issue): after a window was closed with Escape, Up from its opener leaves the focus where it is, so the coin shop's + is out of reach of the arrows")]
+    [Journey]
     public void A_new_player_agrees_visits_every_window_buys_a_character_and_a_ride_and_races_with_the_keyboard_alone()
     {
         using var data = new DataFolder();
@@ -49,14 +49,15 @@ public class KeyboardJourney
         }
 
         // coins for the shop: bot races on the same data folder
-        Game.RunHeadless(data.Path, "--race-bot", "3");
+        // (a win pays 100, a smash 10: five races pay the 400 a character and a ride cost, even with a loss or two)
+        Game.RunHeadless(data.Path, "--race-bot", "5");
 
         using (var game = Game.Start(data.Path))
         {
             game.WaitForScreen("the start screen of a returning player", Screens.StartScreen, 120);
             Assert.False(Screens.ConsentShown(game.Window.Screenshot()), "the consent dialog came back");
             var before = game.Save()!;
-            Assert.True(Coins(before) >= 400, $"three bot races paid {Coins(before)} coins, short of a character and a ride");
+            Assert.True(Coins(before) >= 400, $"five bot races paid {Coins(before)} coins, short of a character and a ride");
             Assert.False(Owns(before, "surfer1"));
 
             game.FocusTo(Screens.Characters, "CHARACTERS");
@@ -64,10 +65,9 @@ public class KeyboardJourney
             game.WaitForScreen("the characters window", Screens.WindowShown);
             game.FocusTo(Screens.SurferButton, "the Surfer's price");
             game.Window.Press("Return");
-            var bought = game.WaitForSave("the Surfer is bought", s => Owns(s, "surfer1"));
+            // buying selects what was bought, in the same press
+            var bought = game.WaitForSave("the Surfer is bought and selected", s => Owns(s, "surfer1") && (string?)s["character"] == "surfer1");
             Assert.Equal(Coins(before) - 150, Coins(bought));
-            game.Window.Press("Return");
-            game.WaitForSave("the Surfer is selected", s => (string?)s["character"] == "surfer1");
             game.Window.Press("Escape");
             game.WaitForScreen("the start screen after the characters", Screens.StartScreen);
 
@@ -76,10 +76,8 @@ public class KeyboardJourney
             game.WaitForScreen("the rides window", Screens.WindowShown);
             game.FocusTo(Screens.RedRacerButton, "the Red racer's price");
             game.Window.Press("Return");
-            var ride = game.WaitForSave("the Red racer is bought", s => Owns(s, "red_racer"));
+            var ride = game.WaitForSave("the Red racer is bought and selected", s => Owns(s, "red_racer") && (string?)s["ride"] == "red_racer");
             Assert.Equal(Coins(bought) - 250, Coins(ride));
-            game.Window.Press("Return");
-            game.WaitForSave("the Red racer is selected", s => (string?)s["ride"] == "red_racer");
             game.Window.Press("Escape");
             game.WaitForScreen("the start screen after the rides", Screens.StartScreen);
 

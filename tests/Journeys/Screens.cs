@@ -72,9 +72,10 @@ public static class Screens
     /// <summary>A menu window (characters, rides, profile, sound, options) covers the top of the screen.</summary>
     public static bool WindowShown(Shot s) => s.ShareNear(new Region(400, 20, 380, 25), PanelWhite, 16) > 0.9;
 
-    /// <summary>The coin shop's header and its dimmed start screen.</summary>
+    /// <summary>The coin shop's header over its white card, which stands across the middle of the screen.</summary>
     public static bool CoinShopShown(Shot s) =>
-        s.ShareNear(new Region(440, 75, 60, 20), ShopYellow, 40) > 0.6 && s.ShareNear(new Region(30, 190, 50, 18), MenuBlue, 30) < 0.2;
+        s.ShareNear(new Region(440, 75, 60, 20), ShopYellow, 40) > 0.6
+        && s.ShareNear(new Region(310, 200, 30, 100), PanelWhite, 16) > 0.8 && s.ShareNear(new Region(940, 200, 30, 100), PanelWhite, 16) > 0.8;
 
     // ---- inside the characters and rides windows ----
     /// <summary>The Surfer's price (150 coins), then its SELECT once bought.</summary>
@@ -156,7 +157,12 @@ public static class WindowPoints
             if (focus.Value.Contains(target)) return;
             if (i == maxPresses) throw game.Failure($"{maxPresses} arrow presses did not bring the focus to {what}; it is at {focus}");
             int dx = target.X - (focus.Value.X + focus.Value.Width / 2), dy = target.Y - (focus.Value.Y + focus.Value.Height / 2);
-            game.Window.Press(Math.Abs(dx) > Math.Abs(dy) ? (dx < 0 ? "Left" : "Right") : (dy < 0 ? "Up" : "Down"));
+            // a target straight above or below the focused control (within its width) is reached up or down,
+            // one beside it left or right, whatever the distances from the centre say
+            var f = focus.Value;
+            bool inColumn = target.X >= f.X && target.X < f.X + f.Width, inRow = target.Y >= f.Y && target.Y < f.Y + f.Height;
+            bool sideways = inRow || (!inColumn && Math.Abs(dx) > Math.Abs(dy));
+            game.Window.Press(sideways ? (dx < 0 ? "Left" : "Right") : (dy < 0 ? "Up" : "Down"));
         }
     }
 }

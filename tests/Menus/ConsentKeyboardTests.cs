@@ -34,7 +34,8 @@ public class ConsentKeyboardTests
         Assert.Equal("topic basic", Selected());
         Key(h, Platform.Key.Down); Assert.Equal("topic personalads", Selected());
         Key(h, Platform.Key.Down); Assert.Equal("detail-ok", Selected());
-        Key(h, Platform.Key.Down); Assert.Equal("detail-privacy", Selected());   // the link sits lower, at the card's edge
+        Key(h, Platform.Key.Down); Assert.Equal("detail-ok", Selected());        // the link lies more beside it than below
+        Key(h, Platform.Key.Left); Assert.Equal("detail-privacy", Selected());
         Key(h, Platform.Key.Right); Assert.Equal("detail-ok", Selected());
         Key(h, Platform.Key.Up); Assert.Equal("topic personalads", Selected());
         // nothing of the start screen beneath is ever reached

@@ -27,6 +27,10 @@ public class LayerNavigationTests
         { "400,300,100,50", MoveDirection.Up, "near:600,200,100,50 far:400,20,100,50", "near" },
         // a wide card below: reached from any column above it
         { "700,100,100,50", MoveDirection.Down, "card:0,300,1280,100", "card" },
+        // the start screen: a tile to the right of START whose top is a little higher is not "up" from it, the
+        // menu column's lowest button up and to the left is; to the right the tile is
+        { "438,513,404,117", MoveDirection.Up, "tile:988,420,264,176 options:20,396,250,64", "options" },
+        { "438,513,404,117", MoveDirection.Right, "tile:988,420,264,176 options:20,396,250,64", "tile" },
     };
 
     [Theory]

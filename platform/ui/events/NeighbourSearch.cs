@@ -12,6 +12,12 @@ public static class NeighbourSearch
 {
     /// <summary>How much more a pixel of gap along the direction costs than a pixel of offset across it (squared).</summary>
     public const float MAJOR_WEIGHT = 13f;
+    /// <summary>
+    /// A candidate's centre may lie at most this many times further across than along the direction (75°
+    /// off it): a control mostly beside the current one is reached with the arrow toward that side, even where
+    /// its top edge is a little higher (a tile to the right of START is not "up" from it).
+    /// </summary>
+    public const float CONE_TAN = 3.73f;
 
     /// <summary>Index of the best candidate, or -1 when none lies in that direction.</summary>
     public static int Best(UiRect from, MoveDirection dir, ReadOnlySpan<UiRect> candidates)
@@ -56,6 +62,9 @@ public static class NeighbourSearch
             default:
                 return false;
         }
+        var along = to.Center - from.Center;
+        float ahead = dir is MoveDirection.Up or MoveDirection.Down ? MathF.Abs(along.Y) : MathF.Abs(along.X);
+        if (MathF.Abs(minor) > CONE_TAN * ahead) return false;
         cost = MAJOR_WEIGHT * major * major + minor * minor;
         return true;
     }

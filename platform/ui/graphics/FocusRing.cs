@@ -7,7 +7,7 @@ namespace Platform.UI;
 /// </summary>
 public static class FocusRing
 {
-    public static readonly Color Band = new(1f, 0.8f, 0.1f);
+    public static readonly Color Band = new(1f, 193 / 255f, 7 / 255f);
     public static readonly Color Edge = new(0.03f, 0.1f, 0.2f, 0.9f);
     /// <summary>Canvas units between the control and the ring's inner edge.</summary>
     public const float GAP = 3f;

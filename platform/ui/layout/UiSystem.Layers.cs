@@ -8,6 +8,7 @@ public sealed partial class UiSystem
     SceneObject? _baseLastSelected;
     NavigationLayer? _keeperTop;
     SceneObject? _keeperLast;
+    UiRect? _keeperLastRect;
     bool _keeperRan;
     long _backFrame = -1;
     NavigationLayer? _backTop;
@@ -159,7 +160,9 @@ public sealed partial class UiSystem
             bool neverSelected = sel == null && _keeperLast == null && !layersChanged;
             if (!clearedOnPurpose && !neverSelected)
             {
-                var pick = DefaultSelection(top, es);
+                // a control that went away where it stood (a bought item's price turning into its tick) hands the
+                // selection to the nearest one there; a layer that opened or closed to its own
+                var pick = !layersChanged && _keeperLastRect is { } where ? Nearest(top, where) ?? DefaultSelection(top, es) : DefaultSelection(top, es);
                 if (pick != sel) es.SetSelectedGameObject(pick);
                 sel = es.currentSelectedGameObject;
                 selOk = sel != null;
@@ -172,6 +175,21 @@ public sealed partial class UiSystem
         }
         _keeperTop = top;
         _keeperLast = sel;
+        _keeperLastRect = sel?.GetComponent<RectTransform>() is { } rt ? UiGeometry.ScreenRect(rt) : null;
         _keeperRan = true;
+    }
+
+    /// <summary>The reachable control of a layer whose centre lies nearest a place on the screen.</summary>
+    SceneObject? Nearest(NavigationLayer? layer, UiRect where)
+    {
+        ReachableIn(layer, _reach);
+        Selectable? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var (s, r) in _reach)
+        {
+            float d = Vector2.DistanceSquared(r.Center, where.Center);
+            if (d < bestDistance) { bestDistance = d; best = s; }
+        }
+        return best?.SceneObject;
     }
 }
