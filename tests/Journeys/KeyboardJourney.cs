@@ -85,6 +85,15 @@ public class KeyboardJourney
             game.FocusTo(Screens.Start, "START");
             game.Window.Press("Return");
             game.WaitForScreen("the race under way", Screens.Racing);
+            // the arrows swing the rider up one wall and the other: the rider is seen to go right, then left
+            game.Window.WaitFrames(30);
+            var middle = game.WaitForScreen("the rider in the race", s => Screens.RiderX(s) != null);
+            double x0 = Screens.RiderX(middle)!.Value;
+            game.Window.Hold("Right", 8);
+            var right = game.WaitForScreen("the rider up the right wall", s => Screens.RiderX(s) > x0 + 60, 20);
+            game.Window.Hold("Left", 16);
+            game.WaitForScreen("the rider up the left wall", s => Screens.RiderX(s) < Screens.RiderX(right)!.Value - 60, 20);
+            game.Window.Hold("Right", 8);   // and back down to the middle, where it rides on by itself
             game.WaitForScreen("the end-of-race figures with CLAIM", Screens.ClaimShown, 240);
             game.WaitForSave("the race is booked", s => (int)s["races"]! == races + 1);
             game.FocusTo(Screens.Claim, "CLAIM");

@@ -9,6 +9,15 @@ namespace Journeys;
 /// </summary>
 public static class Screens
 {
+    // ---- the start message of the first scene (terms, a notice, an update request) ----
+    public static readonly Point MessageOk = new(490, 482), MessageMore = new(790, 482);
+    static readonly Rgb MessageGreen = new(0x2E, 0xAA, 0x3A);
+
+    /// <summary>The message box's white card across the middle with its green OK button low on it.</summary>
+    public static bool StartMessageShown(Shot s) =>
+        s.ShareNear(new Region(300, 200, 60, 120), DialogWhite, 24) > 0.8 && s.ShareNear(new Region(920, 200, 60, 120), DialogWhite, 24) > 0.8
+        && s.ShareNear(new Region(400, 470, 180, 30), MessageGreen, 60) > 0.3;
+
     // ---- the consent dialog of a new player ----
     public static readonly Point Agree = new(365, 352), ConsentOk = new(640, 545);
     static readonly Rgb DialogWhite = new(0xF2, 0xFA, 0xFF), OkGreen = new(0x2E, 0xAA, 0x3A);
@@ -82,6 +91,20 @@ public static class Screens
     public static readonly Point SurferButton = new(630, 197);
     /// <summary>The Red racer's price (250 coins), then its SELECT once bought.</summary>
     public static readonly Point RedRacerButton = new(513, 197);
+
+    // ---- in the race ----
+    /// <summary>The halo over the player's rider: an unlit warm yellow nothing else in the race wears.</summary>
+    static readonly Rgb Halo = new(0xFF, 0xD6, 0x1A);
+
+    /// <summary>Where across the screen the player's rider is (the halo's centre), or null when it cannot be seen.</summary>
+    public static double? RiderX(Shot s)
+    {
+        long sum = 0; int n = 0;
+        for (int y = 80; y < s.Height - 80; y += 2)
+            for (int x = 0; x < s.Width; x += 2)
+                if (s.Pixel(x, y).DistanceTo(Halo) <= 20) { sum += x; n++; }
+        return n < 20 ? null : (double)sum / n;
+    }
 
     // ---- the end of a race ----
     public static readonly Point Claim = new(640, 580);
