@@ -34,6 +34,8 @@ public class UniversalStandaloneInputModule : MappedStandaloneInputModule
 
     const int GAZE_POINTER_ID = -3;
 
+    int _facedSeen = VRCanvasPlacer.FacedCount;
+
     // buttons through the framework's input: the back key and the VR exit gesture count as "Cancel" too
     sealed class UniversalUiInput(MappedStandaloneInputModule module) : MappedUiInput(module)
     {
@@ -96,6 +98,8 @@ public class UniversalStandaloneInputModule : MappedStandaloneInputModule
         if (es == null || data == null || pointer == null) return;
         float now = Now;
         var input = InputSource;
+        bool panelsMoved = _facedSeen != VRCanvasPlacer.FacedCount;
+        _facedSeen = VRCanvasPlacer.FacedCount;
         if (data.PointerEnter == null)
         {
             if (currentLookAtHandler != null) RaiseExit(currentLookAtHandler);
@@ -119,6 +123,16 @@ public class UniversalStandaloneInputModule : MappedStandaloneInputModule
                 gazePercentage = 0;
                 currentLookAtHandlerClickTime = now + GazeTimeInSeconds;
                 if (handler != null) RaiseEnter(handler);
+            }
+            if (panelsMoved && currentLookAtHandler != null)
+            {
+                // the panels just came in front: what they brought under the reticle was not looked at on
+                // purpose (the coin shop's video button as the shop opens), so it waits for the gaze to leave
+                // it and come back, as after a selection
+                currentLookAtHandlerClickTime = float.MaxValue;
+                gazePercentage = 1;
+                gi?.OnGazeUpdate(currentLookAtHandler, 0);
+                pointer?.OnGazeUpdate(currentLookAtHandler, 0);
             }
             else if (gazePercentage < 1)
             {

@@ -47,6 +47,12 @@ public class VRCanvasPlacer : Behaviour
 
     public int PlacedCount => _placed.Count;
 
+    /// <summary>
+    /// How often panels have come in front of a view, in this process: the gaze module holds back the dwell on
+    /// whatever control they bring under the reticle, which the player did not look at on purpose.
+    /// </summary>
+    public static int FacedCount { get; private set; }
+
     /// <summary>The panels' direction in the world now.</summary>
     public Vector3 PanelDirection => ToWorld(_dir);
 
@@ -101,6 +107,7 @@ public class VRCanvasPlacer : Behaviour
     /// <summary>Where the head looks, without its roll; straight up or down counts as ahead at that height.</summary>
     void Face()
     {
+        FacedCount++;
         var fwd = Transform.Forward;
         if (MathF.Abs(fwd.Y) > 0.99f) fwd = Vector3.Normalize(new Vector3(0, MathF.Sign(fwd.Y) * 0.99f, 0.14f));
         _dir = ToCarrier(fwd);

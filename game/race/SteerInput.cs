@@ -3,7 +3,9 @@ using Platform.InputMapping;
 
 /// <summary>
 /// The race's "Steer" action, −1 (left) to +1 (right): through the input map's first player where the first
-/// scene put one, else the engine's axis of the same name (a race scene opened on its own).
+/// scene put one, else the engine's axis of the same name (a race scene opened on its own). A and D steer too,
+/// read here rather than through the map: outside VR only (the desktop VR emulator looks around with them),
+/// and never counted as a controller, which would take the gaze's dwell away in VR.
 /// </summary>
 public sealed class SteerInput
 {
@@ -26,6 +28,9 @@ public sealed class SteerInput
             s._lookedAt = engine.Time.FrameCount;
         }
         var player = s._map != null && !s._map.IsDestroyed ? s._map.GetPlayer(0) : null;
-        return Math.Clamp(player != null ? player.GetAxis(ACTION) : Input.GetAxis(ACTION), -1f, 1f);
+        if (player == null) return Math.Clamp(Input.GetAxis(ACTION), -1f, 1f);
+        float v = player.GetAxis(ACTION);
+        if (!Halvek.UniversalVRViewer.vrMode) v += (Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.A) ? 1 : 0);
+        return Math.Clamp(v, -1f, 1f);
     }
 }

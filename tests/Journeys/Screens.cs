@@ -122,14 +122,17 @@ public static class Screens
     /// badges share the frame's colour, so only a thin ring counts: a patch of that colour whose pixels fill
     /// little of its bounds.
     /// </summary>
-    public static Region? Focus(Shot s)
+    public static Region? Focus(Shot s) => Focus(s, s.Whole);
+
+    /// <summary>The focus frame within one part of the screen (one eye of the stereo view).</summary>
+    public static Region? Focus(Shot s, Region within)
     {
         const int step = 2;
         int gw = s.Width / step, gh = s.Height / step;
         var amber = new bool[gw * gh];
         for (int y = 0; y < gh; y++)
             for (int x = 0; x < gw; x++)
-                amber[y * gw + x] = s.Pixel(x * step, y * step).DistanceTo(FocusAmber) <= 24;
+                amber[y * gw + x] = within.Contains(new Point(x * step, y * step)) && s.Pixel(x * step, y * step).DistanceTo(FocusAmber) <= 24;
         var seen = new bool[gw * gh];
         var queue = new Queue<int>();
         Region? best = null;
@@ -156,6 +159,60 @@ public static class Screens
         return best;
     }
 
+    // ---- VR: the two eyes of the stereo view ----
+    /// <summary>Where each eye looks straight ahead (the reticle), and the half of the window it fills.</summary>
+    public static readonly Point LeftEyeCentre = new(322, 360), RightEyeCentre = new(957, 360);
+    public static readonly Region LeftEye = new(0, 0, 640, 720), RightEye = new(640, 0, 640, 720);
+    static readonly Rgb DwellCyan = new(0x3F, 0xE0, 0xFF), CoinsPlus = new(0x2E, 0xAA, 0x3A);
+
+    /// <summary>The gaze's focus frame in the left eye round the control under the reticle, or null.</summary>
+    public static Region? GazedInLeftEye(Shot s) => Focus(s, LeftEye) is { } f && f.Contains(LeftEyeCentre) ? f : null;
+
+    /// <summary>
+    /// The gaze's focus frame round the reticle of the left eye: how far it lies to the left, right, above and
+    /// below the eye's centre (pixels), or null when the reticle rests on no control.
+    /// </summary>
+    public static (int Left, int Right, int Up, int Down)? GazeRing(Shot s)
+    {
+        var c = LeftEyeCentre;
+        int Reach(int dx, int dy)
+        {
+            // the first pixel of the frame's colour out from the centre, a few rows or columns either side
+            for (int d = 8; d < 260; d++)
+                for (int off = -4; off <= 4; off += 2)
+                {
+                    int x = c.X + dx * d + (dx == 0 ? off : 0), y = c.Y + dy * d + (dy == 0 ? off : 0);
+                    if (x < 0 || y < 0 || x >= 640 || y >= s.Height) return -1;
+                    if (s.Pixel(x, y).DistanceTo(FocusAmber) <= 40) return d;
+                }
+            return -1;
+        }
+        int l = Reach(-1, 0), r = Reach(1, 0), u = Reach(0, -1), dn = Reach(0, 1);
+        return l < 0 || r < 0 || u < 0 || dn < 0 ? null : (l, r, u, dn);
+    }
+
+    /// <summary>START is under the reticle: the frame round it is the start screen's widest.</summary>
+    public static bool GazeOnStart(Shot s) => GazeRing(s) is { } g && g.Left + g.Right > 150 && g.Up + g.Down < 80;
+
+    /// <summary>The coins counter is under the reticle: a framed control with the shop's green + inside it.</summary>
+    public static bool GazeOnCoins(Shot s) => GazeRing(s) is { } g && g.Left + g.Right is > 50 and < 150
+        && s.ShareNear(new Region(LeftEyeCentre.X - g.Left, LeftEyeCentre.Y - g.Up, g.Left + g.Right, g.Up + g.Down), CoinsPlus, 40) > 0.01;
+
+    /// <summary>The dwell ring fills round the reticle in both eyes.</summary>
+    public static bool DwellRingInBothEyes(Shot s) =>
+        s.ShareNear(new Region(LeftEyeCentre.X - 20, LeftEyeCentre.Y - 20, 40, 40), DwellCyan, 50) > 0.04
+        && s.ShareNear(new Region(RightEyeCentre.X - 20, RightEyeCentre.Y - 20, 40, 40), DwellCyan, 50) > 0.04;
+
+    /// <summary>The coin shop's yellow header over its white card, in each eye.</summary>
+    public static bool CoinShopInBothEyes(Shot s)
+    {
+        // the panels came in front as the shop opened: its header lies above the eye's centre, its card's left
+        // edge beside it
+        bool In(Point c) => s.ShareNear(new Region(c.X - 80, c.Y - 130, 160, 30), ShopYellow, 40) > 0.2
+                            && s.ShareNear(new Region(c.X - 140, c.Y - 40, 16, 80), PanelWhite, 30) > 0.4;
+        return In(LeftEyeCentre) && In(RightEyeCentre);
+    }
+
     public static bool Contains(this Region r, Point p) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
 }
 
@@ -165,6 +222,22 @@ public static class WindowPoints
 {
     public static void Click(this GameWindow w, Point p) => w.Click(p.X, p.Y);
     public static void MoveMouse(this GameWindow w, Point p) => w.MoveMouse(p.X, p.Y);
+
+    /// <summary>
+    /// Turns the VR emulator's head by small drags of the mouse (the view follows the drag as if the world were
+    /// grabbed: drag up to look down), looking at the screen after each, until <paramref name="there"/> holds.
+    /// </summary>
+    public static Shot LookUntil(this Game game, string what, Func<Shot, bool> there, int dragX, int dragY, int maxSteps = 120)
+    {
+        for (int i = 0; ; i++)
+        {
+            game.Window.WaitFrames(2);
+            var shot = game.Window.Screenshot();
+            if (there(shot)) return shot;
+            if (i == maxSteps) throw game.Failure($"{maxSteps} small turns of the head did not bring {what} under the reticle");
+            game.Window.Drag(640, 360, 640 + dragX, 360 + dragY, 2);
+        }
+    }
 
     /// <summary>
     /// Moves the focus onto the control at <paramref name="target"/> with the arrow keys, as a player does:

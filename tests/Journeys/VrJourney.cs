@@ -23,4 +23,66 @@ public class VrJourney
         var both = vr.WaitForScreen("the start screen in both eyes", Screens.StartScreenInBothEyes, 120);
         Assert.False(Screens.StartScreen(both), "the flat start screen is drawn instead of the two eyes");
     }
+
+    static void AgreeOnAFlatScreen(DataFolder data)
+    {
+        using var flat = Game.Start(data.Path);
+        flat.WaitForScreen("the consent dialog", Screens.ConsentShown, 120);
+        flat.Window.Click(Screens.Agree);
+        flat.WaitForScreen("OK enabled by the ticked box", Screens.ConsentOkEnabled);
+        flat.Window.Click(Screens.ConsentOk);
+        flat.WaitForScreen("the start screen", Screens.StartScreen);
+        Assert.Equal(0, flat.Quit());
+    }
+
+    [Journey]
+    public void In_the_vr_emulator_a_look_at_start_shows_the_dwell_ring_over_it_and_starts_the_race()
+    {
+        using var data = new DataFolder();
+        AgreeOnAFlatScreen(data);
+        using var vr = Game.Start(data.Path, ["--vr", "emulator"]);
+        vr.WaitForScreen("the start screen in both eyes", Screens.StartScreenInBothEyes, 120);
+        // START lies a little below where the head looks at first
+        vr.LookUntil("START", Screens.GazeOnStart, 0, -4);
+        // the ring fills round the reticle, drawn over the panel in both eyes
+        var ring = vr.WaitForScreen("the dwell ring over START", Screens.DwellRingInBothEyes, 10);
+        Assert.True(Screens.GazeOnStart(ring), "the reticle left START while its ring filled");
+        vr.Until("the race started by the dwell", () => vr.Events("level_start").Count > 0, 20);
+        vr.WaitForScreen("START gone from both eyes", s => !Screens.StartScreenInBothEyes(s), 20);
+    }
+
+    [Journey]
+    public void In_the_vr_emulator_the_coin_shop_opens_by_looking_at_the_coins()
+    {
+        using var data = new DataFolder();
+        AgreeOnAFlatScreen(data);
+        using var vr = Game.Start(data.Path, ["--vr", "emulator"]);
+        vr.WaitForScreen("the start screen in both eyes", Screens.StartScreenInBothEyes, 120);
+        // the coins counter is up and to the left, about 12° up and 18° across
+        vr.LookUntil("the coins counter", Screens.GazeOnCoins, 6, 4);
+        vr.WaitForScreen("the coin shop in both eyes", Screens.CoinShopInBothEyes, 15);
+        // the shop opened under the reticle, on its video button: that is not looked at on purpose, no video starts
+        vr.Window.WaitFrames(240);
+        Assert.True(Screens.CoinShopInBothEyes(vr.Window.Screenshot()), "the coin shop went away");
+        Assert.Empty(vr.Events("halvek.show-rwd-video"));
+        Assert.Empty(vr.Events("level_start"));
+    }
+
+    [Journey]
+    public void On_a_phone_without_sensors_the_split_view_shows_the_start_screen_to_both_eyes_and_turns_by_dragging()
+    {
+        using var data = new DataFolder();
+        AgreeOnAFlatScreen(data);
+        using var phone = Game.Start(data.Path, ["--device", "handheld", "--vr", "split"]);
+        var before = phone.WaitForScreen("the start screen in both eyes", Screens.StartScreenInBothEyes, 120);
+        // no sensors to read: the view stands still, it does not turn over frame after frame
+        phone.Window.WaitFrames(10);
+        Assert.True(phone.Window.Screenshot().ChangedFrom(before, Screens.LeftEye) < 0.15, "the view moved by itself");
+
+        phone.Window.Drag(640, 360, 480, 360, 12);
+        var turned = phone.WaitForScreen("the view turned by the drag in both eyes",
+            s => s.ChangedFrom(before, Screens.LeftEye) > 0.3 && s.ChangedFrom(before, Screens.RightEye) > 0.3, 20);
+        phone.Window.WaitFrames(10);
+        Assert.True(phone.Window.Screenshot().ChangedFrom(turned, Screens.LeftEye) < 0.15, "the view did not stay where the drag left it");
+    }
 }

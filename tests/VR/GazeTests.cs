@@ -14,12 +14,27 @@ public class GazeTests
 
     static void Look(InputFixture f, float yaw) => f.Obj("Main Camera").Transform.Rotation = MathUtil.Euler(0, yaw, 0);
 
+    /// <summary>A glance off the panel and back: the control in the middle is then looked at on purpose.</summary>
+    static void LookAwayAndBack(InputFixture f)
+    {
+        Look(f, 40);
+        f.T.Step(2);
+        Look(f, 0);
+        f.T.Step();
+    }
+
     [Fact]
     public void Dwelling_on_a_button_selects_it_once_and_looking_away_and_back_restarts_the_dwell()
     {
         using var f = new InputFixture(emulator: true);
         f.VrOn();
         var m = Module(f);
+        // the panel came in front with the button under the reticle: no dwell on what was not looked at
+        Assert.Equal("centre", m.currentLookAtHandler?.Name);
+        f.T.RunSeconds(3f);
+        Assert.Equal(0, Clicks("centre"));
+
+        LookAwayAndBack(f);
         Assert.Equal("centre", m.currentLookAtHandler?.Name);
         f.T.RunSeconds(1f);
         Assert.InRange(m.gazePercentage, 0.4f, 0.6f);
@@ -46,6 +61,7 @@ public class GazeTests
         using var f = new InputFixture(emulator: true);
         f.Get<Button>("centre").interactable = false;
         f.VrOn();
+        LookAwayAndBack(f);
         f.T.RunSeconds(3f);
         Assert.Equal(0f, Module(f).gazePercentage);
         Assert.Equal(0, Clicks("centre"));
@@ -101,10 +117,11 @@ public class GazeTests
         using var f = new InputFixture(emulator: true);
         f.VrOn();
         f.Input.PressKey(Key.W);
+        f.Input.PressKey(Key.A);
+        f.Input.PressKey(Key.D);
         f.Input.PressKey(Key.F9);   // turns VR off: the gaze module then stands aside
         f.T.Step(3);
-        f.Input.ReleaseKey(Key.W);
-        f.Input.ReleaseKey(Key.F9);
+        foreach (var k in new[] { Key.W, Key.A, Key.D, Key.F9 }) f.Input.ReleaseKey(k);
         Assert.False(ControlInput.WasControllerUsed());
         Assert.Equal(GazeMode.GazeIfNoController, Module(f).mode);
     }

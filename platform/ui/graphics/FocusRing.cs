@@ -15,11 +15,12 @@ public static class FocusRing
     public const float EDGE = 2f;
 
     /// <summary>Adds the ring around a control's rectangle (canvas units) to its canvas's list.</summary>
-    public static void Populate(UiRenderList list, UiRect rect, float cornerRadius, float alpha, int clip, Graphic? owner)
+    public static void Populate(UiRenderList list, UiRect rect, float cornerRadius, float alpha, int clip, Graphic? owner, float scale = 1f)
     {
+        float gap = GAP * scale, edge = EDGE * scale, band = BAND * scale;
         // outermost first: each stroke lies inside its rectangle, the next one inside it covers the inner part
-        Stroke(list, rect, cornerRadius, GAP + EDGE + BAND + EDGE, EDGE + BAND + EDGE, Edge, alpha, clip, owner);
-        Stroke(list, rect, cornerRadius, GAP + EDGE + BAND, BAND, Band, alpha, clip, owner);
+        Stroke(list, rect, cornerRadius, gap + edge + band + edge, edge + band + edge, Edge, alpha, clip, owner);
+        Stroke(list, rect, cornerRadius, gap + edge + band, band, Band, alpha, clip, owner);
     }
 
     static void Stroke(UiRenderList list, UiRect r, float radius, float grow, float width, Color c, float alpha, int clip, Graphic? owner)

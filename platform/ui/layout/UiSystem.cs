@@ -139,7 +139,8 @@ public sealed partial class UiSystem
         for (int i = 0; i < children.Count; i++)
             PopulateNode(canvas, list, children[i].SceneObject, local, space, alpha, clip, false, focus);
         // over the control and everything on it, under what is drawn after it
-        if (obj == focus) FocusRing.Populate(list, rect, RingRadius(obj), alpha, outerClip, null);
+        // a panel in VR is seen from metres away through a lens: its ring twice as broad reads as clearly
+        if (obj == focus) FocusRing.Populate(list, rect, RingRadius(obj), alpha, outerClip, null, canvas.renderMode == CanvasRenderMode.WorldSpace ? 2f : 1f);
     }
 
     /// <summary>The corner radius the ring follows: the control's own panel, else its target graphic's.</summary>
