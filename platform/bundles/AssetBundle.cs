@@ -45,7 +45,7 @@ public sealed class AssetBundle
                 }
             Open.Add(bundle);
         }
-        ContentMounts.Mount(folder);
+        ContentMounts.Mount(folder, name);
         return bundle;
     }
 
