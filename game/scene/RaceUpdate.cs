@@ -42,9 +42,6 @@ public class RaceUpdate : Behaviour
     {
         if (loader == null || !_opening || _fellBack) return;
         if (progressLabel != null) progressLabel.text = $"Loading the seasonal update… {MathF.Round(loader.progress * 100):0}%";
-        // the bundled scene was asked for and did not replace this one: its file does not build
-        if (loader._loadingScene && loader.progress >= 1 && Engine.Require().Scenes.CurrentName != RACE_SCENE)
-            FallBack("the bundled race scene did not load");
     }
 
     void FallBack(string why)

@@ -16,6 +16,10 @@ public sealed class AssetBundle
     public string Folder { get; }
     public IReadOnlyList<string> Files { get; }
     public bool IsLoaded { get; private set; } = true;
+    /// <summary>The archive's content hash, when the load knew it (every download and cached copy it checked).</summary>
+    public string? Hash { get; internal set; }
+    /// <summary>The cached copy this bundle came from or was stored as; null for an uncached load.</summary>
+    public BundleCache.Entry? CacheEntry { get; internal set; }
 
     AssetBundle(string name, string folder, IReadOnlyList<string> files) { Name = name; Folder = folder; Files = files; }
 
@@ -61,6 +65,16 @@ public sealed class AssetBundle
         ContentMounts.Unmount(Folder);
         if (unloadAllLoadedObjects) Resources.ClearCache();
         TryDelete(Folder);
+    }
+
+    /// <summary>
+    /// Deletes the cached copy this bundle came from (its content turned out unusable), so the next load asks
+    /// the server again. The loaded files stay until <see cref="Unload"/>.
+    /// </summary>
+    public void Evict()
+    {
+        if (CacheEntry is { } e) BundleCache.Remove(e);
+        CacheEntry = null;
     }
 
     public static void UnloadAll()
