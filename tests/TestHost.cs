@@ -27,6 +27,8 @@ public sealed class TestHost : IDisposable
         // the seasonal update's bundles stay loaded for a whole session: a later test's race scene would
         // otherwise open from an earlier test's bundle, whose files are gone
         RaceUpdate.ResetProcessState();
+        // the first race of a session never has an interstitial after it: each test is a session of its own
+        AdProxy.ResetSession();
         App.Boot.RegisterAssemblies();
         Log = Platform.Log.Capture();
         Platform.Log.ConsoleEnabled = false;

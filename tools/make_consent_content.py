@@ -17,12 +17,13 @@ CARD = "#FFFFFF"
 FONT = "fonts/DejaVuSans-Bold"
 
 TOPICS = [
-    {"topicId": "basic", "required": True, "title": "Game data",
-     "description": "Keep my progress and settings, and send anonymous game statistics so the game can be improved."},
+    {"topicId": "basic", "required": True, "title": "Game statistics",
+     "description": "Send game statistics, with an id of this game on this device, so the game can be improved."},
     {"topicId": "personalads", "required": False, "title": "Personalised ads",
      "description": "Show ads chosen for me, using an advertising id of this device."},
 ]
-ROWS = 3
+# one row per topic: the space a third would take holds what is kept whatever the choices
+ROWS = 2
 
 
 def control(obj_id, rect, colour, method, arg=None, children=(), radius=14):
@@ -35,10 +36,8 @@ def control(obj_id, rect, colour, method, arg=None, children=(), radius=14):
         {"type": "Button", "targetGraphic": f"#{obj_id}:Image",
          "colors": {"normalColor": "#FFFFFF", "highlightedColor": "#F4FFF6", "pressedColor": "#C8C8C8",
                     "selectedColor": "#FFFFFF", "disabledColor": "#FFFFFF99", "fadeDuration": 0.06},
-         "selectionFrame": f"#{obj_id}-focus:Image",
          "onClick": [call]}],
-        "children": [{"id": f"{obj_id}-focus", "name": "focus", "components": [stretch(-5, -5, -5, -5), image("#00000000", radius + 5, outline=4, outline_color="#FFC107")]}]
-        + list(children)}
+        "children": list(children)}
 
 
 def caption(obj_id, value, size, colour="#FFFFFF", align="MiddleCenter"):
@@ -86,7 +85,7 @@ def quick_screen():
         "children": [caption("quick-details-text", "Choose…", 20, colour="#1565C0")]}
     bg = {"id": "quick-bg", "name": "background", "components": [stretch(), image("#0D3B66D9", hit=True)]}
     logo = {"id": "quick-logo", "name": "logo", "components": [place((0.5, 0), (0.5, 1), (0, -20), (120, 120)), {"type": "Image", "preserveAspect": True}]}
-    return {"id": "quick", "name": "quick", "active": False, "components": [stretch()],
+    return {"id": "quick", "name": "quick", "active": False, "components": [stretch(), {"type": "NavigationLayer", "firstSelected": "#quick-agree:Button"}],
             "children": [bg, card([logo, top, agree_row, bottom, ok, privacy, details])]}
 
 
@@ -100,20 +99,24 @@ def topic_row(i):
     ]}
     # the named parts the view looks for
     holder["children"][0]["name"] = "@@buttonagree@@"
-    holder["children"][0]["children"][1]["name"] = "@@img-agree@@"
+    holder["children"][0]["children"][0]["name"] = "@@img-agree@@"
     return {"id": f"row{i}", "name": f"row{i}", "components": [place((0.5, 0), (0.5, 0), (0, y), (780, 110))], "children": [holder]}
 
 
 def detail_screen():
-    questions = label("questions", place((0.5, 0), (0.5, 0), (0, 30), (780, 60)), "", 24, color="#46607A", shadow=None)
+    questions = label("questions", place((0.5, 0), (0.5, 0), (0, 18), (780, 76)), "", 24, color="#46607A", shadow=None)
     questions["id"] = "detail-questions"
     questions["components"][1]["wrap"] = True
+    # what is kept whatever the choices, below the topics
+    kept = label("kept", place((0.5, 0), (0.5, 0), (0, 334), (780, 88)), "", 22, color="#46607A", bold=False, shadow=None)
+    kept["id"] = "detail-kept"
+    kept["components"][1]["wrap"] = True
     ok = control("detail-ok", place((0.5, 1), (0.5, 1), (0, -56), (280, 76)), GREEN, "ClickConfirm", radius=38,
                  children=[caption("detail-ok-text", "", 30)])
     privacy = link("detail-privacy", "detail-privacy-text", place((0, 1), (0, 1), (36, -24), (240, 40)), "Privacy policy", "ClickPolicy")
     bg = {"id": "detail-bg", "name": "background", "components": [stretch(), image("#0D3B66D9", hit=True)]}
-    return {"id": "detail", "name": "detail", "active": False, "components": [stretch()],
-            "children": [bg, card([questions] + [topic_row(i) for i in range(ROWS)] + [ok, privacy])]}
+    return {"id": "detail", "name": "detail", "active": False, "components": [stretch(), {"type": "NavigationLayer", "firstSelected": "#row0-button:Button"}],
+            "children": [bg, card([questions] + [topic_row(i) for i in range(ROWS)] + [kept, ok, privacy])]}
 
 
 def consent_template():
@@ -125,7 +128,7 @@ def consent_template():
             "rootDetail": "#detail", "imgDetailedBackground": "#detail-bg:Image",
             "rootTopics": [f"#row{i}" for i in range(ROWS)],
             "txtDetailedOK": "#detail-ok-text:Text", "txtDetailedQuestions": "#detail-questions:Text",
-            "txtDetailedPrivacy": "#detail-privacy-text:Text"}
+            "txtDetailedPrivacy": "#detail-privacy-text:Text", "txtDetailedKept": "#detail-kept:Text"}
     return {
         "id": "consent",
         "name": "PrivacyConsent",
@@ -138,7 +141,12 @@ def consent_template():
             "textQuickConsent": "Welcome to Slide Splash! We keep your progress, count anonymous game statistics and "
                                 "show ads between races. Please agree so we can do that.",
             "textQuickWithdraw": "You can change your choice at any time in the options.",
-            "textDetailedContactUs": "Questions? Write to privacy@slide-splash.example.",
+            "textDetailedContactUs": "Questions, a copy of your data or its erasure: write to privacy@slide-splash.example "
+                                     "with your player id @@player@@.",
+            "textPlayerIdUnknown": "(shown here once the game has been online)",
+            "textDetailedKept": "Your progress and coins are saved in our cloud whatever you choose here: that is the "
+                                "service you play with. We keep them, your scores and the statistics you allow until you "
+                                "ask us to erase them.",
             "textAgree": "I agree",
             "textOK": "OK",
             "privacyURL": "https://slide-splash.example/privacy",

@@ -36,7 +36,8 @@ def options_template():
     card = {"id": "options-card", "name": "panel", "components": [
         place((0.5, 0.5), (0.5, 0.5), (0, 0), (560, 490)),
         {"type": "Image", "color": "#FFFFFF", "imageType": "Sliced", "raycastTarget": True},
-        {"type": "EasyUiSelect", "firstSelected": "#options-contact", "conditionalHighlight": True}],
+        {"type": "EasyUiSelect", "firstSelected": "#options-contact", "conditionalHighlight": True},
+        {"type": "NavigationLayer", "firstSelected": "#options-contact:Button"}],
         "children": [
             label("title", place((0.5, 1), (0.5, 1), (0, -24), (500, 60)), "OPTIONS", 40, color=WHITE, shadow=None),
             entry("options-contact", "CONTACT US", -100, "ClickContactUs"),

@@ -190,7 +190,8 @@ def backdrop():
 
 
 def start_logo():
-    return {"id": "start-logo", "name": "StartLogo", "components": [stretch(), image("#6DD5FA", bottom="#0A79C9", hit=True)],
+    # a layer without controls: nothing beneath it can be reached until the slide is ready
+    return {"id": "start-logo", "name": "StartLogo", "components": [stretch(), image("#6DD5FA", bottom="#0A79C9", hit=True), {"type": "NavigationLayer"}],
             "children": backdrop() + [
                 label("logo", place((0.5, 0.5), (0.5, 0.5), (0, -30), (900, 140)), "SLIDE SPLASH", 110, shadow="#0D3B66AA", shadow_offset=(3, 6)),
                 label("wait", place((0.5, 0.5), (0.5, 0.5), (0, 70), (600, 50)), "Getting the slide ready\u2026", 32, color="#E1F5FE"),
@@ -205,7 +206,9 @@ def preview():
         label("note", place((0.5, 0), (0.5, 0), (0, 190), (700, 44)), "New slides, new scenery: ready to race?", 28, color="#3A6A94", shadow=None),
         button("ContinueButton", place((0.5, 1), (0.5, 1), (0, -34), (400, 108)), GREEN, "CONTINUE", 50, "", "SkipNewParkPreview", obj_id="continue-button", pulse=True),
     ])
-    return {"id": "preview", "name": "Preview", "active": False, "components": [stretch(), image("#0B2A4A88", hit=True)], "children": [card]}
+    return {"id": "preview", "name": "Preview", "active": False,
+            "components": [stretch(), image("#0B2A4A88", hit=True), {"type": "NavigationLayer", "firstSelected": "#continue-button:Button"}],
+            "children": [card]}
 
 
 def race_hud():
@@ -276,7 +279,7 @@ def finish_screen():
 
 def reload_overlay():
     return {"id": "reload", "name": "Reload", "active": False,
-            "components": [stretch(), image("#6DD5FA", bottom="#0A79C9", hit=True),
+            "components": [stretch(), image("#6DD5FA", bottom="#0A79C9", hit=True), {"type": "NavigationLayer"},
                            {"type": "AudioSource", "Clip": "sounds/reload", "PlayOnAwake": True}],
             "children": backdrop() + [
                 label("title", place((0.5, 0.5), (0.5, 0.5), (0, -30), (900, 130)), "NEXT RACE", 104, shadow="#0D3B66AA", shadow_offset=(3, 6)),

@@ -158,15 +158,12 @@ def figure(name, caption, x, bid):
 
 def field(fid, rect, placeholder, limit, password=False):
     comp = {"type": "InputField", "textComponent": f"#{fid}/text", "placeholder": f"#{fid}/placeholder", "characterLimit": limit,
-            "selectionFrame": f"#{fid}/focus:Image",
             "colors": {"normalColor": "#F5F5F5", "highlightedColor": "#FFFFFF", "pressedColor": "#B8B8B8", "selectedColor": "#FFFFFF",
                        "disabledColor": "#9E9E9E80", "fadeDuration": 0.08}}
     if password:
         comp["contentType"] = "Password"
     return {"id": fid, "name": fid, "components": [rect, image("#FFFFFF", 14, outline=3, outline_color="#4FC3F7", hit=True), comp],
-            "children": [{"name": "focus", "components": [stretch(-4, -4, -4, -4), {"type": "Image", "color": "#00000000", "cornerRadius": 16,
-                                                                                   "outlineWidth": 4, "outlineColor": "#FFB300", "raycastTarget": False}]},
-                         {"name": "text", "components": [stretch(16, 0, 16, 0), text("", 26, color=NAVY, align="MiddleLeft", bold=False, shadow=None)]},
+            "children": [{"name": "text", "components": [stretch(16, 0, 16, 0), text("", 26, color=NAVY, align="MiddleLeft", bold=False, shadow=None)]},
                          {"name": "placeholder", "components": [stretch(16, 0, 16, 0), text(placeholder, 24, color="#90A4AE", align="MiddleLeft", bold=False, shadow=None)]}]}
 
 
@@ -195,7 +192,8 @@ def account_window():
             call("reset", place((0, 0), (0, 0), (x, 284), (400, 50)), BLUE, "FORGOT PASSWORD", 22, "#account", "ResetPassword", obj_id="acc-reset"),
             wrapped({"id": "acc-status", "name": "status", "components": [place((0, 0), (0, 0), (x, 340), (400, 64)),
                                                                            text("", 18, color="#B3261E", align="UpperLeft", bold=True, shadow=None)]})]
-    confirm = {"id": "acc-confirm", "name": "confirm", "components": [place((0, 0), (0, 0), (x - 10, 80), (420, 250)), image("#FFF3E0", 20, outline=4, outline_color="#F57C00", hit=True)],
+    confirm = {"id": "acc-confirm", "name": "confirm", "components": [place((0, 0), (0, 0), (x - 10, 80), (420, 250)), image("#FFF3E0", 20, outline=4, outline_color="#F57C00", hit=True),
+                                                                      {"type": "NavigationLayer", "firstSelected": "#acc-no:Button"}],
                "children": [wrapped(label("warning", place((0, 0), (0, 0), (16, 12), (388, 140)),
                                           "Restoring replaces ALL progress on this device with the account's progress. Go on?", 22, color="#7A2E00", shadow=None)),
                             call("yes", place((0, 0), (0, 0), (16, 170), (180, 62)), RED, "RESTORE", 24, "#account", "ConfirmRestore", obj_id="acc-yes"),
@@ -208,14 +206,11 @@ def account_window():
 def toggle(tid, y, caption):
     return {"id": tid, "name": tid, "components": [place((0, 0), (0, 0), (360, y), (480, 84)), image("#E3F4FF", 24, hit=True),
                                                    {"type": "Toggle", "isOn": True, "graphic": f"#{tid}/box/check", "targetGraphic": f"#{tid}/box:Image",
-                                                    "selectionFrame": f"#{tid}/focus:Image",
                                                     "colors": {"normalColor": "#E8E8E8", "highlightedColor": "#FFFFFF", "pressedColor": "#B8B8B8",
                                                                "selectedColor": "#FFFFFF", "disabledColor": "#9E9E9E80", "fadeDuration": 0.08},
                                                     "onValueChanged": [{"target": "#win-sound", "method": "OnChangeSound"}]},
                                                    {"type": "ButtonAudio"}],
-            "children": [{"name": "focus", "components": [stretch(-4, -4, -4, -4), {"type": "Image", "color": "#00000000", "cornerRadius": 26,
-                                                                                   "outlineWidth": 4, "outlineColor": "#FFB300", "raycastTarget": False}]},
-                         {"name": "box", "components": [place((0, 0.5), (0, 0.5), (20, 0), (56, 56)), image("#FFFFFF", 12, outline=4, outline_color="#29B6F6")],
+            "children": [{"name": "box", "components": [place((0, 0.5), (0, 0.5), (20, 0), (56, 56)), image("#FFFFFF", 12, outline=4, outline_color="#29B6F6")],
                           "children": [{"name": "check", "components": [stretch(), text("\u2713", 44, color="#2EAA3A", shadow=None)]}]},
                          label("label", stretch(96, 0, 0, 0), caption, 34, color=NAVY, align="MiddleLeft", shadow=None)]}
 
@@ -241,6 +236,8 @@ def panel():
             "components": [place((0.5, 0), (0.5, 0), (0, -PANEL_HEIGHT), (1280, PANEL_HEIGHT)),
                            {"type": "UIMenuGroupManager", "expandSound": "sounds/splash", "closeButton": "#panel-close", "settings": "#openers",
                             "uiWindows": [f"#{w['id']}" for w in windows]},
+                           # the open panel holds the keys (its manager switches this on while open)
+                           {"type": "NavigationLayer", "Enabled": False},
                            {"type": "Animation", "PlayAutomatically": False, "Clips": [
                                {"Name": "open", "Wrap": "Once", "Length": 0.35,
                                 "Curves": [{"Property": "AnchoredPosition", "Keys": [{"Time": 0, "Value": [0, -PANEL_HEIGHT]}, {"Time": 0.25, "Value": [0, 14]},
@@ -301,14 +298,17 @@ def coin_shop():
         slab("ribbon", place((0.5, 0), (0.5, 0.5), (0, 0), (440, 86)), GOLD, 43, edge=8, outline=4,
              children=[label("text", stretch(), "COIN SHOP", 48, shadow="#8A5A0088")]),
         counter,
-        label("note", place((0.5, 0), (0.5, 0), (0, 300), (620, 40)), "Gifts of coins arrive here too.", 24, color="#3A6A94", shadow=None),
+        dict(label("note", place((0.5, 0), (0.5, 0), (0, 300), (620, 40)), "Gifts of coins arrive here too.", 24, color="#3A6A94", shadow=None),
+             id="shop-note"),
         video,
         button("CloseButton", place((0.5, 1), (0.5, 1), (0, -30), (360, 96)), BLUE, "CLOSE", 44, "#coin-shop", "Close", obj_id="close-button",
                more=[{"type": "CancelClicks"}, {"type": "ButtonAudio"}]),
     ])
     return {"id": "coin-shop", "name": "CoinShop", "active": False,
             "components": [stretch(), image("#0B2A4A99", hit=True),
-                           {"type": "UICoinShop", "rootFreeCoinsButton": "#free-coins", "coins": "#shop-coins:UICoins"}], "children": [card]}
+                           {"type": "UICoinShop", "rootFreeCoinsButton": "#free-coins", "coins": "#shop-coins:UICoins",
+                            "txtGift": "#shop-note:Text"},
+                           {"type": "NavigationLayer"}], "children": [card]}
 
 
 def menus_template():

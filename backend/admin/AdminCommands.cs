@@ -15,11 +15,10 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats");
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, export-player ID, erase-player ID, " + Boards.BoardCommands.Usage);
             return 2;
         }
-        await using var db = BackendContext.OpenDatabase(o);
-        await Schema.UpgradeAsync(db);
+        await using var db = await BackendContext.OpenStoreAsync(o);
         var records = new RecordStore(db, o.HistoryKept);
         long now = o.Time.GetUtcNow().ToUnixTimeMilliseconds();
         string Arg(int i) => args.Count > i ? args[i] : throw new ArgumentException($"'{args[0]}' needs more arguments");
@@ -65,8 +64,9 @@ public static class AdminCommands
                     string profile = Arg(1);
                     if (!long.TryParse(Arg(2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long coins) || coins < 0) throw new ArgumentException("N must be a non-negative number");
                     if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
-                    await records.SetAttributesAsync(profile, new Dictionary<string, string> { ["gift-coins"] = coins.ToString(CultureInfo.InvariantCulture) }, int.MaxValue);
-                    output.WriteLine($"gift-coins of {profile} set to {coins}");
+                    // a grant adds to what waits, so neither a second grant nor a claim under way loses the first
+                    long pending = await new Gifts.GiftStore(db).GrantAsync(profile, coins, now);
+                    output.WriteLine($"gift of {coins} coins for {profile}; {pending} waiting in all");
                     return 0;
                 }
                 case "grant-currency":
@@ -77,6 +77,24 @@ public static class AdminCommands
                     if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
                     long balance = await new StatStore(db).AddCurrencyAsync(profile, currency, amount);
                     output.WriteLine($"{currency} of {profile} is now {balance}");
+                    return 0;
+                }
+                case "export-player":
+                {
+                    string profile = Arg(1);
+                    var intake = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
+                    using var buffer = new MemoryStream();
+                    if (!await PlayerData.ExportAsync(db, intake, profile, buffer, Boards.BoardRules.ForOptions(o))) { error.WriteLine($"no profile {profile}"); return 1; }
+                    output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+                    return 0;
+                }
+                case "erase-player":
+                {
+                    string profile = Arg(1);
+                    var intake = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
+                    long removed = await PlayerData.EraseAsync(db, intake, profile);
+                    if (removed < 0) { error.WriteLine($"no profile {profile}"); return 1; }
+                    output.WriteLine($"erased profile {profile}: {removed} rows; its devices sign in as new players");
                     return 0;
                 }
                 case "outbox":
@@ -95,6 +113,8 @@ public static class AdminCommands
                         return 0;
                     });
                     return 0;
+                case var board when Boards.BoardCommands.Handles(board):
+                    return await Boards.BoardCommands.RunAsync(o, db, args, output, error);
                 default:
                     error.WriteLine($"unknown admin command '{args[0]}'");
                     return 2;

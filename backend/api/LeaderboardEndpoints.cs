@@ -14,6 +14,7 @@ public static class LeaderboardEndpoints
         g.MapPost("leaderboards/{id}/scores", (RequestDelegate)(http => Post(http, ctx)));
         g.MapDelete("leaderboards/{id}/scores", (RequestDelegate)(http => Remove(http, ctx)));
         g.MapGet("leaderboards/{id}", (RequestDelegate)(http => Page(http, ctx)));
+        Boards.StandingEndpoint.Map(g, ctx);
     }
 
     static async Task Post(HttpContext http, BackendContext ctx)
@@ -23,11 +24,14 @@ public static class LeaderboardEndpoints
         if (!body.TryGetProperty("score", out _)) throw new ApiException(400, ReasonCodes.ScoreInputBad, "'score' is missing");
         long score = ApiJson.OptLong(body, "score", 0, ReasonCodes.ScoreInputBad);
         string data = body.TryGetProperty("data", out var d) && d.ValueKind != System.Text.Json.JsonValueKind.Null ? ApiJson.RecordData(body, "data") : "{}";
-        var (best, rank) = await ctx.Leaderboards.PostAsync(board, SessionContext.Of(http).ProfileId, score, data, ctx.Now);
+        string profile = SessionContext.Of(http).ProfileId;
+        await ctx.PostLimits.CountAsync(profile, ctx.Now);
+        long stored = ctx.BoardRules.ToStored(board, score, ctx.Time.GetUtcNow());
+        var (best, rank) = await ctx.Leaderboards.PostAsync(board, profile, stored, data, ctx.Now);
         await ApiJson.OkAsync(http, w =>
         {
             w.WriteString("leaderboardId", board);
-            w.WriteNumber("score", best);
+            w.WriteNumber("score", ctx.BoardRules.FromStored(board, best));
             w.WriteNumber("rank", rank);
         });
     }
@@ -42,23 +46,27 @@ public static class LeaderboardEndpoints
     static async Task Page(HttpContext http, BackendContext ctx)
     {
         string board = BoardId(http);
-        int start = Index(http.Request.Query["startIndex"], 0, "startIndex");
-        int end = Index(http.Request.Query["endIndex"], start + 9, "endIndex");
+        // long arithmetic: an end near int.MaxValue must not wrap the page size round to a small number
+        long start = Index(http.Request.Query["startIndex"], 0, "startIndex");
+        long end = Index(http.Request.Query["endIndex"], start + 9, "endIndex");
         if (end < start || end - start + 1 > MaxPage) throw ApiException.BadRequest($"a page runs from 'startIndex' to 'endIndex', at most {MaxPage} positions");
-        long count = await ctx.Leaderboards.CountAsync(board);
-        if (count == 0) throw new ApiException(404, ReasonCodes.LeaderboardDoesNotExist, "no scores were posted to that leaderboard");
-        var rows = await ctx.Leaderboards.PageAsync(board, start, end);
+        // one row past the page says whether more follow, without counting a board of many
+        var rows = await ctx.Leaderboards.PageAsync(board, start, end + 1);
+        bool moreAfter = rows.Count > end - start + 1;
+        if (moreAfter) rows.RemoveAt(rows.Count - 1);
+        if (rows.Count == 0 && (start == 0 || !await ctx.Leaderboards.ExistsAsync(board)))
+            throw new ApiException(404, ReasonCodes.LeaderboardDoesNotExist, "no scores were posted to that leaderboard");
         await ApiJson.OkAsync(http, w =>
         {
             w.WriteString("leaderboardId", board);
             w.WriteStartArray("leaderboard");
-            int rank = start + 1;
+            long rank = start + 1;
             foreach (var r in rows)
             {
                 w.WriteStartObject();
                 w.WriteString("playerId", r.ProfileId);
                 w.WriteString("name", r.Name ?? "");
-                w.WriteNumber("score", r.Score);
+                w.WriteNumber("score", ctx.BoardRules.FromStored(board, r.Score));
                 w.WriteNumber("rank", rank++);
                 w.WritePropertyName("data");
                 w.WriteRawValue(r.Data, skipInputValidation: true);
@@ -66,19 +74,19 @@ public static class LeaderboardEndpoints
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteBoolean("moreBefore", start > 0 && count > 0);
-            w.WriteBoolean("moreAfter", count > end + 1);
+            w.WriteBoolean("moreBefore", start > 0);
+            w.WriteBoolean("moreAfter", moreAfter);
         });
     }
 
-    static int Index(string? text, int fallback, string name)
+    static long Index(string? text, long fallback, string name)
     {
         if (text == null) return fallback;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) throw ApiException.BadRequest($"'{name}' must be a non-negative integer");
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) throw ApiException.BadRequest($"'{name}' must be an integer from 0 to {int.MaxValue}");
         return n;
     }
 
-    static string BoardId(HttpContext http)
+    internal static string BoardId(HttpContext http)
     {
         string? id = http.Request.RouteValues["id"] as string;
         if (!Limits.IsName(id)) throw new ApiException(400, ReasonCodes.LeaderboardIdBad, "that is not a leaderboard id");

@@ -40,6 +40,9 @@ public static class ServerEndpoints
             if (!Limits.IsName(p.Name)) throw new ApiException(400, ReasonCodes.InvalidStatisticName, $"'{DataEndpoints.Short(p.Name)}' is not a statistic name");
             if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long n))
                 throw new ApiException(400, ReasonCodes.InvalidIncrementValue, $"the increment of '{p.Name}' must be a 64-bit integer");
+            // a global statistic is everyone's: one request moves it a small step forward, never to the end of the range
+            if (!user && (n < 0 || n > ctx.Options.GlobalStatStep))
+                throw new ApiException(400, ReasonCodes.InvalidIncrementValue, $"a global statistic moves by 0 to {ctx.Options.GlobalStatStep} per request");
             by[p.Name] = n;
         }
         if (by.Count == 0) throw ApiException.BadRequest("'statistics' names nothing to increment");

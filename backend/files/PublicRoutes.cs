@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Backend.Analytics;
 using Backend.Api;
 using Backend.Storage;
 using Dapper;
@@ -13,8 +14,6 @@ namespace Backend.Files;
 /// <summary>Routes without credentials: health, analytics upload and the password-reset page. Files are served by the pipeline.</summary>
 public static class PublicRoutes
 {
-    const int MaxEvents = 500, MaxEventChars = 16 * 1024;
-
     public static IEndpointRouteBuilder MapPublicRoutes(this IEndpointRouteBuilder app, BackendContext ctx)
     {
         app.MapGet("health", (RequestDelegate)(http => Health(http, ctx)));
@@ -23,6 +22,8 @@ public static class PublicRoutes
         app.MapPost("account/reset", (RequestDelegate)(http => ResetPage.Submit(http, ctx)));
         return app;
     }
+
+    static bool IsBatchId(string s) => s.Length is > 0 and <= 128 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
 
     static async Task Health(HttpContext http, BackendContext ctx)
     {
@@ -43,21 +44,23 @@ public static class PublicRoutes
         var body = await ApiJson.ReadObjectAsync(http, ctx.Options.MaxBodyBytes);
         if (!body.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
             throw ApiException.BadRequest("'events' must be an array");
-        if (list.GetArrayLength() > MaxEvents) throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, $"at most {MaxEvents} events per batch");
-        var events = new List<(string, string)>();
+        if (list.GetArrayLength() > EventLimits.MaxEvents) throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, $"at most {EventLimits.MaxEvents} events per batch");
+        string? batch = ApiJson.OptString(body, "batch");
+        if (batch != null && !IsBatchId(batch)) throw ApiException.BadRequest("'batch' is 1 to 128 letters, digits, '.', '_' and '-'");
+        string? profile = ApiJson.OptString(body, "profile");
+        if (profile != null && !Limits.IsId(profile)) throw ApiException.BadRequest("'profile' must be a profile id");
+        var events = new List<AnalyticsIntake.Event>();
+        int index = 0;
         foreach (var e in list.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest("every event must be a JSON object");
-            // the game's uploader sends its event lines as they are written locally, where the name is "event"
-            string name = ApiJson.OptString(e, "name") is { Length: > 0 } n ? n : ApiJson.String(e, "event");
-            if (name.Length > 128) throw ApiException.BadRequest("an event name has at most 128 characters");
-            string text = e.GetRawText();
-            if (text.Length > MaxEventChars) throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, "an event is too large");
-            events.Add((name, text));
+            string name = EventLimits.Check(e, index++);
+            string? user = e.TryGetProperty("user", out var u) && u.ValueKind == JsonValueKind.String && Limits.IsId(u.GetString()) ? u.GetString() : null;
+            events.Add(new(name, e.GetRawText(), user));
         }
         string app = http.Request.Headers[AppCredentials.IdHeader].ToString();
         if (app.Length > 128) app = app[..128];
-        int stored = await ctx.Events.AddAsync(app, events, ctx.Now);
+        var (stored, repeat) = await ctx.Analytics.StoreAsync(app, batch, profile, events, ctx.Now);
+        if (repeat) { await ApiJson.OkAsync(http, w => { w.WriteNumber("stored", stored); w.WriteBoolean("repeat", true); }); return; }
         await ApiJson.OkAsync(http, w => w.WriteNumber("stored", stored));
     }
 }
@@ -93,7 +96,14 @@ public static class ResetPage
             await Again(http, token, $"A password has {Passwords.MinLength} to {Passwords.MaxLength} characters.");
             return;
         }
-        bool done = token.Length is > 0 and <= 100 && await ctx.Resets.RedeemAsync(Ids.Hash(token), ctx.Passwords.Hash(password), ctx.Now);
+        string? account = token.Length is > 0 and <= 100 ? await ctx.Resets.RedeemAsync(Ids.Hash(token), ctx.Passwords.Hash(password), ctx.Now) : null;
+        bool done = account != null;
+        if (done)
+        {
+            // the profile's sessions ended with the old password; its tries start afresh
+            if (await ctx.Profiles.FindEmailAsync(account!) is { } row) ctx.Sessions.Forget(row.ProfileId);
+            await ctx.LoginGuard.ForgetAccountAsync(account!);
+        }
         await Html(http, done ? 200 : 400, done
             ? "<h1>Your password is set</h1><p>Sign in with it in the game.</p>"
             : "<h1>This link does not work</h1><p>It was used already or has run out. Ask the game for a new reset mail.</p>");

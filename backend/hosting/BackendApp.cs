@@ -2,15 +2,17 @@ using System.Diagnostics;
 using System.Net;
 using Backend.Ads;
 using Backend.Api;
+using Backend.Gifts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Backend.Files;
 using Backend.Promo;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 
 namespace Backend;
 
@@ -21,16 +23,19 @@ public static class BackendApp
     public static async Task<(WebApplication App, BackendContext Context)> CreateAsync(BackendOptions options, bool loopbackFreePort)
     {
         if (string.IsNullOrWhiteSpace(options.AppId) || string.IsNullOrWhiteSpace(options.AppSecret))
-            throw new InvalidOperationException("the service needs an application id and secret (--app-id, --app-secret or BACKEND_APP_ID, BACKEND_APP_SECRET)");
+            throw new BackendStartException("the service needs an application id and secret (--app-id, --app-secret or BACKEND_APP_ID, BACKEND_APP_SECRET)");
         // Opening the store and building the host are both mostly first-run compilation: do them side by side.
         var opening = Task.Run(() => BackendContext.OpenAsync(options));
         WebApplication app;
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+            // Errors and warnings always reach the console (standard error); the request lines are a switch of their own.
             builder.Logging.ClearProviders();
-            if (options.RequestLog) builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
+            builder.Services.Configure<ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Warning);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            if (options.RequestLog) builder.Logging.AddFilter(RequestLogCategory, LogLevel.Information);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
@@ -62,6 +67,9 @@ public static class BackendApp
         }
     }
 
+    /// <summary>The log category of the request lines and of the errors met while answering.</summary>
+    public const string RequestLogCategory = "requests";
+
     /// <summary>Services an area needs; areas add theirs here.</summary>
     static void AddAreaServices(IServiceCollection services) { }
 
@@ -72,11 +80,13 @@ public static class BackendApp
         app.MapPublicRoutes(ctx);
         app.MapAds(ctx);
         app.MapPromo(ctx);
+        app.MapGifts(ctx);
     }
 
     static void Pipeline(WebApplication app, BackendContext ctx)
     {
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("requests");
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
+        if (ctx.Options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(ctx.Options.TrustedProxies));
         app.Use(async (http, next) =>
         {
             long start = Stopwatch.GetTimestamp();
@@ -100,7 +110,7 @@ public static class BackendApp
         app.UseStaticFiles(new StaticFileOptions
         {
             RequestPath = "/files",
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(ctx.Options.ResolvedContentDir)),
+            FileProvider = new ContentFiles(ctx.Options.ResolvedContentDir),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
@@ -113,12 +123,34 @@ public static class BackendApp
         });
     }
 
+    /// <summary>
+    /// X-Forwarded-For, believed only from the configured proxies (the framework's default would believe any
+    /// loopback peer): the client address is the last one in the chain that is not a trusted proxy.
+    /// </summary>
+    static ForwardedHeadersOptions ForwardedFrom(List<string> proxies)
+    {
+        var o = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var p in proxies)
+        {
+            if (IPAddress.TryParse(p, out var ip)) o.KnownProxies.Add(ip);
+            else o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(p));
+        }
+        return o;
+    }
+
     static Task WriteRefusal(HttpContext http, int status, int reason, string message)
     {
         if (http.Response.HasStarted) return Task.CompletedTask;
         http.Response.Clear();
         return ApiJson.ErrorAsync(http, status, reason, message);
     }
+
+    /// <summary>Whether every address the running app listens on is a loopback one.</summary>
+    public static bool ListensOnLoopbackOnly(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.All(a =>
+            Uri.TryCreate(a, UriKind.Absolute, out var u) && (u.IsLoopback || (IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip))));
 
     /// <summary>The first address the running app listens on, with a closing slash.</summary>
     public static string BaseUrlOf(WebApplication app)

@@ -1,4 +1,5 @@
 using Backend.Api;
+using Backend.Boards;
 using Backend.Mail;
 using Backend.Storage;
 
@@ -13,10 +14,18 @@ public sealed class BackendContext : IAsyncDisposable
     public RecordStore Records { get; }
     public EntityStore Entities { get; }
     public LeaderboardStore Leaderboards { get; }
+    public BoardRules BoardRules { get; }
+    public BoardStore Boards { get; }
+    public PostLimits PostLimits { get; }
     public StatStore Stats { get; }
     public EventStore Events { get; }
+    public Analytics.AnalyticsIntake Analytics { get; }
     public Ads.AdStore Ads { get; }
     public ResetStore Resets { get; }
+    public LoginGuardStore LoginGuard { get; }
+    public CounterStore Counters { get; }
+    public LoginRules LoginRules => new(Options.LoginTriesPerPair, Options.LoginTriesPerAddress, Options.LoginWindowSeconds * 1000L,
+        Options.LoginLockSeconds * 1000L, Options.LoginLongestLockSeconds * 1000L);
     public Sessions Sessions { get; }
     public Throttle Throttle { get; }
     public Passwords Passwords { get; } = new();
@@ -34,10 +43,16 @@ public sealed class BackendContext : IAsyncDisposable
         Records = new RecordStore(db, options.HistoryKept);
         Entities = new EntityStore(db);
         Leaderboards = new LeaderboardStore(db);
+        BoardRules = Backend.Boards.BoardRules.ForOptions(options);
+        Boards = new BoardStore(db);
+        PostLimits = new PostLimits(db, options.LeaderboardPostsPerMinute, options.LeaderboardPostsPerDay);
         Stats = new StatStore(db);
         Events = new EventStore(db);
+        Analytics = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(options.AnalyticsBatchIdDays));
         Ads = new Ads.AdStore(db);
         Resets = new ResetStore(db);
+        LoginGuard = new LoginGuardStore(db);
+        Counters = new CounterStore(db);
         Sessions = new Sessions(Profiles, options.Time, options.SessionTimeoutSeconds);
         Throttle = new Throttle(options.Time);
         Mail = MailSenders.For(options);
@@ -46,11 +61,35 @@ public sealed class BackendContext : IAsyncDisposable
     /// <summary>Opens (and creates or upgrades) the store the options name.</summary>
     public static async Task<BackendContext> OpenAsync(BackendOptions options)
     {
-        var db = OpenDatabase(options);
+        var db = await OpenStoreAsync(options);
+        try { return new BackendContext(options, db); }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>The store, created or upgraded; a store that cannot be opened is a <see cref="BackendStartException"/> saying why.</summary>
+    public static async Task<Database> OpenStoreAsync(BackendOptions options)
+    {
+        Database db;
+        try { db = OpenDatabase(options); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BackendStartException($"could not open the SQLite store in {options.DataDir}: {e.Message}", e);
+        }
         try
         {
             await Schema.UpgradeAsync(db);
-            return new BackendContext(options, db);
+            return db;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException or TimeoutException)
+        {
+            await db.DisposeAsync();
+            throw new BackendStartException(options.UsesPostgres
+                ? $"could not open the PostgreSQL database (--db): {e.Message}"
+                : $"could not open the SQLite store in {options.DataDir}: {e.Message}", e);
         }
         catch
         {

@@ -17,28 +17,43 @@ public static class BackendProgram
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        if (rest.Count > 0 && rest[0] == "admin") return await AdminCommands.RunAsync(options, rest.Skip(1).ToList(), Console.Out, Console.Error);
-        if (rest.Count > 0)
+        if (rest.Count > 0 && rest[0] != "admin")
         {
             Console.Error.WriteLine($"unknown argument '{rest[0]}'; see backend/README.md");
             return 2;
         }
         try
         {
+            if (rest.Count > 0) return await AdminCommands.RunAsync(options, rest.Skip(1).ToList(), Console.Out, Console.Error);
             var (app, ctx) = await BackendApp.CreateAsync(options, loopbackFreePort: false);
             await using (ctx)
+            await using (app)
             {
                 await app.StartAsync();
-                ctx.PublicUrl = options.PublicUrl ?? BackendApp.BaseUrlOf(app);
-                Console.WriteLine($"backend listening on {BackendApp.BaseUrlOf(app)} ({(options.UsesPostgres ? "PostgreSQL" : "SQLite in " + options.DataDir)})");
+                string listening = BackendApp.BaseUrlOf(app);
+                ctx.PublicUrl = options.PublicUrl ?? listening;
+                if (options.PublicUrl == null && !BackendApp.ListensOnLoopbackOnly(app))
+                    Console.Error.WriteLine($"warning: no --public-url: links in mails and native ads name {listening}, which other machines may not reach");
+                Console.WriteLine($"backend listening on {listening} ({(options.UsesPostgres ? "PostgreSQL" : "SQLite in " + options.DataDir)})");
                 await app.WaitForShutdownAsync();
-                await app.DisposeAsync();
             }
             return 0;
         }
-        catch (InvalidOperationException e)
+        catch (BackendStartException e)
         {
             Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException || e.Message.Contains("bind", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine($"could not listen on {options.Urls} (--urls): {e.Message}");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            // nothing else is expected here; say what it was rather than dying with an unhandled exception
+            Console.Error.WriteLine($"the service stopped at start: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e);
             return 1;
         }
     }
@@ -54,6 +69,8 @@ public static class Settings
     {
         "urls", "data-dir", "db", "app-id", "app-secret", "content-dir", "xp-levels", "public-url", "smtp-host", "smtp-port", "smtp-user",
         "smtp-password", "smtp-from", "smtp-tls", "session-timeout", "history-depth", "max-body", "record-types", "request-log",
+        "leaderboard-rules", "leaderboard-posts-per-minute", "leaderboard-posts-per-day",
+        "trusted-proxies",
     };
 
     public static (BackendOptions, List<string>) Read(string[] args, System.Collections.IDictionary env)
@@ -106,7 +123,11 @@ public static class Settings
             case "app-secret": o.AppSecret = v; break;
             case "content-dir": o.ContentDir = v; break;
             case "xp-levels": o.XpLevelsFile = v; break;
-            case "public-url": o.PublicUrl = v; break;
+            case "public-url":
+                if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https") || u.Query.Length > 0 || u.Fragment.Length > 0)
+                    throw new ArgumentException("--public-url must be an absolute http or https address, e.g. https://slide.example.com/");
+                o.PublicUrl = v;
+                break;
             case "smtp-host": o.SmtpHost = v; break;
             case "smtp-port": o.SmtpPort = Int(name, v, 1, 65535); break;
             case "smtp-user": o.SmtpUser = v; break;
@@ -117,6 +138,15 @@ public static class Settings
             case "history-depth": o.HistoryDepth = Int(name, v, 20, 10000); break;
             case "max-body": o.MaxBodyBytes = Int(name, v, 1024, int.MaxValue); break;
             case "request-log": o.RequestLog = v != "false"; break;
+            case "leaderboard-rules": o.LeaderboardRulesFile = v; break;
+            case "leaderboard-posts-per-minute": o.LeaderboardPostsPerMinute = Int(name, v, 1, 100_000); break;
+            case "leaderboard-posts-per-day": o.LeaderboardPostsPerDay = Int(name, v, 1, 10_000_000); break;
+            case "trusted-proxies":
+                o.TrustedProxies = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+                foreach (var p in o.TrustedProxies)
+                    if (!System.Net.IPAddress.TryParse(p, out _) && !System.Net.IPNetwork.TryParse(p, out _))
+                        throw new ArgumentException($"--trusted-proxies: '{p}' is neither an address nor a network like 10.0.0.0/8");
+                break;
             case "record-types": o.RecordTypes = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
         }
     }

@@ -45,7 +45,8 @@ public static class PromoEndpoints
         }
         else
         {
-            string root = $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}/";
+            // the configured address, never the request's Host header, which the asker chooses
+            string root = ctx.PublicUrl.TrimEnd('/') + "/";
             w.WriteString("status", "ok");
             w.WriteStartObject("ad");
             w.WriteString("title", ad.Title);

@@ -39,8 +39,14 @@ public sealed class Database : IAsyncDisposable
         return new Database(cs, null, file);
     }
 
-    public static Database OpenPostgres(string connectionString) =>
-        new(connectionString, new NpgsqlDataSourceBuilder(connectionString).Build(), null);
+    public static Database OpenPostgres(string connectionString)
+    {
+        NpgsqlDataSourceBuilder builder;
+        // the driver names the keyword it refuses; the string itself may hold a password and is not repeated
+        try { builder = new NpgsqlDataSourceBuilder(connectionString); }
+        catch (ArgumentException e) { throw new BackendStartException($"the PostgreSQL driver refuses the connection string (--db): {e.Message}", e); }
+        return new(connectionString, builder.Build(), null);
+    }
 
     SqliteConnection OpenSqlite()
     {

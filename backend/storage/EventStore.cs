@@ -6,12 +6,15 @@ namespace Backend.Storage;
 public sealed class EventStore(Database db)
 {
     public Task<int> AddAsync(string appId, IReadOnlyList<(string Name, string Body)> events, long now) =>
-        db.WriteAsync(async (c, tx) =>
-        {
-            foreach (var (name, body) in events)
-                await c.ExecuteAsync("INSERT INTO events (received_at, app_id, name, body) VALUES (@now, @appId, @name, @body)", new { now, appId, name, body }, tx);
-            return events.Count;
-        });
+        db.WriteAsync((c, tx) => InsertAsync(c, tx, appId, events, now));
+
+    /// <summary>The insert of <see cref="AddAsync"/> inside a caller's write.</summary>
+    public static async Task<int> InsertAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string appId, IReadOnlyList<(string Name, string Body)> events, long now)
+    {
+        foreach (var (name, body) in events)
+            await c.ExecuteAsync("INSERT INTO events (received_at, app_id, name, body) VALUES (@now, @appId, @name, @body)", new { now, appId, name, body }, tx);
+        return events.Count;
+    }
 
     public Task<List<(string Name, string Body)>> LatestAsync(int max) =>
         db.ReadAsync(async c => (await c.QueryAsync<(string, string)>("SELECT name, body FROM events ORDER BY id DESC LIMIT @max", new { max })).ToList());

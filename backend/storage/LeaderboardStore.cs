@@ -20,24 +20,43 @@ public sealed class LeaderboardStore(Database db)
                 """, new { boardId, profileId, score, data, now }, tx);
             var (best, at) = await c.QuerySingleAsync<(long, long)>(
                 "SELECT score, posted_at FROM leaderboard_scores WHERE board_id = @boardId AND profile_id = @profileId", new { boardId, profileId }, tx);
-            long ahead = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = @boardId AND (score > @best OR (score = @best AND (posted_at < @at OR (posted_at = @at AND profile_id < @profileId))))",
-                new { boardId, best, at, profileId }, tx);
+            long ahead = await c.ExecuteScalarAsync<long>(AheadSql, new { boardId, score = best, at, profileId }, tx);
             return (best, ahead + 1);
         });
+
+    /// <summary>
+    /// How many entries rank before (@score, @at, @profileId): two range counts on the ranking index, since one
+    /// count over an OR of both would walk the whole board.
+    /// </summary>
+    public const string AheadSql =
+        """
+        SELECT (SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = @boardId AND score > @score)
+             + (SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = @boardId AND score = @score
+                AND (posted_at < @at OR (posted_at = @at AND profile_id < @profileId)))
+        """;
 
     public Task<bool> RemoveAsync(string boardId, string profileId) =>
         db.WriteAsync(async (c, tx) => await c.ExecuteAsync("DELETE FROM leaderboard_scores WHERE board_id = @boardId AND profile_id = @profileId", new { boardId, profileId }, tx) > 0);
 
+    public Task<bool> ExistsAsync(string boardId) =>
+        db.ReadAsync(async c => await c.ExecuteScalarAsync<int?>("SELECT 1 FROM leaderboard_scores WHERE board_id = @boardId LIMIT 1", new { boardId }) != null);
+
     public Task<long> CountAsync(string boardId) =>
         db.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = @boardId", new { boardId }));
 
-    /// <summary>Positions <paramref name="start"/>..<paramref name="end"/> (0-based) high to low, earlier posts first among equal scores.</summary>
-    public Task<List<ScoreRow>> PageAsync(string boardId, int start, int end) =>
+    /// <summary>
+    /// Positions <paramref name="start"/>..<paramref name="end"/> (0-based) high to low, earlier posts first among
+    /// equal scores. The skipped positions are walked in the ranking index alone; only the page's rows are read.
+    /// </summary>
+    public Task<List<ScoreRow>> PageAsync(string boardId, long start, long end) =>
         db.ReadAsync(async c => (await c.QueryAsync<ScoreRow>(
             """
-            SELECT s.profile_id AS ProfileId, s.score AS Score, s.data AS Data, s.posted_at AS PostedAt, a.value AS Name
-            FROM leaderboard_scores s LEFT JOIN attributes a ON a.profile_id = s.profile_id AND a.name = 'name'
-            WHERE s.board_id = @boardId ORDER BY s.score DESC, s.posted_at, s.profile_id LIMIT @count OFFSET @start
+            SELECT p.profile_id AS ProfileId, p.score AS Score,
+                (SELECT s.data FROM leaderboard_scores s WHERE s.board_id = @boardId AND s.profile_id = p.profile_id) AS Data,
+                p.posted_at AS PostedAt,
+                (SELECT a.value FROM attributes a WHERE a.profile_id = p.profile_id AND a.name = 'name') AS Name
+            FROM (SELECT profile_id, score, posted_at FROM leaderboard_scores WHERE board_id = @boardId
+                  ORDER BY score DESC, posted_at, profile_id LIMIT @count OFFSET @start) p
+            ORDER BY p.score DESC, p.posted_at, p.profile_id
             """, new { boardId, start, count = end - start + 1 })).ToList());
 }

@@ -38,6 +38,28 @@ public static class Schema
             expires_at {big} NOT NULL, used_at {big});
         CREATE TABLE events (id {id}, received_at {big} NOT NULL, app_id TEXT NOT NULL, name TEXT NOT NULL, body TEXT NOT NULL);
         """,
+        // the whole ranking order, so a page and a rank are read from the index alone, never sorted
+        """
+        CREATE INDEX leaderboard_rank ON leaderboard_scores(board_id, score DESC, posted_at, profile_id);
+        DROP INDEX leaderboard_order;
+        """,
+        // Devices remember whether an e-mail sign-in bound them (a reset or a detach unbinds those); sessions can be
+        // ended with a reason the next call hears; sign-in attempts and other per-address counts live in the store,
+        // so every instance and every restart sees the same figures. Before this step only an e-mail sign-in moved
+        // a device after its profile was made, so a later binding time marks one.
+        """
+        ALTER TABLE devices ADD COLUMN via_email INTEGER NOT NULL DEFAULT 0;
+        UPDATE devices SET via_email = 1 WHERE bound_at <> (SELECT created_at FROM profiles WHERE profiles.id = devices.profile_id);
+        ALTER TABLE sessions ADD COLUMN ended_at {big};
+        ALTER TABLE sessions ADD COLUMN end_reason INTEGER;
+        CREATE INDEX sessions_profile ON sessions(profile_id);
+        CREATE TABLE login_guard (account TEXT NOT NULL, address TEXT NOT NULL, attempts {big} NOT NULL, window_start {big} NOT NULL,
+            locked_until {big} NOT NULL, lockouts {big} NOT NULL, last_at {big} NOT NULL, PRIMARY KEY (account, address));
+        CREATE INDEX login_guard_seen ON login_guard(last_at);
+        CREATE TABLE counters (key TEXT NOT NULL, window_start {big} NOT NULL, amount {big} NOT NULL, PRIMARY KEY (key, window_start));
+        CREATE INDEX counters_window ON counters(window_start);
+        CREATE INDEX events_received ON events(received_at);
+        """,
     };
 
     public static int Latest => Steps.Length;
@@ -51,7 +73,7 @@ public static class Schema
             int? current = await c.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: tx);
             int have = current ?? 0;
             if (have > Steps.Length)
-                throw new InvalidOperationException($"the store was written by a newer service (schema {have}, this one knows {Steps.Length})");
+                throw new BackendStartException($"the store was written by a newer service (schema {have}, this one knows {Steps.Length})");
             for (int v = have; v < Steps.Length; v++)
             {
                 string sql = Steps[v]

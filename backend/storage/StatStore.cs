@@ -8,12 +8,16 @@ public sealed class StatStore(Database db)
     /// <summary>Adds every increment in one transaction; answers the new values. A sum past 64 bits throws <see cref="OverflowException"/> and adds nothing.</summary>
     public async Task<Dictionary<string, long>> IncrementAsync(string? profileId, IReadOnlyDictionary<string, long> increments)
     {
-        // SQLite turns an overflowing sum into a float, which does not read back as a 64-bit integer;
-        // PostgreSQL refuses it as out of range. Either way the transaction rolls back.
         try { return await Increment(profileId, increments); }
         catch (Npgsql.PostgresException e) when (e.SqlState == "22003") { throw new OverflowException("statistic out of range", e); }
-        catch (InvalidCastException e) { throw new OverflowException("statistic out of range", e); }
     }
+
+    // The sum is checked before it is made (SQLite would turn an overflowing sum into a float, and a float near the
+    // lower end even reads back as a 64-bit integer): the update only happens while the stored value leaves room.
+    const string GlobalUp = "INSERT INTO global_stats (name, value) VALUES (@name, @by) ON CONFLICT (name) DO UPDATE SET value = global_stats.value + excluded.value WHERE global_stats.value <= @room RETURNING value";
+    const string GlobalDown = "INSERT INTO global_stats (name, value) VALUES (@name, @by) ON CONFLICT (name) DO UPDATE SET value = global_stats.value + excluded.value WHERE global_stats.value >= @room RETURNING value";
+    const string UserUp = "INSERT INTO user_stats (profile_id, name, value) VALUES (@profileId, @name, @by) ON CONFLICT (profile_id, name) DO UPDATE SET value = user_stats.value + excluded.value WHERE user_stats.value <= @room RETURNING value";
+    const string UserDown = "INSERT INTO user_stats (profile_id, name, value) VALUES (@profileId, @name, @by) ON CONFLICT (profile_id, name) DO UPDATE SET value = user_stats.value + excluded.value WHERE user_stats.value >= @room RETURNING value";
 
     Task<Dictionary<string, long>> Increment(string? profileId, IReadOnlyDictionary<string, long> increments) =>
         db.WriteAsync(async (c, tx) =>
@@ -22,14 +26,10 @@ public sealed class StatStore(Database db)
             // Rows in one order in every transaction, so two batches naming the same statistics cannot deadlock.
             foreach (var (name, by) in increments.OrderBy(i => i.Key, StringComparer.Ordinal))
             {
-                long value = profileId == null
-                    ? await c.ExecuteScalarAsync<long>(
-                        "INSERT INTO global_stats (name, value) VALUES (@name, @by) ON CONFLICT (name) DO UPDATE SET value = global_stats.value + excluded.value RETURNING value",
-                        new { name, by }, tx)
-                    : await c.ExecuteScalarAsync<long>(
-                        "INSERT INTO user_stats (profile_id, name, value) VALUES (@profileId, @name, @by) ON CONFLICT (profile_id, name) DO UPDATE SET value = user_stats.value + excluded.value RETURNING value",
-                        new { profileId, name, by }, tx);
-                result[name] = value;
+                long room = by >= 0 ? long.MaxValue - by : long.MinValue - by;
+                string sql = profileId == null ? (by >= 0 ? GlobalUp : GlobalDown) : (by >= 0 ? UserUp : UserDown);
+                long? value = await c.ExecuteScalarAsync<long?>(sql, new { profileId, name, by, room }, tx);
+                result[name] = value ?? throw new OverflowException($"statistic '{name}' would leave the 64-bit range");
             }
             return result;
         });

@@ -23,10 +23,12 @@ public class VideoAdsProvider : AdProviderBase
     public override void Init(Settings sett, bool rewardedGroup, Action<bool> doneCallback)
     {
         string gameId = sett?.GetVariable(SETTING_GAME_ID, "") ?? "";
+        // the stored decision first: the network asks for its first fills as it is initialised, and a player
+        // who agreed at an earlier launch must get those personalised too
+        OnChangeConsent(halvekPrivacy.TOPIC_PERSONALADS);
         // a title not registered with the network has no ads from it; the provider stays without one
         if (gameId.Length == 0) Log.Info("[halvek] no video ad game id (" + SETTING_GAME_ID + "): no video ads");
         else AdNetwork.Initialize(gameId, new AdNetworkOptions { ServerUrl = ServerAddress.Base?.AbsoluteUri ?? "" });
-        OnChangeConsent(halvekPrivacy.TOPIC_PERSONALADS);
         halvekPrivacy.OnConsentChanged += OnChangeConsent;
         doneCallback(true);
     }
@@ -38,7 +40,7 @@ public class VideoAdsProvider : AdProviderBase
     {
         if (topic != halvekPrivacy.TOPIC_PERSONALADS) return;
         var meta = new AdMetaData("gdpr");
-        meta.Set("consent", halvekPrivacy.CheckConsent(halvekPrivacy.TOPIC_PERSONALADS) ? "true" : "false");
+        meta.Set("consent", ConsentGate.AllowsPersonalAds ? "true" : "false");
         AdNetwork.SetMetaData(meta);
     }
 

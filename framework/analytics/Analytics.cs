@@ -1,3 +1,5 @@
+using Halvek.Cloud.API;
+using Halvek.Privacy.API;
 using Platform;
 
 namespace Halvek;
@@ -15,6 +17,17 @@ public class Analytics : Behaviour
 
     public void SystemInit(SceneObject sett) { }
 
+    float _profileCheckedAt = float.NegativeInfinity;
+
+    protected override void Update()
+    {
+        // the uploads name the cloud profile they belong to, so the backend can find a player's events when
+        // asked for them; the profile is known once the cloud has signed in
+        if (Time.RealTime - _profileCheckedAt < 1f) return;
+        _profileCheckedAt = Time.RealTime;
+        AnalyticsSink.ProfileId = halvekCloud.GetBC()?.StoredProfileId ?? "";
+    }
+
     /// <summary>
     /// Starts the upload of analytics batches when the settings name an address. Without a backend address
     /// the events are still queued on disk, for a later run that has one.
@@ -22,6 +35,8 @@ public class Analytics : Behaviour
     internal static void ConfigureUpload(Settings settings, string userId)
     {
         AnalyticsSink.UserId = userId;
+        // before the queue opens: a stored refusal drops what a previous run left waiting, a pending one holds it
+        ConsentGate.Apply();
         var address = settings.GetVariable(UPLOAD_URL_VARIABLE);
         if (string.IsNullOrEmpty(address)) { AnalyticsSink.StopUpload(); return; }
         AnalyticsSink.ConfigureUpload(ServerAddress.Resolve(address), UploadOptions);

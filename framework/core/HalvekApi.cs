@@ -166,6 +166,8 @@ public partial class HalvekApi : Behaviour
         Platform.Content.Resources.Evict("Settings/");
         AnalyticsSink.StopUpload();
         AnalyticsSink.UserId = "";
+        AnalyticsSink.ProfileId = "";
+        AnalyticsSink.UploadConsent = UploadConsent.Pending;
         Analytics.UploadOptions = new();
     }
 }

@@ -91,8 +91,18 @@ public class EasyOptions : Behaviour, IContentReferences
         // an options button outside the main UI (the template's own) steps aside while its panel shows
         if (buttonOptions != null && !UnderMainUI(buttonOptions.SceneObject)) buttonOptions.SceneObject.SetActive(!IsShowing());
         // a back press that just closed the privacy dialog (handled before us this frame) must not close us too
-        if (IsShowing() && !privacy && !_privacyWasShowing && BackPressed()) ClickCloseOptions();
+        // and a back press is for the topmost card only: the menu holding this panel stays open
+        if (IsShowing() && !privacy && !_privacyWasShowing && BackPressed() && UiSystem.IsOnTop(rootOptions!.SceneObject)) ClickCloseOptions();
         _privacyWasShowing = privacy;
+    }
+
+    protected override void OnDisable()
+    {
+        // the menu that holds the panel went away: the panel closes with it instead of waiting open for next
+        // time, and the UI it hid comes back
+        if (!IsShowing() || rootOptions!.IsDestroyed) return;
+        rootOptions.SceneObject.SetActive(false);
+        if (rootMainUI != null && !rootMainUI.IsDestroyed) rootMainUI.SetActive(true);
     }
 
     bool UnderMainUI(SceneObject obj)

@@ -12,7 +12,7 @@ namespace Halvek.Privacy.Behaviours;
 /// </summary>
 public class PrivacyConsentManager : Behaviour
 {
-    public const string SETTING_QUALIFIES = "halvek_privacy_consent";
+    public const string SETTING_QUALIFIES = ConsentGate.SETTING_QUALIFIES;
 
     public bool autoShowIfRequired = true;
     public bool autoHandleEscape = true;
@@ -24,7 +24,12 @@ public class PrivacyConsentManager : Behaviour
     public Sprite? logo;
     public string textQuickConsent = "";
     public string textQuickWithdraw = "";
+    /// <summary>The contact line; "@@player@@" in it becomes the player's cloud id (the one to give when asking for one's data).</summary>
     public string textDetailedContactUs = "";
+    /// <summary>What is kept whatever the choices (the cloud save among it) and for how long: the detailed screen says so below the topics.</summary>
+    public string textDetailedKept = "";
+    /// <summary>Put for "@@player@@" while the device has no cloud id yet.</summary>
+    public string textPlayerIdUnknown = "";
     public string textAgree = "";
     public string textOK = "";
     public string privacyURL = "";
@@ -54,8 +59,7 @@ public class PrivacyConsentManager : Behaviour
     }
 
     // read without starting the framework: a scene running without one (a test race) counts as qualified
-    public bool IsUserQualifiedForConsent() =>
-        (HalvekApi.Instance?.settings?.GetVariable(SETTING_QUALIFIES, "true") ?? "true").ToLowerInvariant() != "false";
+    public bool IsUserQualifiedForConsent() => ConsentGate.IsUserQualified();
 
     public bool IsPartialConsentGiven()
     {

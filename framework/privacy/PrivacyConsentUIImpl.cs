@@ -24,6 +24,8 @@ public class PrivacyConsentUIImpl : Behaviour
     public Image? imgDetailedBackground;
     public SceneObject[] rootTopics = [];
     public Text? txtDetailedOK, txtDetailedQuestions, txtDetailedPrivacy;
+    /// <summary>What is kept whatever the choices; not part of every title's dialog.</summary>
+    public Text? txtDetailedKept;
     [RuntimeState] public bool agreed;
     [RuntimeState] public bool[] agreedTopics = [];
     public Color colorFocus = new(0.16f, 0.66f, 0.27f);
@@ -46,6 +48,7 @@ public class PrivacyConsentUIImpl : Behaviour
         ApplyTextStyle(txtDetailedOK, true, false);
         ApplyTextStyle(txtQuickPrivacy, true, true);
         ApplyTextStyle(txtDetailedPrivacy, true, true);
+        ApplyTextStyle(txtDetailedKept, true, true);
         foreach (var row in rootTopics) ApplyTextStyle(Part<Text>(row, "@@text@@"), false, false);
         agreedTopics = new bool[rootTopics.Length];
     }
@@ -110,7 +113,8 @@ public class PrivacyConsentUIImpl : Behaviour
         ApplyTextStyle(text, false, false);
         Show(Part<Image>(row, "@@img-agree@@")?.SceneObject, consent);
         SetText(txtDetailedOK, _pm.textOK);
-        SetText(txtDetailedQuestions, _pm.textDetailedContactUs);
+        SetText(txtDetailedQuestions, _pm.textDetailedContactUs.Replace("@@player@@", PlayerId()));
+        SetText(txtDetailedKept, _pm.textDetailedKept);
         var button = Part<Image>(row, "@@buttonagree@@");
         if (button != null) button.color = consent ? colorFocus : topic.required ? Refused : Grey;
     }
@@ -205,6 +209,13 @@ public class PrivacyConsentUIImpl : Behaviour
     }
 
     static Image? ButtonImage(Button? b) => b == null ? null : b.targetGraphic as Image ?? b.GetComponent<Image>();
+
+    /// <summary>The id the backend knows this player by (kept on the device by the cloud client), which a request for one's data names.</summary>
+    string PlayerId()
+    {
+        var id = Prefs.GetString(Platform.Cloud.BackendClient.PREF_PROFILE_ID, "");
+        return id.Length > 0 ? id : _pm?.textPlayerIdUnknown ?? "";
+    }
 
     static T? Part<T>(SceneObject row, string name) where T : Component
     {

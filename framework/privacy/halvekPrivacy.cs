@@ -23,6 +23,8 @@ public static class halvekPrivacy
     {
         Prefs.SetInt(KEY_PREFIX + topic, allowed ? 1 : 0);
         Prefs.Save();
+        // the senders beside the framework obey it before anyone hears of the change
+        ConsentGate.Apply();
         OnConsentChanged?.Invoke(topic);
     }
 }

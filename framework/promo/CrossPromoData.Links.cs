@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Halvek.Privacy.API;
 using Platform;
 
 namespace Halvek.Internal;
@@ -66,20 +67,25 @@ public static partial class CrossPromoData
         return Escape(cleaned);
     }
 
-    /// <summary>Fills the placeholders with device facts, each escaped the way a form value is.</summary>
+    /// <summary>
+    /// Fills the placeholders with device facts, each escaped the way a form value is. Those that single out
+    /// the device (its id, model and system) are filled only with the player's consent, the advertising id
+    /// only with consent to personalised ads; until then they are filled with nothing.
+    /// </summary>
     public static string GetUrlWithParameters(string url)
     {
         if (string.IsNullOrEmpty(url) || !url.Contains("@@")) return url ?? "";
+        bool identifiers = ConsentGate.AllowsIdentifiers;
         return url
-            .Replace("@@aid@@", Escape(GetUserAdID()))
-            .Replace("@@did@@", Escape(GetDeviceID()))
-            .Replace("@@ua@@", Escape(GetUserAgent()))
+            .Replace("@@aid@@", identifiers && ConsentGate.AllowsPersonalAds ? Escape(GetUserAdID()) : "")
+            .Replace("@@did@@", identifiers ? Escape(GetDeviceID()) : "")
+            .Replace("@@ua@@", identifiers ? Escape(GetUserAgent()) : "")
             .Replace("@@lang@@", Escape(GetLang()))
             .Replace("@@device@@", Escape("android"))
             .Replace("@@appid@@", Escape(AppId))
             .Replace("@@version@@", Escape((Sett?.GetAppVersion() ?? "")))
             .Replace("@@devicetype@@", Escape(Halvek.Settings.GetDeviceTypeHelper().ToString().ToLowerInvariant()))
-            .Replace("@@os@@", Escape(DeviceInfo.OperatingSystemName))
+            .Replace("@@os@@", identifiers ? Escape(DeviceInfo.OperatingSystemName) : "")
             .Replace("@@var@@", Escape(Var("halvek_promo_var") ?? ""));
     }
 

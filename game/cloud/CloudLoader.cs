@@ -1,3 +1,4 @@
+using System.Collections;
 using Platform;
 
 /// <summary>What the launch is doing, for the loading screen.</summary>
@@ -13,14 +14,22 @@ public enum LaunchPhase
 /// <summary>
 /// The launch: once the framework is ready, loads the local save game, authenticates, runs one forced
 /// synchronisation (the more advanced side wins) and opens the race scene whatever came of it. Without a
-/// network the authentication fails and the race opens with the local save.
+/// network the authentication fails and the race opens with the local save. The launch has a time limit of its
+/// own: a server that accepts and never answers, or a sign-in whose answer is lost, never keeps the player on
+/// the loading screen for longer than <see cref="launchTimeLimit"/>.
 /// </summary>
 public class CloudLoader : Behaviour
 {
     public const string RACE_SCENE = "game";
 
+    /// <summary>
+    /// Real seconds the sign-in and the first synchronisation may take before the race opens offline; also how
+    /// long the seasonal update may go without progress before the built-in race opens instead.
+    /// </summary>
+    public float launchTimeLimit = 10f;
+
     public LaunchPhase Phase { get; private set; } = LaunchPhase.Starting;
-    bool _proceeding;
+    bool _proceeding, _timedOut;
 
     void OnHalvekReady()
     {
@@ -34,18 +43,62 @@ public class CloudLoader : Behaviour
             return;
         }
         Phase = LaunchPhase.SigningIn;
+        StartRoutine(TimeLimit());
         bridge.Authenticate(() =>
         {
             AdProxy.InitAds(false);
+            // a sign-in that answered after the race opened keeps its session for the background sync; the
+            // forced synchronisation belonged to the launch, and the launch is over
+            if (_timedOut) return;
             Phase = LaunchPhase.Syncing;
             if (background != null) background.ForceSync(_ => ProceedToGame());
             else AquaAPI.SyncCloud(_ => ProceedToGame());
         }, r =>
         {
             Log.Warning("Authentication failed: " + r.errorMessage);
+            if (_timedOut) return;
             Phase = LaunchPhase.Offline;
             ProceedToGame();
         });
+    }
+
+    /// <summary>
+    /// Ends with the loading scene (this component is destroyed with it). Measured on the engine's real clock:
+    /// wall time in a window, and in the headless host a clock held to the wall clock while requests are in
+    /// flight, so a seeded run without a network never reaches it.
+    /// </summary>
+    IEnumerator TimeLimit()
+    {
+        double since = Time.RealTime;
+        while (!_proceeding)
+        {
+            if (Time.RealTime - since >= launchTimeLimit)
+            {
+                Log.Warning($"the launch took longer than {launchTimeLimit:0.#} s: the race opens offline");
+                _timedOut = true;
+                Phase = LaunchPhase.Offline;
+                // the seasonal update comes from the server that just did not answer: the built-in race opens
+                _proceeding = true;
+                Engine.Require().Scenes.Load(RACE_SCENE);
+                yield break;
+            }
+            yield return null;
+        }
+        // through the seasonal update: a download may be slow, but it has to keep moving
+        if (GetComponent<RaceUpdate>() is not { } update) yield break;
+        float last = update.NetworkProgress;
+        since = Time.RealTime;
+        while (update.WaitsOnNetwork)
+        {
+            float now = update.NetworkProgress;
+            if (now != last) { last = now; since = Time.RealTime; }
+            else if (Time.RealTime - since >= launchTimeLimit)
+            {
+                update.GiveUp($"no progress for {launchTimeLimit:0.#} s");
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     /// <summary>Opens the race scene without blocking the frame (once, however often it is asked).</summary>

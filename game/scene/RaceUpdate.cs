@@ -33,7 +33,8 @@ public class RaceUpdate : Behaviour
         loader.sceneName = RACE_SCENE;
         loader.unloadAssets = false;
         loader.onLoadingBundles += () => progressRoot?.SetActive(true);
-        loader.onLoadedBundle += b => _owned.Add(b);
+        // a bundle that arrives after the update was given up is not used, or the next race would switch to it
+        loader.onLoadedBundle += b => { if (_fellBack) b.Unload(true); else _owned.Add(b); };
         loader.onFailed += m => FallBack(m);
         loader.LoadScene();
     }
@@ -42,6 +43,22 @@ public class RaceUpdate : Behaviour
     {
         if (loader == null || !_opening || _fellBack) return;
         if (progressLabel != null) progressLabel.text = $"Loading the seasonal update… {MathF.Round(loader.progress * 100):0}%";
+    }
+
+    /// <summary>The update is still fetching bundles (not yet building the scene, not given up).</summary>
+    public bool WaitsOnNetwork => loader != null && _opening && !_fellBack && !loader._loadingScene
+        && Engine.Require().Scenes.CurrentName != RACE_SCENE;
+
+    /// <summary>The fetch's overall progress, 0–1, for a watcher that tells a slow download from a stalled one.</summary>
+    public float NetworkProgress => loader?.progress ?? 0;
+
+    /// <summary>Stops waiting for the update's bundles and opens the built-in race.</summary>
+    public void GiveUp(string why)
+    {
+        if (!WaitsOnNetwork) return;
+        // its routines stop with it, so a late answer cannot go on to open the bundled scene
+        loader!.Enabled = false;
+        FallBack(why);
     }
 
     void FallBack(string why)

@@ -8,6 +8,7 @@ using Platform;
 public static class AdProxy
 {
     static bool _adsOn = true;
+    static int _racesEnded;
 
     public static void InitAds(bool forceDisable) => _adsOn = !forceDisable;
 
@@ -23,9 +24,25 @@ public static class AdProxy
         if (_adsOn) Manager?.CacheAd();
     }
 
-    /// <summary>Shows an interstitial if the ad manager holds one and its cooldown allows.</summary>
+    /// <summary>
+    /// Called as a race ends (its scene reloads): shows an interstitial if the ad manager holds one and its
+    /// cooldown allows, except after the first race of the session. A start cooldown alone cannot promise
+    /// that: a player who reads the consent dialog and looks round the shop first finishes that race after
+    /// it has run out.
+    /// </summary>
     public static void ShowInterstitial()
     {
+        if (++_racesEnded == 1)
+        {
+            Log.Info("no interstitial after the first race of the session");
+            return;
+        }
         if (_adsOn) Manager?.ShowAd(true);
     }
+
+    /// <summary>Races ended in this process, the first one included.</summary>
+    public static int RacesEnded => _racesEnded;
+
+    /// <summary>A new session (tests that play several in one process), or one whose first races have ended already.</summary>
+    public static void ResetSession(int racesEnded = 0) => _racesEnded = racesEnded;
 }

@@ -38,7 +38,7 @@ public class UIAccount : Behaviour
 
     protected override void Update()
     {
-        if (rootConfirmRestore != null && rootConfirmRestore.ActiveSelf && MenuKeys.BackPressed()) CancelRestore();
+        if (rootConfirmRestore != null && rootConfirmRestore.ActiveSelf && MenuKeys.BackPressed(rootConfirmRestore)) CancelRestore();
     }
 
     public void Link()

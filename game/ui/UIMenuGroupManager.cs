@@ -32,9 +32,10 @@ public class UIMenuGroupManager : Behaviour
 
     protected override void Update()
     {
+        HoldKeys(_expanded);
         Show(closeButton, _expanded);
         Show(settings, !_expanded);
-        if (_expanded && MenuKeys.BackPressed()) Close();
+        if (_expanded && MenuKeys.BackPressed(SceneObject)) Close();
     }
 
     public bool IsExpanded() => _expanded;
@@ -49,6 +50,13 @@ public class UIMenuGroupManager : Behaviour
         GetComponent<Animation>()?.Play();
         if (_audio != null && expandSound != null) _audio.PlayOneShot(expandSound);
         _expanded = true;
+        HoldKeys(true);
+    }
+
+    /// <summary>The open panel is a layer of its own: the keys stay in it and its closing gives them back to the opener.</summary>
+    void HoldKeys(bool open)
+    {
+        if (GetComponent<NavigationLayer>() is { } layer && layer.Enabled != open) layer.Enabled = open;
     }
 
     public void Close()
@@ -63,6 +71,7 @@ public class UIMenuGroupManager : Behaviour
         if (_rt != null) _rt.anchoredPosition = CLOSED_POSITION;
         bool wasOpen = _expanded;
         _expanded = false;
+        HoldKeys(false);
         if (wasOpen)
         {
             // back to the opener of the window that closed, so the keyboard and pad are not left on a hidden control

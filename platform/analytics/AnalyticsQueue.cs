@@ -33,8 +33,12 @@ public sealed class AnalyticsQueue : IDisposable
         MaxEvents = maxEvents;
         BatchSize = batchSize;
         Directory.CreateDirectory(dir);
-        foreach (var file in Directory.GetFiles(dir, "batch-*.jsonl").OrderBy(f => f, StringComparer.Ordinal))
+        var files = Directory.GetFiles(dir, "batch-*.jsonl").OrderBy(f => f, StringComparer.Ordinal).ToList();
+        foreach (var file in files)
         {
+            // a split that a kill cut short: both halves are written, so the whole batch goes
+            var (first, second) = HalvesOf(file);
+            if (File.Exists(first) && File.Exists(second)) { TryDelete(file); continue; }
             _sealed.Add((file, CompleteLines(file).Count));
             _nextSeq = Math.Max(_nextSeq, SequenceOf(file) + 1);
         }
@@ -107,6 +111,52 @@ public sealed class AnalyticsQueue : IDisposable
         _sealed.RemoveAt(i);
     }
 
+    /// <summary>
+    /// Replaces a batch by its two halves, in its place, so a batch the server refuses can be narrowed down
+    /// to the event it refuses. The halves are named after the batch ("ID.1", "ID.2"): a kill between the
+    /// writes and the delete makes the same two batches again, which the server knows by their ids. False
+    /// when the batch is unknown or holds a single event.
+    /// </summary>
+    public bool Split(string id)
+    {
+        int i = _sealed.FindIndex(s => Path.GetFileNameWithoutExtension(s.Path) == id);
+        if (i < 0) return false;
+        var path = _sealed[i].Path;
+        var lines = CompleteLines(path);
+        if (lines.Count < 2) return false;
+        int half = lines.Count / 2;
+        var (first, second) = HalvesOf(path);
+        WriteBatch(first, lines.Take(half));
+        WriteBatch(second, lines.Skip(half));
+        TryDelete(path);
+        _sealed.RemoveAt(i);
+        _sealed.InsertRange(i, [(first, half), (second, lines.Count - half)]);
+        return true;
+    }
+
+    /// <summary>Drops every waiting event, sealed or not.</summary>
+    public void Clear()
+    {
+        _current?.Dispose();
+        _current = null;
+        _currentLines = 0;
+        TryDelete(Path.Combine(_dir, CurrentName));
+        foreach (var (path, _) in _sealed) TryDelete(path);
+        _sealed.Clear();
+    }
+
+    static (string, string) HalvesOf(string path)
+    {
+        var stem = Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path));
+        return (stem + ".1.jsonl", stem + ".2.jsonl");
+    }
+
+    static void WriteBatch(string target, IEnumerable<string> lines)
+    {
+        File.WriteAllText(target + ".tmp", string.Concat(lines.Select(l => l + "\n")));
+        File.Move(target + ".tmp", target, overwrite: true);
+    }
+
     void SealFile(string file)
     {
         var lines = CompleteLines(file);
@@ -126,8 +176,7 @@ public sealed class AnalyticsQueue : IDisposable
         {
             var part = lines.Skip(start).Take(BatchSize).ToList();
             var target = NewBatchPath();
-            File.WriteAllText(target + ".tmp", string.Join("\n", part) + "\n");
-            File.Move(target + ".tmp", target);
+            WriteBatch(target, part);
             _sealed.Add((target, part.Count));
         }
         TryDelete(file);

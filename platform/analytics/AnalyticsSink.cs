@@ -27,6 +27,23 @@ public static class AnalyticsSink
     /// <summary>The user the events belong to (the framework's generated id); written into every event line.</summary>
     public static string UserId { get; set; } = "";
 
+    /// <summary>
+    /// The cloud profile the uploads are told they belong to (empty: none), so the backend can find a player's
+    /// events when asked for them. Read by the uploader's thread.
+    /// </summary>
+    public static string ProfileId { get => Volatile.Read(ref _profileId); set => Volatile.Write(ref _profileId, value ?? ""); }
+    static string _profileId = "";
+
+    /// <summary>
+    /// Whether the player let the events leave the device. Until then they wait in the upload queue; a refusal
+    /// (or a withdrawal) drops what waits there and queues nothing more, and an upload on the wire is abandoned.
+    /// </summary>
+    public static UploadConsent UploadConsent
+    {
+        get => AnalyticsStore.Consent;
+        set => AnalyticsStore.SetConsent(value);
+    }
+
     /// <summary>Sends a custom event; the parameter order is kept.</summary>
     public static void Send(string name, IEnumerable<KeyValuePair<string, object?>>? parameters = null) =>
         Emit(new AnalyticsEvent(name, Copy(parameters), "analytics"));
@@ -112,6 +129,9 @@ public static class AnalyticsSink
         }
     }
 }
+
+/// <summary>The player's decision about uploading analytics, as the upload obeys it.</summary>
+public enum UploadConsent { Pending = 0, Given = 1, Refused = 2 }
 
 /// <summary>How the analytics upload batches and how much it keeps while it cannot upload.</summary>
 public sealed record AnalyticsUploadOptions

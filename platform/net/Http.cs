@@ -144,6 +144,11 @@ public static class Http
         catch (OperationCanceledException) { result = new HttpResult { Error = $"timed out after {timeout.TotalSeconds:0.#} s" }; }
         catch (HttpRequestException ex) { result = new HttpResult { Error = ex.Message }; }
         catch (IOException ex) { result = new HttpResult { Error = ex.Message }; }
+        // the last catch: a reset just after the accept can surface as a bare SocketException, and a message
+        // that cannot be built (a malformed content type) throws before anything is sent; a request whose
+        // task faulted would never call back, and its caller would wait for good
+        catch (Exception ex) when (!req.IsAbandoned) { result = new HttpResult { Error = $"{ex.GetType().Name}: {ex.Message}" }; }
+        catch (Exception) { HttpInFlight.End(req); return; }
         Complete(req, onDone, result);
     }
 

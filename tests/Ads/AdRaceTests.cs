@@ -59,29 +59,35 @@ public sealed class AdSeason : IDisposable
 public class AdRaceTests
 {
     [Fact]
-    public void A_bot_season_agrees_to_consent_then_sits_through_an_interstitial_between_races_served_by_the_backend()
+    public void A_bot_season_agrees_to_consent_then_sits_through_interstitials_served_by_the_backend_from_the_second_race_on()
     {
         using var s = new AdSeason();
         s.Ads._bp = AdsHost.PrivateProfile(s.Ads._bp!);
-        // no start cooldown and no cooldown, so the first reload already shows one
+        // no start cooldown and no cooldown: only the first-race rule keeps an ad from following race 1
         s.Ads._bp.adStartCooldownTime = 0;
         s.Ads._bp.adCooldownTime = 0;
         AnalyticsSink.ClearRecent();
         var raceRunningWhenAdClosed = new List<bool>();
         AdNetwork.AdClosed += (_, _) => raceRunningWhenAdClosed.Add(SceneObject.FindObjectOfType<SlideGameManager>()?.IsRaceStarted() ?? false);
+        var shownAfterRace = new List<int>();
 
-        var bot = s.Bot(2);
+        var bot = s.Bot(3);
+        // a placement stops being ready only when its ad is taken to be shown
+        AdNetwork.ReadinessChanged += p => { if (p == "video" && !AdNetwork.IsReady(p)) shownAfterRace.Add(bot.results.Count); };
         Assert.True(s.Play(), "the bot did not finish its races");
-        Assert.Equal(2, bot.results.Count);
+        Assert.Equal(3, bot.results.Count);
         Assert.Equal(1, bot.consentsAnswered);
         Assert.True(Halvek.Privacy.API.halvekPrivacy.CheckConsent("personalads"));
-        // the reload after the first race showed an interstitial and the second race began after it had gone
+        Assert.Equal([2, 3], shownAfterRace);
+        Assert.True(s.F.Log.Contains("no interstitial after the first race of the session"));
+        // the reload after the second race showed an interstitial and the third race began after it had gone
         Assert.NotEmpty(bot.adsSeen);
         Assert.All(bot.adsSeen, a => Assert.Equal("video", a.Placement));
         Assert.All(bot.adsSeen, a => Assert.NotEqual(ShowResult.Failed, a.Result));
         Assert.False(raceRunningWhenAdClosed[0]);
         // the last race's reload shows one more, still on screen when the bot quits
         int shown = bot.adsSeen.Count + (AdNetwork.IsShowing ? 1 : 0);
+        Assert.Equal(2, shown);
         Assert.Equal(shown, AnalyticsSink.RecentEvents.Count(e => e.Name == "halvek.show-ad"));
 
         // the server counted what the player saw, and fills after the consent came with the device id
@@ -110,5 +116,39 @@ public class AdRaceTests
         Assert.Equal(shows.Count, shows.Select(x => x.AfterRace).Distinct().Count());
         for (int i = 1; i < shows.Count; i++) Assert.True(shows[i].At - shows[i - 1].At >= profile.adCooldownTime);
         Assert.Empty(s.F.Log.Errors);
+    }
+}
+
+/// <summary>The game as its own process, with its ad cooldowns from an online settings file.</summary>
+public class AdSessionProcessTests
+{
+    const string ZeroCooldowns = """
+        <?xml version="1.0" encoding="utf-8"?>
+        <settings>
+          <properties>
+            <prop name="halvek_ads_cooldown" value="0" profile="desktop" />
+            <prop name="halvek_ads_startcooldown" value="0" profile="desktop" />
+          </properties>
+        </settings>
+        """;
+
+    [Fact]
+    public async Task Bot_races_with_both_cooldowns_at_0_from_a_settings_file_see_no_interstitial_after_race_1_and_one_after_race_2()
+    {
+        using var ads = new AdBackend();
+        using var settings = new LoopbackServer(r => r.Path.StartsWith("/desktop.xml") ? new LoopbackServer.Answer(200, ZeroCooldowns) : new LoopbackServer.Answer(404, ""));
+        var dir = Path.Combine(Path.GetTempPath(), "slide-tests", "ads-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (exit, output, errors) = await AppProcess.Run("--headless", "--race-bot", "3", "--seed", "5", "--data-dir", dir,
+                "--cloud", ads.Url, "--settings-url", settings.Base + "desktop.xml");
+            Assert.True(exit == 0, $"exit {exit}: {errors}\n{output}");
+            Assert.True(settings.RequestCount > 0, "the settings file was never fetched");
+            // the bot prints each race as it ends and each ad as it closes; the third race's ad is still on screen as it quits
+            var lines = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("race ") || l.StartsWith("ad ")).Select(l => l.Split(':')[0]).ToList();
+            Assert.Equal(["race 1", "race 2", "ad 1", "race 3"], lines);
+            Assert.Contains("no interstitial after the first race of the session", output);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }

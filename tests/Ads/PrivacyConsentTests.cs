@@ -161,15 +161,14 @@ public class PrivacyConsentTests
         using var h = new ConsentHost();
         h.Manager.ShowUI(true);
         var rows = h.View.rootTopics;
-        Assert.Equal(["basic", "personalads"], rows.Take(2).Select(r => r.Name));
-        Assert.False(rows[2].ActiveSelf);   // a slot without a topic is hidden
+        Assert.Equal(["basic", "personalads"], rows.Select(r => r.Name));
         Assert.Equal(h.Manager.consentTopics[0].description, rows[0].Transform.FindDeep("@@text@@")!.SceneObject.GetComponent<Text>()!.text);
 
         // tick both with the mouse, untick the required one, confirm
         var button0 = rows[0].Transform.FindDeep("@@buttonagree@@")!.SceneObject.GetComponent<Button>()!;
         var button1 = rows[1].Transform.FindDeep("@@buttonagree@@")!.SceneObject.GetComponent<Button>()!;
         h.Click(button0); h.Click(button1); h.Click(button0);
-        Assert.Equal([false, true, false], h.View.agreedTopics);
+        Assert.Equal([false, true], h.View.agreedTopics);
         Assert.Empty(h.changes);   // nothing is stored before the confirmation
         Assert.False(rows[0].Transform.FindDeep("@@img-agree@@")!.SceneObject.ActiveSelf);
         Assert.Equal(new Color(0.86f, 0.2f, 0.2f), button0.GetComponent<Image>()!.color);   // a refused required topic shows red
@@ -196,6 +195,36 @@ public class PrivacyConsentTests
         Assert.False(h.Manager.IsFullConsentGiven());
         Assert.False(h.Manager.IsConsentRequired());
         Assert.False(AdNetwork.Consent);
+    }
+
+    [Fact]
+    public void A_row_without_a_topic_is_hidden_and_a_topic_without_a_row_still_counts()
+    {
+        using (var one = new ConsentHost(topicsJson: """[ { "topicId": "basic", "required": true, "description": "only" } ]"""))
+        {
+            one.Manager.ShowUI(true);
+            Assert.Equal([true, false], one.View.rootTopics.Select(r => r.ActiveSelf));
+        }
+        using var three = new ConsentHost(topicsJson: """[ { "topicId": "a" }, { "topicId": "b" }, { "topicId": "c", "required": true } ]""");
+        three.Manager.ShowUI(true);
+        Assert.Equal(["a", "b"], three.View.rootTopics.Select(r => r.Name));
+        three.View.ClickConfirm();
+        Assert.True(three.Manager.IsConsentRequired());   // the unseen required topic was never agreed to
+        three.Manager.ConfirmFullConsent();
+        Assert.True(halvekPrivacy.CheckConsent("c"));
+    }
+
+    [Fact]
+    public void The_detailed_screen_says_what_is_kept_and_gives_the_player_id_to_ask_with()
+    {
+        using var h = new ConsentHost();
+        h.Manager.ShowUI(true);
+        Assert.Contains("(shown here once the game has been online)", h.View.txtDetailedQuestions!.text);
+        Assert.Contains("saved in our cloud whatever you choose", h.View.txtDetailedKept!.text);
+        h.Manager.CloseUI();
+        Prefs.SetString(Platform.Cloud.BackendClient.PREF_PROFILE_ID, "0123456789abcdef0123456789abcdef");
+        h.Manager.ShowUI(true);
+        Assert.Contains("privacy@slide-splash.example with your player id 0123456789abcdef0123456789abcdef.", h.View.txtDetailedQuestions.text);
     }
 
     [Fact]

@@ -90,4 +90,40 @@ public class LoaderTests
         Assert.Equal(0, h.Backend.SingletonReads);
         Assert.Equal(1, h.Backend.Calls.Count(c => c.StartsWith("auth ")));
     }
+
+    [Theory]
+    [InlineData("auth")]
+    [InlineData("read-singleton")]
+    public void A_server_that_never_answers_opens_the_race_offline_at_the_time_limit_and_its_late_answer_changes_nothing(string silent)
+    {
+        using var h = new StateHost(withBridge: false);
+        h.Backend.Deferred = true;
+        h.Backend.Held.Add(silent);
+        var local = GAME_STATE.CreateDefault();
+        local.coins = 40;
+        Prefs.SetString("save_game", local.ExportJson());
+        h.ServerSave = ServerBundle(1, 2, 900);
+        var loader = Launch(h);
+        loader.launchTimeLimit = 4;
+        double start = h.T.Engine.Time.RealTimeSinceStartup;
+        bool raceLoaded = false;
+        h.T.Engine.Scenes.SceneLoaded += name => raceLoaded |= name == CloudLoader.RACE_SCENE;
+
+        h.T.RunSeconds(3.5f);
+        Assert.False(raceLoaded, "the race opened before the time limit");
+        Assert.NotEqual(LaunchPhase.Offline, loader.Phase);
+        RunUntilRace(h);
+        Assert.InRange(h.T.Engine.Time.RealTimeSinceStartup - start, 4, 4.2);
+        Assert.Equal(LaunchPhase.Offline, loader.Phase);
+        Assert.True(h.T.Log.Contains("the launch took longer than 4 s: the race opens offline"));
+        Assert.Equal(40, AquaAPI.GetGameState().coins);
+
+        // the answer turns up after all: the race goes on, and a late sign-in starts no launch sync of its own
+        int readsBefore = h.Backend.Calls.Count(c => c.StartsWith("read-singleton"));
+        h.Backend.ReleaseHeld();
+        h.T.RunSeconds(2);
+        Assert.Equal(CloudLoader.RACE_SCENE, h.T.Engine.Scenes.CurrentName);
+        Assert.Equal(readsBefore, h.Backend.Calls.Count(c => c.StartsWith("read-singleton")));
+        Assert.Empty(h.T.Log.Errors);
+    }
 }

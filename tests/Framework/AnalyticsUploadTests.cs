@@ -89,6 +89,7 @@ public class AnalyticsUploadTests
         using var server = new LoopbackServer(r => new LoopbackServer.Answer(r.Path == "/analytics/events" ? status : 404, "", "application/json"));
         try
         {
+            AnalyticsSink.UploadConsent = UploadConsent.Given;
             AnalyticsSink.ConfigureUpload(server.Base + "analytics/events", Quick);
             for (int i = 0; i < 30; i++) AnalyticsSink.Send("offline." + i, [new("n", i)]);
             Assert.True(AnalyticsSink.Flush());
@@ -129,6 +130,7 @@ public class AnalyticsUploadTests
             // the next run's upload finds them
             using var t = new TestHost();
             AppInfo.DataDirectory = dir;
+            AnalyticsSink.UploadConsent = UploadConsent.Given;
             AnalyticsSink.ConfigureUpload(server.Base + "analytics/events", Quick);
             Assert.True(WaitFor(() => AnalyticsStore.QueuedCount() == 0, 30), "the queued events were not uploaded");
             var events = Events(server);
@@ -153,6 +155,7 @@ public class AnalyticsToBackendTests
         using var t = new TestHost();
         try
         {
+            AnalyticsSink.UploadConsent = UploadConsent.Given;
             AnalyticsSink.ConfigureUpload(backend.Service.BaseUrl.TrimEnd('/') + "/analytics/events",
                 new AnalyticsUploadOptions { UploadInterval = TimeSpan.FromMilliseconds(50), RetryDelay = TimeSpan.FromMilliseconds(50) });
             for (int i = 0; i < 5; i++) AnalyticsSink.Send("e2e." + i, [new("n", i)]);

@@ -7,16 +7,20 @@ namespace Tests.Hud;
 public class AdGateTests
 {
     [Fact]
-    public void Requests_reach_the_ad_manager_only_while_ads_are_on()
+    public void Requests_reach_the_ad_manager_only_while_ads_are_on_and_never_after_the_first_race_of_the_session()
     {
         using var h = new HudHost().LoadBareRace();
         AdProxy.LoadInterstitial();
+        AdProxy.ShowInterstitial();   // the first race ended
+        Assert.Equal(["cache"], Ads.Calls);
+        Assert.True(h.T.Log.Contains("no interstitial after the first race of the session"));
         AdProxy.ShowInterstitial();
         AdProxy.InitAds(true);
         Assert.False(AdProxy.AreAdsEnabled());
         AdProxy.LoadInterstitial();
         AdProxy.ShowInterstitial();
         Assert.Equal(["cache", "show:True"], Ads.Calls);
+        Assert.Equal(3, AdProxy.RacesEnded);
     }
 
     [Fact]

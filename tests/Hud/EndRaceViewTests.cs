@@ -82,6 +82,7 @@ public class EndRaceViewTests
     public void A_second_claim_starts_no_second_count_or_reload()
     {
         using var h = BookedRace(2, 0, 40);
+        h.NotFirstRace();
         var v = h.View;
         WaitForFigures(h);
         var button = h.Node("Canvas/Finish/EndRaceView/Claim/ClaimButton").GetComponent<Button>()!;

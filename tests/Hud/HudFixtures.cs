@@ -68,6 +68,13 @@ public sealed class HudHost : IDisposable
         T.Engine.Scenes.SceneUnloaded += name => { _unloaded.Add(name); UnloadTimes.Add(T.Engine.Time.Time); };
     }
 
+    /// <summary>This race is a later one of the session: the first is never followed by an interstitial.</summary>
+    public HudHost NotFirstRace()
+    {
+        AdProxy.ResetSession(racesEnded: 1);
+        return this;
+    }
+
     /// <summary>The real race scene, stepped until the player's rider has settled at the start.</summary>
     public HudHost LoadRace()
     {

@@ -29,7 +29,7 @@ public class ReloadTests
     [Fact]
     public void At_time_scale_1_the_reload_waits_1_2_seconds_and_shows_the_interstitial_after_1()
     {
-        using var h = new HudHost().LoadBareRace();
+        using var h = new HudHost().NotFirstRace().LoadBareRace();
         var (seconds, scales, adAt) = Reload(h, 1f);
         Assert.All(scales, s => Assert.Equal(1f, s));
         // the load itself happens in the frame after it was asked for
@@ -64,7 +64,7 @@ public class ReloadTests
     [Fact]
     public void With_ads_off_no_interstitial_is_asked_for_and_the_reload_keeps_its_timing()
     {
-        using var h = new HudHost().LoadBareRace();
+        using var h = new HudHost().NotFirstRace().LoadBareRace();
         AdProxy.InitAds(true);
         h.Hud.rootFinish!.SetActive(true);
         h.RunSeconds(0.5f);

@@ -1,5 +1,6 @@
 using Halvek;
 using Halvek.Internal;
+using Halvek.Privacy.API;
 using Platform;
 
 namespace Tests.Promo;
@@ -93,19 +94,31 @@ public class CrossPromoDataTests
         Assert.Equal(paid.GetLink(false), paid.GetLink(true));
     }
 
+    // consent: the topics agreed to ("-basic" refused); "unasked" runs with the online setting that asks nobody
     [Theory]
-    [InlineData("@@aid@@", "ad+id%2F1")]
-    [InlineData("@@did@@", "dev-1")]
-    [InlineData("@@ua@@", "Test+Box+%26+Co")]
-    [InlineData("@@device@@", "android")]
-    [InlineData("@@appid@@", "com.test.app")]
-    [InlineData("@@version@@", "2.5")]
-    [InlineData("@@devicetype@@", "handheld")]
-    [InlineData("@@var@@", "a%3Db%26c")]
-    [InlineData("x?a=@@appid@@&b=@@appid@@&c=@@nothing@@", "x?a=com.test.app&b=com.test.app&c=@@nothing@@")]
-    public void Placeholders_are_filled_with_escaped_device_facts(string url, string expected)
+    [InlineData("@@aid@@", "basic,personalads", "ad+id%2F1")]
+    [InlineData("@@aid@@", "basic", "")]
+    [InlineData("@@aid@@", "personalads", "")]
+    [InlineData("@@did@@", "basic", "dev-1")]
+    [InlineData("@@did@@", "", "")]
+    [InlineData("@@did@@", "-basic", "")]
+    [InlineData("@@did@@", "unasked", "dev-1")]
+    [InlineData("@@did@@", "unasked,-basic", "")]
+    [InlineData("@@ua@@", "basic", "Test+Box+%26+Co")]
+    [InlineData("u=@@ua@@&o=@@os@@", "", "u=&o=")]
+    [InlineData("@@device@@", "", "android")]
+    [InlineData("@@appid@@", "", "com.test.app")]
+    [InlineData("@@version@@", "", "2.5")]
+    [InlineData("@@devicetype@@", "", "handheld")]
+    [InlineData("@@var@@", "", "a%3Db%26c")]
+    [InlineData("x?a=@@appid@@&b=@@appid@@&c=@@nothing@@", "", "x?a=com.test.app&b=com.test.app&c=@@nothing@@")]
+    public void Placeholders_are_filled_with_escaped_device_facts_and_those_that_identify_only_with_consent(string url, string consent, string expected)
     {
-        using var p = new PromoFixture(variables: ("halvek_promo_var", "a=b&c"));
+        var variables = new List<(string, string)> { ("halvek_promo_var", "a=b&c") };
+        if (consent.Contains("unasked")) variables.Add((ConsentGate.SETTING_QUALIFIES, "false"));
+        using var p = new PromoFixture(variables: [.. variables]);
+        foreach (var topic in consent.Split(',', StringSplitOptions.RemoveEmptyEntries).Where(t => t != "unasked"))
+            halvekPrivacy.SetConsent(topic.TrimStart('-'), !topic.StartsWith('-'));
         HalvekApi.adID = "ad id/1";
         DeviceInfo.UniqueId = "dev-1";
         DeviceInfo.Model = "Test Box & Co";

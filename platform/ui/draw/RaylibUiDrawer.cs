@@ -189,6 +189,11 @@ public static unsafe class RaylibUiDrawer
             }
             else FillRounded(r, radius, top, bottom);
         }
+        if (cmd.OutlineInside && cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0.001f)
+        {
+            StrokeInside(r, radius, MathF.Max(1, cmd.OutlineWidth * unit), cmd.OutlineColor);
+            return;
+        }
         if (cmd.OutlineWidth > 0 && cmd.OutlineColor.A > 0.001f)
         {
             float w = MathF.Max(1, cmd.OutlineWidth * unit);
@@ -239,6 +244,62 @@ public static unsafe class RaylibUiDrawer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    static readonly Vector2[] InnerPoints = new Vector2[(MaxSegments + 1) * 4];
+
+    /// <summary>A band of width <paramref name="w"/> along the inside of a (rounded) rectangle's edge.</summary>
+    static void StrokeInside(Rectangle r, float radius, float w, Color color)
+    {
+        w = MathF.Min(w, MathF.Min(r.Width, r.Height) * 0.5f);
+        var inner = new Rectangle(r.X + w, r.Y + w, r.Width - 2 * w, r.Height - 2 * w);
+        int seg = Segments(MathF.Max(radius, 1));
+        int n = RoundedOutline(r, radius, seg, RoundedPoints);
+        RoundedOutline(inner, MathF.Max(0, radius - w), seg, InnerPoints);
+        var (cr, cg, cb, ca) = color.ToBytes();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Quad(RoundedPoints[i], RoundedPoints[j], InnerPoints[j], InnerPoints[i], cr, cg, cb, ca);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Points of a rounded rectangle's edge, clockwise on screen from the top-left corner; a radius of 0 repeats each corner.</summary>
+    static int RoundedOutline(Rectangle r, float radius, int seg, Vector2[] pts)
+    {
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        Span<Vector2> centres =
+        [
+            new Vector2(r.X + radius, r.Y + radius), new Vector2(r.X + r.Width - radius, r.Y + radius),
+            new Vector2(r.X + r.Width - radius, r.Y + r.Height - radius), new Vector2(r.X + radius, r.Y + r.Height - radius),
+        ];
+        int n = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            float a0 = MathF.PI + c * MathF.PI * 0.5f;
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = a0 + i * (MathF.PI * 0.5f) / seg;
+                pts[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        return n;
+    }
+
+    static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, byte r, byte g, byte bl, byte al)
+    {
+        // a→b runs clockwise on screen: the triangles go the other way round, front-facing for GL even
+        // where culling is back on when the batch is flushed
+        foreach (var p in (ReadOnlySpan<Vector2>)[a, c, b, a, d, c])
+        {
+            Rlgl.Color4ub(r, g, bl, al);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     static void Vertex(Vector2 p, Rectangle r, Color top, Color bottom)

@@ -15,6 +15,9 @@ internal static class WorldCanvases
     public static (Vector3 Origin, Vector3 Direction)? Ray(SceneObject? cameraObject, Vector2 screen) =>
         CameraFor(cameraObject)?.ScreenPointToRay(screen);
 
+    public static Vector3? Project(SceneObject? cameraObject, Vector3 world) =>
+        CameraFor(cameraObject)?.WorldToScreenPoint(world);
+
     /// <summary>Each eye's view in stereo: every world-space canvas under that eye's matrices.</summary>
     public static void DrawInEye(Engine engine, ViewSetup v)
     {

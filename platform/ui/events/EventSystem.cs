@@ -106,6 +106,8 @@ public sealed class EventSystem : Behaviour
         _walk.Clear();
         _walk.AddRange(_modules);
         foreach (var m in _walk) m.UpdateModule();
+        _system?.NoteTopmostForBack();
+        _system?.KeepSelection(this);
 
         bool changed = false;
         foreach (var m in _walk)

@@ -60,6 +60,7 @@ public class StandaloneInputModule : PointerInputModule
     {
         var es = EventSystem;
         if (es == null) return;
+        TrackFocusVisibility();
         bool used = SendUpdateEventToSelectedObject();
         if (es.sendNavigationEvents)
         {
@@ -67,6 +68,17 @@ public class StandaloneInputModule : PointerInputModule
             if (!used) SendSubmitEventToSelectedObject();
         }
         if (InputSource.MousePresent) ProcessMouseEvent();
+    }
+
+    /// <summary>The ring shows once keys, a pad or a remote steer the selection and hides on a pointer press.</summary>
+    protected void TrackFocusVisibility()
+    {
+        if (UiSystem.Of(SceneObject.Engine) is not { } system) return;
+        var inp = InputSource;
+        if (inp.GetMouseButtonDown(0)) system.FocusVisible = false;
+        if (RawMoveVector() != Vector2.Zero || inp.TappedMove(horizontalAxis, verticalAxis) != Vector2.Zero
+            || inp.GetButtonDown(submitButton) || inp.GetButtonDown(cancelButton))
+            system.FocusVisible = true;
     }
 
     /// <summary>The update event to the selected object; true when it used the event.</summary>
@@ -114,7 +126,16 @@ public class StandaloneInputModule : PointerInputModule
         if (!tap && similar && (OneMovePerPress || now < _nextMoveTime)) return false;
 
         var data = GetAxisEventData(move.X, move.Y, 0.6f);
-        if (data.MoveDir != MoveDirection.None)
+        if (data.MoveDir != MoveDirection.None && EventSystem!.currentSelectedGameObject == null)
+        {
+            // nothing selected (a click beside the controls): the first push selects the screen's control
+            if (UiSystem.Of(SceneObject.Engine) is { } system && system.DefaultSelection(system.TopmostLayer, EventSystem) is { } pick)
+            {
+                EventSystem.SetSelectedGameObject(pick, data);
+                data.Use();
+            }
+        }
+        else if (data.MoveDir != MoveDirection.None)
         {
             ExecuteEvents.Execute(EventSystem!.currentSelectedGameObject, data, ExecuteEvents.Move);
             if (!similar || tap) _consecutiveMoves = 0;

@@ -22,6 +22,8 @@ public struct UiCommand
     public float Radius;
     public float OutlineWidth;
     public Color OutlineColor;
+    /// <summary>The outline lies wholly inside the rectangle, whatever its corners (the focus ring's strokes).</summary>
+    public bool OutlineInside;
     public Texture? Texture;
     public UiRect Source;
     public Vector4 Border;

@@ -15,6 +15,7 @@ public static class UiModule
     {
         Font.RegisterLoader();
         UiSystem.ScreenRay ??= WorldCanvases.Ray;
+        UiSystem.WorldToScreen ??= WorldCanvases.Project;
     }
 
     /// <summary>Adds the overlay that draws the canvases (the window host calls overlays; headless hosts never do).</summary>

@@ -12,7 +12,7 @@ public interface IUiRaycaster
 /// Per engine: the enabled canvases, event systems and selectables, hit-testing across all canvases and
 /// building what each canvas draws. Made on first use.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     readonly Engine _engine;
     readonly List<Canvas> _canvases = new();
@@ -29,6 +29,12 @@ public sealed class UiSystem
     /// The drawing layer sets it; without it world-space canvases are not hit.
     /// </summary>
     public static Func<SceneObject?, Vector2, (Vector3 Origin, Vector3 Direction)?>? ScreenRay;
+
+    /// <summary>
+    /// The screen pixel and depth of a world point seen by a world-space canvas's camera (null: the main
+    /// camera); null when there is no camera. Set by the drawing layer, as <see cref="ScreenRay"/> is.
+    /// </summary>
+    public static Func<SceneObject?, Vector3, Vector3?>? WorldToScreen;
 
     UiSystem(Engine engine) { _engine = engine; }
 
@@ -75,21 +81,22 @@ public sealed class UiSystem
     {
         foreach (var l in _lists) { l.Clear(); _spare.Push(l); }
         _lists.Clear();
+        var focus = FocusedObject;
         foreach (var canvas in SortedCanvases())
         {
             var list = _spare.Count > 0 ? _spare.Pop() : new UiRenderList();
             list.Canvas = canvas;
             list.ScaleFactor = canvas.ScaleFactor;
-            Populate(canvas, list);
+            Populate(canvas, list, focus);
             _lists.Add(list);
         }
         return _lists;
     }
 
-    static void Populate(Canvas canvas, UiRenderList list)
+    static void Populate(Canvas canvas, UiRenderList list, SceneObject? focus)
     {
         var root = canvas.SceneObject;
-        PopulateNode(canvas, list, root, canvas.RootRect, UiTransform.Identity, 1f, -1, true);
+        PopulateNode(canvas, list, root, canvas.RootRect, UiTransform.Identity, 1f, -1, true, focus);
     }
 
     /// <summary>An element's rectangle in its parent's space and the space its children are laid out in (the root and objects without a rect take their parent's).</summary>
@@ -102,7 +109,7 @@ public sealed class UiSystem
         space = parentSpace.Child(local, rt.pivot, new Vector2(s.X, s.Y));
     }
 
-    static void PopulateNode(Canvas canvas, UiRenderList list, SceneObject obj, UiRect parentLocal, UiTransform parentSpace, float alpha, int clip, bool isRoot)
+    static void PopulateNode(Canvas canvas, UiRenderList list, SceneObject obj, UiRect parentLocal, UiTransform parentSpace, float alpha, int clip, bool isRoot, SceneObject? focus)
     {
         if (!obj.ActiveInHierarchy) return;
         ElementSpace(obj, isRoot, parentLocal, parentSpace, out var local, out var space);
@@ -111,6 +118,7 @@ public sealed class UiSystem
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
         if (alpha <= 0.001f) return;
+        int outerClip = clip;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
@@ -127,7 +135,16 @@ public sealed class UiSystem
             }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            PopulateNode(canvas, list, children[i].SceneObject, local, space, alpha, clip, false);
+            PopulateNode(canvas, list, children[i].SceneObject, local, space, alpha, clip, false, focus);
+        // over the control and everything on it, under what is drawn after it
+        if (obj == focus) FocusRing.Populate(list, rect, RingRadius(obj), alpha, outerClip, null);
+    }
+
+    /// <summary>The corner radius the ring follows: the control's own panel, else its target graphic's.</summary>
+    static float RingRadius(SceneObject obj)
+    {
+        if (obj.GetComponent<Image>() is { } own && own.cornerRadius > 0) return own.cornerRadius;
+        return obj.GetComponent<Selectable>()?.targetGraphic is Image target ? target.cornerRadius : 0;
     }
 
     // ---- hit-testing

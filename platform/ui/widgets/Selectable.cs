@@ -14,8 +14,6 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public Graphic? targetGraphic;
     public ColorBlock colors = new();
     public Navigation navigation = new();
-    /// <summary>Shown only while this is the selected object (a ring or glow that marks the pad's focus).</summary>
-    public Graphic? selectionFrame;
 
     [RuntimeState] public bool IsPointerInside { get; private set; }
     [RuntimeState] public bool IsPointerDown { get; private set; }
@@ -91,7 +89,6 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     {
         var state = CurrentState;
         _shownState = state;
-        if (selectionFrame != null) selectionFrame.Enabled = HasSelection && IsActiveAndEnabled;
         if (targetGraphic == null) return;
         var c = state switch
         {
@@ -152,30 +149,24 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     }
 
     /// <summary>
-    /// The selectable that lies best in a direction (canvas units, Y down): from the middle of this
-    /// element's edge on that side, the one whose centre is furthest along the direction relative to the
-    /// square of its distance, so near and well-aligned neighbours win.
+    /// The control that lies best in a direction (canvas units, Y down: only the sign of the larger component
+    /// counts): among every reachable control of the topmost layer, on any canvas, the nearest one further
+    /// that way on the screen (<see cref="NeighbourSearch"/>).
     /// </summary>
     public Selectable? FindSelectable(Vector2 dir)
     {
         var rt = GetComponent<RectTransform>();
-        if (rt == null || _system == null) return null;
-        dir = Vector2.Normalize(dir);
-        var rect = rt.Rect;
-        var from = rect.Center + new Vector2(dir.X * rect.Width * 0.5f, dir.Y * rect.Height * 0.5f);
-        var myCanvas = rt.Canvas;
+        if (rt == null || _system == null || UiGeometry.ScreenRect(rt) is not { } from) return null;
+        var d = NeighbourSearch.DirectionOf(dir);
+        if (d == MoveDirection.None) return null;
+        var reach = _system.ReachableScratch;
+        _system.ReachableIn(_system.TopmostLayer, reach);
         Selectable? best = null;
-        float bestScore = 0;
-        foreach (var s in _system._selectables)
+        float bestCost = float.MaxValue;
+        foreach (var (s, r) in reach)
         {
-            if (s == this || !s.IsSelectableNow) continue;
-            var ort = s.GetComponent<RectTransform>();
-            if (ort == null || ort.Canvas != myCanvas) continue;
-            var to = ort.Rect.Center - from;
-            float dot = Vector2.Dot(dir, to);
-            if (dot <= 0) continue;
-            float score = dot / to.LengthSquared();
-            if (score > bestScore) { bestScore = score; best = s; }
+            if (s == this || !NeighbourSearch.Cost(from, d, r, out float cost)) continue;
+            if (cost < bestCost) { bestCost = cost; best = s; }
         }
         return best;
     }
