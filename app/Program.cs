@@ -84,6 +84,8 @@ public static class Program
         finally
         {
             AnalyticsSink.Flush();
+            // the unpacked copies of the session's bundles; a killed process leaves them to the next start's sweep
+            Platform.Bundles.AssetBundle.UnloadAll();
             backend?.Dispose();
             Prefs.Save();
             Log.SetFile(null);

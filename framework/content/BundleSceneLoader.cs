@@ -136,6 +136,8 @@ public class BundleSceneLoader : Behaviour
             yield return FailureReport("Failed to load bundle (" + bundleURL + ")");
             yield break;
         }
+        // every bundle of the set is in and checked: it becomes the set's version, and the copies it replaces go
+        if (!firstTryLocalBundle) BundleSets.Commit(halvekAssetBundles.PatchURL(bundleURL), _thisLoad.Select(b => b.CacheEntry));
         if (unloadAssets)
         {
             SceneObject.Transform.SetParent(null, true);
@@ -167,6 +169,7 @@ public class BundleSceneLoader : Behaviour
     {
         if (op.Error == null) { BundleFailures.Clear(sceneAddress); return; }
         foreach (var b in set) b.Evict();
+        BundleSets.Forget(sceneAddress);
         if (BundleFailures.Signature(set.Select(b => b.Hash)) is { } signature) BundleFailures.Note(sceneAddress, signature);
     }
 
@@ -190,7 +193,9 @@ public class BundleSceneLoader : Behaviour
             _handleThisProgress = halvekAssetBundles.LoadLocalBundle(u, Loaded,
                 _ => _handleThisProgress = halvekAssetBundles.LoadRemoteBundle(u, 0, Loaded, _ => _bundleDone = true));
         else
-            _handleThisProgress = halvekAssetBundles.LoadRemoteBundleAfter(_manifests[u], u, 0, null, Loaded, _ => _bundleDone = true);
+            // the set switches versions as a whole: offline it opens the versions it last opened together
+            _handleThisProgress = halvekAssetBundles.LoadRemoteBundleAfter(_manifests[u], u, 0, null, Loaded, _ => _bundleDone = true,
+                BundleSets.HashIn(halvekAssetBundles.PatchURL(bundleURL), halvekAssetBundles.PatchURL(u), halvekAssetBundles.GetCacheVersion()), keepOthers: true);
         while (!_bundleDone) yield return null;
     }
 

@@ -94,22 +94,25 @@ public static class halvekAssetBundles
     /// cache holds it when there is none (none on the server, an unreadable one); and when the server is out of
     /// reach, from the cache or not at all, so an unanswering server is waited for once, not twice.
     /// </summary>
+    /// <param name="pinned">The cached version to open when there is no manifest to go by.</param>
+    /// <param name="keepOthers">Keep the old cached copy beside a new one until the caller commits a whole set.</param>
     internal static Progress LoadRemoteBundleAfter(BundleManifestRequest manifest, string url, uint crc, DownloadProgress? progress,
-        Action<AssetBundle>? ready, Action<string>? error)
+        Action<AssetBundle>? ready, Action<string>? error, string? pinned = null, bool keepOthers = false)
     {
         progress ??= new DownloadProgress();
         if (manifest.NetworkError != null && !IsBundleCached(url)) error?.Invoke(manifest.NetworkError);
-        else progress._wr = StartRemote(url, crc, manifest.Served, ready, error);
+        else progress._wr = StartRemote(url, crc, manifest.Served, ready, error, pinned, keepOthers);
         return progress;
     }
 
-    static BundleDownloadRequest StartRemote(string url, uint crc, ServedBundle? served, Action<AssetBundle>? ready, Action<string>? error)
+    static BundleDownloadRequest StartRemote(string url, uint crc, ServedBundle? served, Action<AssetBundle>? ready, Action<string>? error,
+        string? pinned = null, bool keepOthers = false)
     {
         url = PatchURL(url);
         // build-profile addresses may be relative to the backend; the cache is keyed by the configured
         // address, so a backend on a new port still finds what an earlier start downloaded
         var address = ServerAddress.Resolve(url) ?? url;
-        var request = new BundleDownloadRequest(address, url, GetCacheVersion(), crc, NoCacheHeaders, served);
+        var request = new BundleDownloadRequest(address, url, GetCacheVersion(), crc, NoCacheHeaders, served, pinned, keepOthers);
         StartRoutine(WaitRemote(request, url, ready, error));
         return request;
     }
@@ -124,6 +127,9 @@ public static class halvekAssetBundles
             error?.Invoke(ERROR_REMOTE);
             yield break;
         }
+        // its files become visible in the same call that hands it over, so a caller that gave up on it and
+        // unloads it at once never has a scene load in between pick them up
+        request.Bundle.Mount();
         ready?.Invoke(request.Bundle);
     }
 
@@ -143,6 +149,7 @@ public static class halvekAssetBundles
             error?.Invoke(ERROR_LOCAL);
             yield break;
         }
+        request.Bundle.Mount();
         ready?.Invoke(request.Bundle);
     }
 

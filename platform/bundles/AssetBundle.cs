@@ -32,9 +32,11 @@ public sealed class AssetBundle
 
     /// <summary>
     /// Unpacks a bundle file (checked: see <see cref="BundleFormat.Unpack"/>) and loads it. Refused when a
-    /// loaded bundle already provides one of its files. Safe to call off the main thread.
+    /// loaded bundle already provides one of its files. Safe to call off the main thread; with
+    /// <paramref name="mount"/> false its files are laid over the content folder only by <see cref="Mount"/>,
+    /// which a load off the main thread leaves to the main thread, so content changes only between frames.
     /// </summary>
-    public static AssetBundle OpenFile(string bundleFile, uint crc, string name)
+    public static AssetBundle OpenFile(string bundleFile, uint crc, string name, bool mount = true)
     {
         var folder = Path.Combine(BundleCache.OpenFolder, Guid.NewGuid().ToString("N"));
         var files = BundleFormat.Unpack(bundleFile, crc, folder);
@@ -49,8 +51,18 @@ public sealed class AssetBundle
                 }
             Open.Add(bundle);
         }
-        ContentMounts.Mount(folder, name);
+        if (mount) bundle.Mount();
         return bundle;
+    }
+
+    bool _mounted;
+
+    /// <summary>Lays the bundle's files over the content folder (once; not after <see cref="Unload"/>).</summary>
+    public void Mount()
+    {
+        if (!IsLoaded || _mounted) return;
+        _mounted = true;
+        ContentMounts.Mount(Folder, Name);
     }
 
     /// <summary>

@@ -12,8 +12,11 @@ namespace Platform.Bundles;
 /// </summary>
 public static class BundleCache
 {
-    /// <summary>A cached archive: its file, its hash (null for a copy from before archives were named by it), and the manifest that came with it.</summary>
-    public sealed record Entry(string File, string? Hash, string? ETag, string? ManifestText);
+    /// <summary>
+    /// A cached archive of an address at a cache version: its file, its hash (null for a copy from before archives
+    /// were named by it), and the manifest that came with it.
+    /// </summary>
+    public sealed record Entry(string Address, uint Version, string File, string? Hash, string? ETag, string? ManifestText);
 
     static string? _sweptFor;
     static readonly object Gate = new();
@@ -49,23 +52,28 @@ public static class BundleCache
     public static bool IsCached(string address, uint version) => Find(address, version) != null;
 
     /// <summary>
-    /// The cached archive of an address at a version (never at version 0, which caches nothing). Should a kill
-    /// have left two, the newer one: it was checked last.
+    /// The cached archive of an address at a version (never at version 0, which caches nothing): the one with
+    /// <paramref name="hash"/> when it is there, else the newest (a kill can leave two; the newer was checked last).
     /// </summary>
-    public static Entry? Find(string address, uint version)
+    public static Entry? Find(string address, uint version, string? hash = null)
     {
         if (version == 0 || !Directory.Exists(Folder)) return null;
+        if (hash != null && IsHash(hash) && File.Exists(FileFor(address, version, hash))) return EntryOf(address, version, FileFor(address, version, hash), hash);
         string prefix = $"{KeyOf(address)}-v{version}";
         FileInfo? best = null;
         string? bestHash = null;
         foreach (var f in new DirectoryInfo(Folder).EnumerateFiles(prefix + "*.bundle"))
         {
-            if (!TryHashOf(f.Name, prefix, out var hash)) continue;
-            if (best == null || f.LastWriteTimeUtc > best.LastWriteTimeUtc) { best = f; bestHash = hash; }
+            if (!TryHashOf(f.Name, prefix, out var h)) continue;
+            if (best == null || f.LastWriteTimeUtc > best.LastWriteTimeUtc) { best = f; bestHash = h; }
         }
-        if (best == null) return null;
-        var (etag, text) = ReadManifest(best.FullName);
-        return new Entry(best.FullName, bestHash, etag, text);
+        return best == null ? null : EntryOf(address, version, best.FullName, bestHash);
+    }
+
+    static Entry EntryOf(string address, uint version, string file, string? hash)
+    {
+        var (etag, text) = ReadManifest(file);
+        return new Entry(address, version, file, hash, etag, text);
     }
 
     /// <summary>"PREFIX.bundle" (hash null) or "PREFIX-HASH.bundle"; false for any other name (another version's, a scratch file).</summary>
@@ -82,9 +90,10 @@ public static class BundleCache
 
     /// <summary>
     /// Moves a checked download into place under its hash, with the manifest it was checked against, and then
-    /// drops every other copy of the address (other versions, older archives).
+    /// drops every other copy of the address (other versions, older archives) — unless <paramref name="keepOthers"/>:
+    /// a bundle of a set keeps its old copy until the whole new set is in (<see cref="BundleSets.Commit"/>).
     /// </summary>
-    public static Entry Store(string address, uint version, byte[] data, string hash, string? manifestText, string? etag)
+    public static Entry Store(string address, uint version, byte[] data, string hash, string? manifestText, string? etag, bool keepOthers = false)
     {
         if (!IsHash(hash)) throw new ArgumentException($"'{hash}' is not a content hash", nameof(hash));
         var target = FileFor(address, version, hash);
@@ -96,8 +105,8 @@ public static class BundleCache
             f.Flush(true);
         }
         File.Move(part, target, true);
-        var entry = SetManifest(new Entry(target, hash, null, null), manifestText, etag);
-        DropOthers(address, target);
+        var entry = SetManifest(new Entry(address, version, target, hash, null, null), manifestText, etag);
+        if (!keepOthers) DropOthers(address, target);
         return entry;
     }
 
@@ -119,7 +128,7 @@ public static class BundleCache
         var target = FileFor(address, version, hash);
         File.Move(legacy.File, target, true);
         TryDelete(legacy.File + MANIFEST_SUFFIX);
-        return new Entry(target, hash, null, null);
+        return new Entry(address, version, target, hash, null, null);
     }
 
     /// <summary>Deletes one cached archive and its manifest.</summary>
@@ -178,7 +187,9 @@ public static class BundleCache
             foreach (var p in Directory.EnumerateFiles(Path.GetDirectoryName(open)!, "*.part")) TryDelete(p);
             if (!Directory.Exists(Folder)) return;
             foreach (var p in Directory.EnumerateFiles(Folder, "*.part")) TryDelete(p);
-            // a kill between moving a new archive in and deleting the old one leaves both: keep the newer
+            // a kill between moving a new archive in and deleting the old one leaves both: keep the newer, and
+            // the one the last whole set names (it is what opens offline)
+            var named = BundleSets.NamedFiles();
             var groups = new Dictionary<string, List<FileInfo>>();
             foreach (var f in new DirectoryInfo(Folder).EnumerateFiles("*.bundle"))
             {
@@ -191,7 +202,7 @@ public static class BundleCache
                 list.Add(f);
             }
             foreach (var list in groups.Values)
-                foreach (var older in list.OrderByDescending(f => f.LastWriteTimeUtc).Skip(1))
+                foreach (var older in list.OrderByDescending(f => f.LastWriteTimeUtc).Skip(1).Where(f => !named.Contains(f.Name)))
                 {
                     TryDelete(older.FullName);
                     TryDelete(older.FullName + MANIFEST_SUFFIX);
@@ -201,7 +212,8 @@ public static class BundleCache
         }
     }
 
-    static void DropOthers(string address, string keep)
+    /// <summary>Deletes every cached copy of the address but <paramref name="keep"/> (a file path).</summary>
+    internal static void DropOthers(string address, string keep)
     {
         var prefix = KeyOf(address) + "-v";
         foreach (var f in Directory.EnumerateFiles(Folder, prefix + "*"))

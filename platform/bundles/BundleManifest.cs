@@ -7,7 +7,12 @@ namespace Platform.Bundles;
 /// The text file written beside every bundle (bundle name + ".manifest"). Readers search it as plain text
 /// for "CRC:", "serializedVersion:" and " Hash:", so those lines keep exactly this shape.
 /// </summary>
-public sealed class BundleManifest
+#if BACKEND
+internal
+#else
+public
+#endif
+sealed class BundleManifest
 {
     public const int FORMAT_VERSION = 2;
     /// <summary>The folder beside a published bundle that keeps every version's archive under its hash.</summary>

@@ -7,13 +7,19 @@ namespace Platform.Bundles;
 public abstract class BundleRequest
 {
     public bool IsDone { get; private set; }
-    /// <summary>The loaded bundle; null when the load failed.</summary>
+    /// <summary>
+    /// The loaded bundle; null when the load failed. Its files are not laid over the content folder until its
+    /// taker calls <see cref="AssetBundle.Mount"/>: a taker that no longer wants it unloads it unseen.
+    /// </summary>
     public AssetBundle? Bundle { get; private set; }
     /// <summary>A transport failure (no network, time-out): the text of the request's error. Null otherwise.</summary>
     public string? NetworkError { get; protected set; }
     /// <summary>Why no bundle came (a network error, an HTTP status, a failed check); null on success.</summary>
     public string? Error { get; private set; }
     public abstract float Progress { get; }
+
+    /// <summary>The most the headless host's clock waits for a bundle's checks and unpacking.</summary>
+    static readonly TimeSpan WorkHoldLimit = TimeSpan.FromSeconds(60);
 
     protected void Finish(AssetBundle? bundle, string? error) => MainThread.Post(() =>
     {
@@ -25,11 +31,27 @@ public abstract class BundleRequest
     protected static string Describe(Exception ex) =>
         ex is BundleException or IOException or UnauthorizedAccessException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
 
+    /// <summary>
+    /// Runs the checks and unpacking on the thread pool. The player waits for them as for a download, so the
+    /// headless host holds its clock for them as for a request in flight: a launch's time limit then measures
+    /// them as a player's clock would, not in frames that cost nothing.
+    /// </summary>
+    protected static void OffThread(Action work)
+    {
+        var hold = new HttpRequest("bundle checks");
+        HttpInFlight.Begin(hold, WorkHoldLimit);
+        Task.Run(() =>
+        {
+            try { work(); }
+            finally { HttpInFlight.End(hold); }
+        });
+    }
+
     /// <summary>Opens a file off the main thread and finishes with the bundle or the reason.</summary>
-    protected void OpenOffThread(string file, uint crc, string name) => Task.Run(() =>
+    protected void OpenOffThread(string file, uint crc, string name) => OffThread(() =>
     {
         // whatever went wrong, the request ends: a waiting loader must never wait for ever
-        try { Finish(AssetBundle.OpenFile(file, crc, name), null); }
+        try { Finish(AssetBundle.OpenFile(file, crc, name, mount: false), null); }
         catch (Exception ex) { Finish(null, Describe(ex)); }
     });
 }
@@ -156,6 +178,7 @@ public sealed class BundleDownloadRequest : BundleRequest
     readonly IDictionary<string, string>? _headers;
     readonly ServedBundle? _served;
     readonly BundleCache.Entry? _cached;
+    readonly bool _keepOthers;
     HttpRequest? _http;
 
     public override float Progress => IsDone ? 1 : _http?.Progress ?? 0;
@@ -164,12 +187,15 @@ public sealed class BundleDownloadRequest : BundleRequest
     /// <summary>Why the server's newer version was not taken, when the cached copy opened in its place.</summary>
     public string? KeptOldBecause { get; private set; }
 
-    public BundleDownloadRequest(string url, string cacheKey, uint version, uint crc, IDictionary<string, string>? headers = null, ServedBundle? served = null)
+    /// <param name="pinned">The cached version to open when the server is not asked (a set's last whole version).</param>
+    /// <param name="keepOthers">Keep the old cached copy beside a new one, for a set that switches as a whole (<see cref="BundleSets"/>).</param>
+    public BundleDownloadRequest(string url, string cacheKey, uint version, uint crc, IDictionary<string, string>? headers = null,
+        ServedBundle? served = null, string? pinned = null, bool keepOthers = false)
     {
-        _url = url; _cacheKey = cacheKey; _version = version; _crc = crc; _headers = headers; _served = served;
+        _url = url; _cacheKey = cacheKey; _version = version; _crc = crc; _headers = headers; _served = served; _keepOthers = keepOthers;
         _name = Path.GetFileName(new Uri(url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(url).AbsolutePath : url);
         BundleCache.SweepSoon();
-        _cached = BundleCache.Find(cacheKey, version);
+        _cached = BundleCache.Find(cacheKey, version, served?.Hash ?? pinned);
         if (_cached == null) { Download(); return; }
         if (served == null || (served.Hash != null && served.Hash == _cached.Hash)) { OpenCached(_cached, served); return; }
         if (_cached.Hash == null && served.Hash != null) { AdoptOrDownload(_cached, served); return; }
@@ -180,11 +206,11 @@ public sealed class BundleDownloadRequest : BundleRequest
     void OpenCached(BundleCache.Entry entry, ServedBundle? served)
     {
         FromCache = true;
-        Task.Run(() =>
+        OffThread(() =>
         {
             try
             {
-                var bundle = AssetBundle.OpenFile(entry.File, served?.Manifest.Crc ?? _crc, _name);
+                var bundle = AssetBundle.OpenFile(entry.File, served?.Manifest.Crc ?? _crc, _name, mount: false);
                 bundle.Hash = entry.Hash;
                 bundle.CacheEntry = entry;
                 // the same version under a new manifest file (a republish, a rollback): remember its tag
@@ -203,7 +229,7 @@ public sealed class BundleDownloadRequest : BundleRequest
     }
 
     /// <summary>A copy cached before archives were named by hash: kept when it is the version served.</summary>
-    void AdoptOrDownload(BundleCache.Entry legacy, ServedBundle served) => Task.Run(() =>
+    void AdoptOrDownload(BundleCache.Entry legacy, ServedBundle served) => OffThread(() =>
     {
         string? hash = null;
         try { using var s = File.OpenRead(legacy.File); hash = BundleFormat.Hash(s); }
@@ -241,7 +267,7 @@ public sealed class BundleDownloadRequest : BundleRequest
             return;
         }
         var data = r.Data;
-        Task.Run(() =>
+        OffThread(() =>
         {
             string? scratch = null;
             try
@@ -252,13 +278,15 @@ public sealed class BundleDownloadRequest : BundleRequest
                 scratch = Path.Combine(BundleCache.OpenFolder, Guid.NewGuid().ToString("N") + ".check");
                 File.WriteAllBytes(scratch, data);
                 AssetBundle bundle;
-                try { bundle = AssetBundle.OpenFile(scratch, 0, _name); }
+                try { bundle = AssetBundle.OpenFile(scratch, 0, _name, mount: false); }
                 catch (BundleException ex) { Refused(ex.Message, keepOld); return; }
                 bundle.Hash = hash;
                 if (_version != 0)
                 {
-                    try { bundle.CacheEntry = BundleCache.Store(_cacheKey, _version, data, hash, _served?.Text, _served?.ETag); }
+                    try { bundle.CacheEntry = BundleCache.Store(_cacheKey, _version, data, hash, _served?.Text, _served?.ETag, _keepOthers); }
                     catch (IOException ex) { Log.Warning($"the bundle '{_name}' loaded but could not be cached: {ex.Message}"); }
+                    Log.Info($"bundle '{_name}': version {hash} downloaded ({data.LongLength} bytes)"
+                        + (_cached != null && _cached.Hash != hash ? $", in place of {_cached.Hash ?? "an unnamed version"}" : ""));
                 }
                 Finish(bundle, null);
             }
@@ -300,11 +328,11 @@ public sealed class BundleDownloadRequest : BundleRequest
             Log.Warning($"the new version of the bundle '{_name}' is not taken ({why}); the cached one opens");
             KeptOldBecause = why;
             var old = _cached;
-            Task.Run(() =>
+            OffThread(() =>
             {
                 try
                 {
-                    var bundle = AssetBundle.OpenFile(old.File, 0, _name);
+                    var bundle = AssetBundle.OpenFile(old.File, 0, _name, mount: false);
                     bundle.Hash = old.Hash;
                     bundle.CacheEntry = old;
                     FromCache = true;
