@@ -36,7 +36,7 @@ public class RaceUpdate : Behaviour
         // a bundle that arrives after the update was given up is not used, or the next race would switch to it
         loader.onLoadedBundle += b => { if (_fellBack) b.Unload(true); else _owned.Add(b); };
         loader.onFailed += m => FallBack(m);
-        loader.onLoadingScene += () => Log.Info($"the seasonal update opens: {string.Join(", ", _owned.Select(b => $"{b.Name} {b.Hash ?? "(version unknown)"}"))}");
+        loader.onLoadingScene += () => Log.Info($"the seasonal update's bundles are in: {string.Join(", ", _owned.Select(b => $"{b.Name} {b.Hash ?? "(version unknown)"}"))}");
         loader.LoadScene();
     }
 
