@@ -35,7 +35,7 @@ public static class CloudStart
         try
         {
             var backend = EmbeddedBackend.StartAsync(Path.Combine(AppInfo.DataDirectory, DATA_FOLDER),
-                new BackendOptions { AppId = appId, AppSecret = secret }).GetAwaiter().GetResult();
+                new BackendOptions { AppId = appId, AppSecret = secret, Time = Boot.BackendClock(opts) }).GetAwaiter().GetResult();
             ServerAddress.Base = new Uri(backend.BaseUrl);
             Log.Info($"embedded backend at {backend.BaseUrl} (started in {clock.ElapsedMilliseconds} ms)");
             return backend;

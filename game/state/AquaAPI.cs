@@ -37,6 +37,14 @@ public static class AquaAPI
         CacheState();
     }
 
+    /// <summary>The day's first finished daily race: its coins, and the day it paid for, in one save; progress stays.</summary>
+    public static void DailyCompleted(int coins, int day)
+    {
+        _state.coins = (int)Math.Clamp((long)_state.coins + coins, int.MinValue, int.MaxValue);
+        _state.dailyPaid = day;
+        CacheState();
+    }
+
     public static void GotoPark(int park)
     {
         _state.park = park;
