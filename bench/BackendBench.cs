@@ -73,7 +73,7 @@ public static partial class BenchRegistry
             string save = SampleSave();
             var tokens = await Task.WhenAll(Enumerable.Range(0, Devices).Select(async i =>
             {
-                var res = await http.PostAsync("api/v1/auth/anonymous", Json(new { anonymousId = "bench-device-" + i }));
+                var res = await http.PostAsync("api/v1/auth/anonymous", Json(new { anonymousId = "bench.device.of.load-" + i }));
                 using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
                 string token = doc.RootElement.GetProperty("data").GetProperty("sessionToken").GetString()!;
                 await Send(http, HttpMethod.Put, token, save);

@@ -298,14 +298,16 @@ def coin_shop():
         slab("ribbon", place((0.5, 0), (0.5, 0.5), (0, 0), (440, 86)), GOLD, 43, edge=8, outline=4,
              children=[label("text", stretch(), "COIN SHOP", 48, shadow="#8A5A0088")]),
         counter,
-        label("note", place((0.5, 0), (0.5, 0), (0, 300), (620, 40)), "Gifts of coins arrive here too.", 24, color="#3A6A94", shadow=None),
+        dict(label("note", place((0.5, 0), (0.5, 0), (0, 300), (620, 40)), "Gifts of coins arrive here too.", 24, color="#3A6A94", shadow=None),
+             id="shop-note"),
         video,
         button("CloseButton", place((0.5, 1), (0.5, 1), (0, -30), (360, 96)), BLUE, "CLOSE", 44, "#coin-shop", "Close", obj_id="close-button",
                more=[{"type": "CancelClicks"}, {"type": "ButtonAudio"}]),
     ])
     return {"id": "coin-shop", "name": "CoinShop", "active": False,
             "components": [stretch(), image("#0B2A4A99", hit=True),
-                           {"type": "UICoinShop", "rootFreeCoinsButton": "#free-coins", "coins": "#shop-coins:UICoins"},
+                           {"type": "UICoinShop", "rootFreeCoinsButton": "#free-coins", "coins": "#shop-coins:UICoins",
+                            "txtGift": "#shop-note:Text"},
                            {"type": "NavigationLayer"}], "children": [card]}
 
 

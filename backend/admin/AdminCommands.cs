@@ -64,8 +64,9 @@ public static class AdminCommands
                     string profile = Arg(1);
                     if (!long.TryParse(Arg(2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long coins) || coins < 0) throw new ArgumentException("N must be a non-negative number");
                     if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
-                    await records.SetAttributesAsync(profile, new Dictionary<string, string> { ["gift-coins"] = coins.ToString(CultureInfo.InvariantCulture) }, int.MaxValue);
-                    output.WriteLine($"gift-coins of {profile} set to {coins}");
+                    // a grant adds to what waits, so neither a second grant nor a claim under way loses the first
+                    long pending = await new Gifts.GiftStore(db).GrantAsync(profile, coins, now);
+                    output.WriteLine($"gift of {coins} coins for {profile}; {pending} waiting in all");
                     return 0;
                 }
                 case "grant-currency":

@@ -15,6 +15,7 @@ public static class ReasonCodes
     public const int NoSession = 40304;
     public const int InvalidAppId = 40316;
     public const int EntityVersionMismatch = 40344;
+    public const int UserSessionLoggedOut = 40356;
     public const int MissingRecord = 40345;
     public const int InvalidWhere = 40349;
     public const int InvalidAttributes = 40351;

@@ -170,7 +170,21 @@ public static class Limits
         return true;
     }
 
-    /// <summary>Ids a client makes (device ids) or is handed (profile and record ids): printable ASCII, no spaces.</summary>
+    /// <summary>
+    /// A device id resumes its profile without a password, so it must be a random id a stranger cannot guess:
+    /// at least 16 characters (the game sends 32 hex digits), of letters, digits, '-', '_' and '.'.
+    /// </summary>
+    public const int DeviceIdMinChars = 16;
+
+    public static bool IsDeviceId(string? s)
+    {
+        if (s == null || s.Length < DeviceIdMinChars || s.Length > IdChars) return false;
+        foreach (char ch in s)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.')) return false;
+        return true;
+    }
+
+    /// <summary>Ids a client is handed (profile and record ids) or names (indexed ids): printable ASCII, no spaces.</summary>
     public static bool IsId(string? s)
     {
         if (string.IsNullOrEmpty(s) || s.Length > IdChars) return false;

@@ -96,7 +96,14 @@ public static class ResetPage
             await Again(http, token, $"A password has {Passwords.MinLength} to {Passwords.MaxLength} characters.");
             return;
         }
-        bool done = token.Length is > 0 and <= 100 && await ctx.Resets.RedeemAsync(Ids.Hash(token), ctx.Passwords.Hash(password), ctx.Now);
+        string? account = token.Length is > 0 and <= 100 ? await ctx.Resets.RedeemAsync(Ids.Hash(token), ctx.Passwords.Hash(password), ctx.Now) : null;
+        bool done = account != null;
+        if (done)
+        {
+            // the profile's sessions ended with the old password; its tries start afresh
+            if (await ctx.Profiles.FindEmailAsync(account!) is { } row) ctx.Sessions.Forget(row.ProfileId);
+            await ctx.LoginGuard.ForgetAccountAsync(account!);
+        }
         await Html(http, done ? 200 : 400, done
             ? "<h1>Your password is set</h1><p>Sign in with it in the game.</p>"
             : "<h1>This link does not work</h1><p>It was used already or has run out. Ask the game for a new reset mail.</p>");

@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using Backend.Ads;
 using Backend.Api;
+using Backend.Gifts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Backend.Files;
 using Backend.Promo;
 using Microsoft.Extensions.DependencyInjection;
@@ -78,11 +80,13 @@ public static class BackendApp
         app.MapPublicRoutes(ctx);
         app.MapAds(ctx);
         app.MapPromo(ctx);
+        app.MapGifts(ctx);
     }
 
     static void Pipeline(WebApplication app, BackendContext ctx)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
+        if (ctx.Options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(ctx.Options.TrustedProxies));
         app.Use(async (http, next) =>
         {
             long start = Stopwatch.GetTimestamp();
@@ -117,6 +121,23 @@ public static class BackendApp
             if (http.GetEndpoint()?.Metadata.GetMetadata<RequiresSession>() != null) await ctx.Sessions.RequireAsync(http);
             await next(http);
         });
+    }
+
+    /// <summary>
+    /// X-Forwarded-For, believed only from the configured proxies (the framework's default would believe any
+    /// loopback peer): the client address is the last one in the chain that is not a trusted proxy.
+    /// </summary>
+    static ForwardedHeadersOptions ForwardedFrom(List<string> proxies)
+    {
+        var o = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var p in proxies)
+        {
+            if (IPAddress.TryParse(p, out var ip)) o.KnownProxies.Add(ip);
+            else o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(p));
+        }
+        return o;
     }
 
     static Task WriteRefusal(HttpContext http, int status, int reason, string message)

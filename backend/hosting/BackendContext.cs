@@ -22,6 +22,10 @@ public sealed class BackendContext : IAsyncDisposable
     public Analytics.AnalyticsIntake Analytics { get; }
     public Ads.AdStore Ads { get; }
     public ResetStore Resets { get; }
+    public LoginGuardStore LoginGuard { get; }
+    public CounterStore Counters { get; }
+    public LoginRules LoginRules => new(Options.LoginTriesPerPair, Options.LoginTriesPerAddress, Options.LoginWindowSeconds * 1000L,
+        Options.LoginLockSeconds * 1000L, Options.LoginLongestLockSeconds * 1000L);
     public Sessions Sessions { get; }
     public Throttle Throttle { get; }
     public Passwords Passwords { get; } = new();
@@ -47,6 +51,8 @@ public sealed class BackendContext : IAsyncDisposable
         Analytics = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(options.AnalyticsBatchIdDays));
         Ads = new Ads.AdStore(db);
         Resets = new ResetStore(db);
+        LoginGuard = new LoginGuardStore(db);
+        Counters = new CounterStore(db);
         Sessions = new Sessions(Profiles, options.Time, options.SessionTimeoutSeconds);
         Throttle = new Throttle(options.Time);
         Mail = MailSenders.For(options);

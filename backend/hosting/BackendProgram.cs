@@ -70,6 +70,7 @@ public static class Settings
         "urls", "data-dir", "db", "app-id", "app-secret", "content-dir", "xp-levels", "public-url", "smtp-host", "smtp-port", "smtp-user",
         "smtp-password", "smtp-from", "smtp-tls", "session-timeout", "history-depth", "max-body", "record-types", "request-log",
         "leaderboard-rules", "leaderboard-posts-per-minute", "leaderboard-posts-per-day",
+        "trusted-proxies",
     };
 
     public static (BackendOptions, List<string>) Read(string[] args, System.Collections.IDictionary env)
@@ -140,6 +141,12 @@ public static class Settings
             case "leaderboard-rules": o.LeaderboardRulesFile = v; break;
             case "leaderboard-posts-per-minute": o.LeaderboardPostsPerMinute = Int(name, v, 1, 100_000); break;
             case "leaderboard-posts-per-day": o.LeaderboardPostsPerDay = Int(name, v, 1, 10_000_000); break;
+            case "trusted-proxies":
+                o.TrustedProxies = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+                foreach (var p in o.TrustedProxies)
+                    if (!System.Net.IPAddress.TryParse(p, out _) && !System.Net.IPNetwork.TryParse(p, out _))
+                        throw new ArgumentException($"--trusted-proxies: '{p}' is neither an address nor a network like 10.0.0.0/8");
+                break;
             case "record-types": o.RecordTypes = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
         }
     }

@@ -10,7 +10,10 @@ public static partial class halvekCloud
 {
     /// <summary>
     /// Builds the operation's result from a success answer, calls <paramref name="succeeded"/> and counts the
-    /// activity. An answer that is not JSON at all is reported as a failure instead: it cannot be a real answer.
+    /// activity. Only what the protocol promises is a success: a JSON object with a <c>data</c> object. An empty
+    /// body, a page of HTML or an object without <c>data</c> (a proxy's or a broken server's answer) is reported
+    /// as a failure, so that it can never read as "nothing stored" or "done"; so is an answer the operation's
+    /// own reading refuses (<see cref="BadAnswer"/>).
     /// </summary>
     static BackendSuccess Deliver<T>(Func<JsonElement?, string, T> build, Action<T>? succeeded, Action<CloudResult>? failed)
         => json =>
@@ -18,21 +21,29 @@ public static partial class halvekCloud
             T result;
             try
             {
-                if (string.IsNullOrEmpty(json)) result = build(null, json ?? "");
-                else
-                {
-                    using var doc = JsonDocument.Parse(json);
-                    result = build(doc.RootElement, json);
-                }
+                if (string.IsNullOrWhiteSpace(json)) throw new BadAnswer("the answer is empty");
+                using var doc = JsonDocument.Parse(json);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("data", out var data)
+                    || data.ValueKind != JsonValueKind.Object)
+                    throw new BadAnswer("the answer has no data object");
+                result = build(doc.RootElement, json);
             }
             catch (JsonException ex)
             {
                 failed?.Invoke(new CloudResult(CloudErrorCodes.JSON_PARSING_ERROR, $"the backend's answer is not JSON: {ex.Message}", json));
                 return;
             }
+            catch (BadAnswer ex)
+            {
+                failed?.Invoke(new CloudResult(CloudErrorCodes.JSON_PARSING_ERROR, $"the backend's answer is not what the protocol promises: {ex.Message}", json));
+                return;
+            }
             succeeded?.Invoke(result);
             LogApiCall();
         };
+
+    /// <summary>An answer that parsed but lacks what the operation needs from it.</summary>
+    sealed class BadAnswer(string message) : Exception(message);
 
     static BackendSuccess Plain(Action<CloudResult>? succeeded, Action<CloudResult>? failed, string? text = null) =>
         Deliver((_, json) => new CloudResult(json, text, 0), succeeded, failed);
@@ -63,17 +74,54 @@ public static partial class halvekCloud
     public static void UpdateUserAttribute(string name, string value, Action<CloudResult>? succeeded, Action<CloudResult>? failed) =>
         EnsureClient().UpdateAttributes(CloudJson.Object(name ?? "", value ?? ""), Plain(succeeded, failed), Fail(failed));
 
-    /// <summary>The user's record of <paramref name="typeId"/>: its data as JSON in <c>result</c>, empty when the user has none.</summary>
+    /// <summary>
+    /// The user's record of <paramref name="typeId"/>: its data as JSON in <c>result</c> and its version in
+    /// <c>resultValue</c>; empty and 0 when the user has none.
+    /// </summary>
     public static void GetUserSingeltonData(string typeId, Action<CloudResult>? succeeded, Action<CloudResult>? failed) =>
         EnsureClient().ReadSingleton(typeId, Deliver((root, json) =>
         {
             var data = Data(root, "data");
-            var text = data is { ValueKind: not (JsonValueKind.Null or JsonValueKind.Undefined) } d ? CloudJson.Json(d) : "";
-            return new CloudResult(json, text, 0);
+            bool hasData = data is { ValueKind: not (JsonValueKind.Null or JsonValueKind.Undefined) };
+            var version = Data(root, "version");
+            if (!hasData && version == null) return new CloudResult(json, "", 0);   // the user has no such record
+            if (data is not { ValueKind: JsonValueKind.Object } d) throw new BadAnswer("the record's data is not an object");
+            if (version is not { ValueKind: JsonValueKind.Number } v || !v.TryGetInt64(out long n) || n < 1)
+                throw new BadAnswer("the record carries no version");
+            return new CloudResult(json, CloudJson.Json(d), n);
         }, succeeded, failed), Fail(failed));
 
+    /// <summary>Writes the user's record of <paramref name="typeId"/> whatever version is stored.</summary>
     public static void UpdateUserSingeltonData(string typeId, string json, Action<CloudResult>? succeeded, Action<CloudResult>? failed) =>
-        EnsureClient().WriteSingleton(typeId, json, Plain(succeeded, failed, typeId), Fail(failed));
+        UpdateUserSingeltonData(typeId, json, -1, succeeded, failed);
+
+    /// <summary>
+    /// Writes the user's record of <paramref name="typeId"/> only if its stored version is still
+    /// <paramref name="version"/> (0: no record yet; −1: any). On success <c>resultValue</c> is the version written;
+    /// a record that moved on fails with <see cref="CloudErrorCodes.ENTITY_VERSION_MISMATCH"/>, nothing written.
+    /// </summary>
+    public static void UpdateUserSingeltonData(string typeId, string json, long version, Action<CloudResult>? succeeded, Action<CloudResult>? failed) =>
+        EnsureClient().WriteSingleton(typeId, json, version, Deliver((root, answer) =>
+        {
+            long written = Data(root, "version") is { ValueKind: JsonValueKind.Number } v && v.TryGetInt64(out long n) ? n : 0;
+            if (version != -1 && written < 1) throw new BadAnswer("the write names no version");
+            return new CloudResult(answer, typeId, written);
+        }, succeeded, failed), Fail(failed));
+
+    /// <summary>
+    /// Takes the coin gifts waiting for the user, under a claim id the caller keeps until it has an answer:
+    /// asking again with the same id answers what the first request took, never more gifts twice.
+    /// <c>resultValue</c> is the coins claimed (0 when none were waiting), <c>result</c> the claim id.
+    /// </summary>
+    public static void ClaimGift(string claimId, Action<CloudResult>? succeeded, Action<CloudResult>? failed) =>
+        EnsureClient().ClaimGift(claimId, Deliver((root, json) =>
+        {
+            if (Data(root, "coins") is not { ValueKind: JsonValueKind.Number } c || !c.TryGetInt64(out long coins) || coins < 0)
+                throw new BadAnswer("the claim names no coins");
+            if (Data(root, "claimId") is not { ValueKind: JsonValueKind.String } id || id.GetString() != claimId)
+                throw new BadAnswer("the claim answers another claim");
+            return new CloudResult(json, claimId, coins);
+        }, succeeded, failed), Fail(failed));
 
     public static void CreateGlobalData(string type, string json, Action<CloudResult>? succeeded, Action<CloudResult>? failed) =>
         EnsureClient().CreateGlobal(type, json, Deliver((root, answer) =>

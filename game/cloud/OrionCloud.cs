@@ -6,9 +6,11 @@ using Platform;
 /// preferences store, and the synchronisation of it with the per-user "save_game" record. One instance
 /// lives for the whole process; later ones remove themselves when they start.
 /// </summary>
-public class OrionCloud : Behaviour
+public class OrionCloud : Behaviour, ISaveStorage
 {
     public const string SAVE_SLOT = "save_game";
+    /// <summary>The sync ledger beside the slot (<see cref="SYNC_LEDGER"/>).</summary>
+    public const string LEDGER_SLOT = "save_game.sync";
     public const string EMAIL_SLOT = "secured_email";
 
     /// <summary>Authenticate when the component starts (as soon as there is a cloud client to do it with).</summary>
@@ -83,6 +85,10 @@ public class OrionCloud : Behaviour
     public void UpdateUserAttribute(string name, string value, Action? succeeded, Action<CloudResult>? failed) =>
         Authenticate(() => halvekCloud.UpdateUserAttribute(name, value, _ => succeeded?.Invoke(), failed), failed);
 
+    /// <summary>Takes the gift coins waiting for the user under <paramref name="claimId"/>, after making sure of a session.</summary>
+    public void ClaimGift(string claimId, Action<long>? succeeded, Action<CloudResult>? failed) =>
+        Authenticate(() => halvekCloud.ClaimGift(claimId, r => succeeded?.Invoke(r.resultValue), failed), failed);
+
     /// <summary>Protects the device's profile with an e-mail and password; the address is remembered.</summary>
     public void LinkEmailAccount(string email, string password, Action? succeeded, Action<CloudResult>? failed) =>
         Authenticate(() => halvekCloud.LinkAccount(EmailAccount(email, password), _ =>
@@ -126,10 +132,11 @@ public class OrionCloud : Behaviour
 
     public string GetLocalStorageSlot() => SAVE_SLOT;
 
-    /// <summary>Writes the local save game and flushes the store to disk.</summary>
+    /// <summary>Writes the local save game, with the sync ledger beside it, and flushes the store to disk.</summary>
     public void SaveCache(string json)
     {
         Prefs.SetString(SAVE_SLOT, json ?? "");
+        if (_ledger != null) Prefs.SetString(LEDGER_SLOT, _ledger.ExportJson());
         Prefs.Save();
     }
 
@@ -148,45 +155,57 @@ public class OrionCloud : Behaviour
         Prefs.Save();
     }
 
-    /// <summary>
-    /// Reconciles <paramref name="bundle"/> with the server's record and calls <paramref name="completed"/>
-    /// exactly once. Progress ties go to the device; a record written by newer content is never touched.
-    /// </summary>
-    public void Sync(SYNC_DATA_BUNDLE? bundle, Action<SYNC_RESULT>? completed, bool forceClientOverride)
+    // one ledger per process, like the store it lives in: a bridge made anew (a test's, a second scene's) reads it again
+    static SYNC_LEDGER? _ledger;
+    static string? _ledgerFile;
+
+    public SYNC_LEDGER Ledger
     {
-        var result = new SYNC_RESULT();
-        void Finish(SyncStatus status, SYNC_DATA_BUNDLE? b)
+        get
         {
-            result.status = status;
-            result.bundle = b;
-            completed?.Invoke(result);
-        }
-
-        void Commit()
-        {
-            if (bundle == null) { Finish(SyncStatus.SyncError, null); return; }
-            halvekCloud.UpdateUserSingeltonData(SAVE_SLOT, bundle.ExportJson(),
-                _ => Finish(SyncStatus.SyncCommit, bundle),
-                _ => Finish(SyncStatus.SyncError, null));
-        }
-
-        if (forceClientOverride) { Commit(); return; }
-
-        halvekCloud.GetUserSingeltonData(SAVE_SLOT, r =>
-        {
-            var text = r.result;
-            if (string.IsNullOrEmpty(text)) { Commit(); return; }
-            var server = new SYNC_DATA_BUNDLE();
-            // a record that cannot be read is neither adopted nor overwritten: it may be a newer client's
-            if (!server.ImportJson(text)) { Finish(SyncStatus.SyncError, null); return; }
-            if (server.contentVersion > ContentVersion.Current()) { Finish(SyncStatus.SyncVersionError, server); return; }
-            if (bundle != null && (bundle.major_progress > server.major_progress
-                || (bundle.major_progress == server.major_progress && bundle.minor_progress >= server.minor_progress)))
+            if (_ledger != null && _ledgerFile == Prefs.FilePath) return _ledger;
+            _ledgerFile = Prefs.FilePath;
+            _ledger = new SYNC_LEDGER();
+            if (Prefs.TryGetString(LEDGER_SLOT, out var text) && !_ledger.TryImportJson(text, out var why))
             {
-                Commit();
-                return;
+                // without its ledger the device merges as one that never kept a base: nothing is lost, nothing counted twice
+                Log.Warning($"the sync ledger could not be read ({why}); the next sync merges without a base");
+                _ledger = new SYNC_LEDGER();
             }
-            Finish(SyncStatus.SyncServerRestore, server);
-        }, _ => Finish(SyncStatus.SyncError, null));
+            return _ledger;
+        }
     }
+
+    public void SaveLedger()
+    {
+        Prefs.SetString(LEDGER_SLOT, Ledger.ExportJson());
+        Prefs.Save();
+    }
+
+    /// <summary>Forgets the ledger held in memory, so that the next use reads it from the store again (a new launch in a test).</summary>
+    internal static void ForgetLedger() => _ledger = null;
+
+    /// <summary>
+    /// Synchronises the device's <paramref name="bundle"/> with the account's record and calls
+    /// <paramref name="completed"/> exactly once (<see cref="SaveSync"/>): the three-way merge with the base in
+    /// the ledger, written with the version read. A record written by newer content is never touched. The
+    /// caller adopts a commit or a restore, which records the new base (<see cref="DeviceSave.ApplySync"/>).
+    /// </summary>
+    public void Sync(SYNC_DATA_BUNDLE? bundle, Action<SYNC_RESULT>? completed, bool forceClientOverride) =>
+        new SaveSync(CloudRecords.Instance, Ledger, SaveLedger, ContentVersion.Current())
+            .Run(bundle, r => completed?.Invoke(r), forceClientOverride);
+}
+
+/// <summary>The account's "save_game" record through the framework's cloud front.</summary>
+public sealed class CloudRecords : ISaveRecords
+{
+    public static readonly CloudRecords Instance = new();
+
+    public string ProfileId => halvekCloud.CloudUserId();
+
+    public void Read(Action<string, long> ok, Action<CloudResult> fail) =>
+        halvekCloud.GetUserSingeltonData(OrionCloud.SAVE_SLOT, r => ok(r.result, r.resultValue), fail);
+
+    public void Write(string json, long version, Action<long> ok, Action<CloudResult> fail) =>
+        halvekCloud.UpdateUserSingeltonData(OrionCloud.SAVE_SLOT, json, version, r => ok(r.resultValue), fail);
 }

@@ -49,7 +49,7 @@ public class SyncBackground : Behaviour
     /// <summary>Synchronises now even when nothing changed; while one runs, reports <see cref="SyncStatus.SyncPending"/> at once.</summary>
     public void ForceSync(Action<SyncStatus>? result)
     {
-        if (_syncing)
+        if (_syncing || AquaAPI.IsSwitchingAccount())
         {
             result?.Invoke(SyncStatus.SyncPending);
             return;
@@ -59,7 +59,8 @@ public class SyncBackground : Behaviour
 
     internal void Sync(Action<SyncStatus>? result, bool force)
     {
-        if (_syncing || (!AquaAPI.IsDirty() && !force)) return;
+        // between an e-mail sign-in and the adoption of its account this device's progress must not reach it
+        if (_syncing || AquaAPI.IsSwitchingAccount() || (!AquaAPI.IsDirty() && !force)) return;
         _syncing = true;
         SyncingChanged?.Invoke(true);
         void Completed(SyncStatus status)
@@ -83,7 +84,7 @@ public class SyncBackground : Behaviour
         while (!IsDestroyed)
         {
             // a game with no server at all (run offline) has nothing to retry: its attempts would only fill the log
-            if (syncAllowed && !_syncing && AquaAPI.IsDirty() && halvekCloud.HasServer()) Sync(null, false);
+            if (syncAllowed && !_syncing && AquaAPI.IsDirty() && !AquaAPI.IsSwitchingAccount() && halvekCloud.HasServer()) Sync(null, false);
             while (_syncing) yield return Wait.RealSeconds(2);
             yield return Wait.RealSeconds(1);
         }

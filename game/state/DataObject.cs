@@ -8,6 +8,8 @@ using Platform;
 /// Base of the records that travel as JSON (the save game, the cloud sync bundle). The text is the record's
 /// public fields in declaration order, compact; reading fills the existing record: keys present overwrite,
 /// keys absent leave the field alone, unknown keys are ignored and dictionaries are merged entry by entry.
+/// A field marked <see cref="System.Runtime.Serialization.OptionalFieldAttribute"/> was added after the format
+/// was fixed: it is written only when it holds something, so a record that does not use it reads as before.
 /// </summary>
 public abstract class DataObject
 {
@@ -95,8 +97,10 @@ internal static class DataObjectJson
         w.WriteStartObject();
         foreach (var f in FieldsOf(record.GetType()))
         {
+            var value = f.GetValue(record);
+            if (value == null && IsOptional(f)) continue;
             w.WritePropertyName(f.Name);
-            WriteValue(w, f.GetValue(record), f.FieldType, settings);
+            WriteValue(w, value, f.FieldType, settings);
         }
         w.WriteEndObject();
     }
@@ -165,6 +169,18 @@ internal static class DataObjectJson
             throw new JsonException($"'{f.Name}' cannot be null");
         var converted = value.Deserialize(type, settings);
         return [() => f.SetValue(record, converted)];
+    }
+
+    static readonly Dictionary<FieldInfo, bool> OptionalCache = new();
+
+    static bool IsOptional(FieldInfo f)
+    {
+        lock (OptionalCache)
+        {
+            if (!OptionalCache.TryGetValue(f, out var optional))
+                OptionalCache[f] = optional = f.IsDefined(typeof(System.Runtime.Serialization.OptionalFieldAttribute), false);
+            return optional;
+        }
     }
 
     static bool IsStringKeyed(Type type)

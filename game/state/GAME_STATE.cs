@@ -48,6 +48,31 @@ public class GAME_STATE : DataObject
         return s;
     }
 
+    /// <summary>
+    /// A saved game read on its own (a cloud copy, a sync base): the defaults, without drawing a nickname (that
+    /// would move the run's random numbers), overwritten by what the text holds. Null when it does not import.
+    /// </summary>
+    public static GAME_STATE? Read(string? json, out string? why)
+    {
+        var s = new GAME_STATE { character = "festival1", music = true, audio = true, ride = "default_ride", rideSpeed = 15, rideBoost = 15, nickName = "Player" };
+        s.licenses[s.character] = s.character;
+        s.licenses["fox1"] = "fox1";
+        s.licenses[s.ride] = s.ride;
+        return s.TryImportJson(json, out why) ? s : null;
+    }
+
+    /// <summary>
+    /// Takes every value of <paramref name="other"/>, licences included as they are there (unlike an import,
+    /// which only adds): for adopting a state the cloud settled on, in place, so readers of the live record see it.
+    /// </summary>
+    public void CopyFrom(GAME_STATE other)
+    {
+        foreach (var f in DataObjectJson.FieldsOf(typeof(GAME_STATE)))
+            if (f.Name != nameof(licenses)) f.SetValue(this, f.GetValue(other));
+        licenses.Clear();
+        foreach (var (k, v) in other.licenses) licenses[k] = v;
+    }
+
     internal static string RandomNickname() => "Player" + Rng.Range(10, 1000000);
 }
 

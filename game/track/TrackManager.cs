@@ -64,24 +64,42 @@ public class TrackManager : Behaviour
         }
     }
 
-    /// <summary>A saved park or track that this scene does not have (fewer parks than when it was saved) is moved back inside.</summary>
+    /// <summary>
+    /// A saved park or track that this scene does not have (an older build's save, a damaged one, or one left
+    /// between the two saves an older build made at the end of a park) is moved to the nearest real position
+    /// the game goes on from: a track past a park's last is that park completed, a park past the last is the
+    /// game completed, a negative one the start. One save, and the coins and counts are untouched.
+    /// </summary>
     bool KeepProgressInRange()
     {
         if (ParkCount == 0) { Log.Error($"track manager '{SceneObject.Path}' has no parks"); return false; }
+        for (int p = 0; p < ParkCount; p++)
+            if (Transform.GetChild(p).ChildCount == 0) { Log.Error($"park '{Transform.GetChild(p).SceneObject.Name}' has no tracks"); return false; }
         var s = AquaAPI.GetGameState();
-        if (s.park < 0 || s.park >= ParkCount)
+        if (s.park >= 0 && s.park < ParkCount && s.track >= 0 && s.track < Transform.GetChild(s.park).ChildCount) return true;
+        int savedPark = s.park, savedTrack = s.track;
+        using (AquaAPI.Change())
         {
-            Log.Warning($"saved park {s.park} does not exist in this scene ({ParkCount} parks); starting at park {ParkCount - 1}");
-            AquaAPI.GotoPark(ParkCount - 1);
+            if (s.park < 0) AquaAPI.GotoPark(0);
+            else if (s.park < ParkCount && s.track < 0) AquaAPI.GotoPark(s.park);
+            else
+            {
+                if (s.park < ParkCount) AquaAPI.ParkCompleted();
+                if (s.park >= ParkCount) CompleteGame();
+            }
         }
-        int tracks = Transform.GetChild(s.park).ChildCount;
-        if (tracks == 0) { Log.Error($"park '{Transform.GetChild(s.park).SceneObject.Name}' has no tracks"); return false; }
-        if (s.track < 0 || s.track >= tracks)
-        {
-            Log.Warning($"saved track {s.track} does not exist in park {s.park} ({tracks} tracks); starting the park again");
-            AquaAPI.GotoPark(s.park);
-        }
+        Log.Warning($"saved park {savedPark} track {savedTrack} does not exist in this scene ({ParkCount} parks); going on from park {s.park} track {s.track}");
         return true;
+    }
+
+    /// <summary>The game is completed: the point reached is the last track of the last park (or further, when it was).</summary>
+    void CompleteGame()
+    {
+        var s = AquaAPI.GetGameState();
+        int lastPark = ParkCount - 1, lastTrack = Transform.GetChild(lastPark).ChildCount - 1;
+        if (s.lastParkReached > lastPark || (s.lastParkReached == lastPark && s.lastTrackReached > lastTrack))
+            (lastPark, lastTrack) = (s.lastParkReached, s.lastTrackReached);
+        AquaAPI.GameCompleted(lastPark, lastTrack);
     }
 
     Transform? CurrentPark()
@@ -119,7 +137,10 @@ public class TrackManager : Behaviour
 
     public bool IsInOvertimeMode() => _daily == null && AquaAPI.GetGameState().lastParkReached >= ParkCount;
 
-    /// <summary>Hands the race to the game state and moves on to the next park, or round to the first after the last.</summary>
+    /// <summary>
+    /// Hands the race to the game state and moves on to the next park, or round to the first after the last, as
+    /// one save: a kill in between can never leave the won track booked without the park it completed.
+    /// </summary>
     public void OnRaceComplete(RACE_STATE race)
     {
         if (_daily != null)
@@ -129,6 +150,7 @@ public class TrackManager : Behaviour
         }
         var park = CurrentPark();
         int tracks = park?.ChildCount ?? 0;
+        using var change = AquaAPI.Change();
         AquaAPI.RaceCompleted(race);
         if (AquaAPI.GetGameState().track < tracks) return;
         AquaAPI.ParkCompleted();

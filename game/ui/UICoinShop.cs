@@ -1,12 +1,13 @@
 using System.Collections;
-using System.Globalization;
 using Halvek;
 using Platform;
+using Platform.UI;
 
 /// <summary>
 /// The coin shop window: a rewarded video pays <see cref="REWARD_VIDEO"/> coins (whatever amount the ad
-/// layer reports), and a gift granted on the server ("gift-coins") is collected each time the shop opens.
-/// A gift is credited only once the server has accepted clearing it, so it can never be paid twice.
+/// layer reports), and the gifts granted on the server are collected each time the shop opens. A gift is
+/// credited only as the server's claim answered it (<see cref="GiftClaim"/>), so it is paid exactly once;
+/// a paid gift is shown on the shop's note and counted up on its counter.
 /// </summary>
 public class UICoinShop : Behaviour
 {
@@ -15,6 +16,9 @@ public class UICoinShop : Behaviour
 
     public SceneObject? rootFreeCoinsButton;
     public UICoins? coins;
+    /// <summary>Where a paid gift is announced; it shows its own text again when the shop next opens.</summary>
+    public Text? txtGift;
+    string? _giftNote;
 
     [Platform.Content.RuntimeState] public bool _checkGift;
     OrionCloud? _oc;
@@ -24,6 +28,7 @@ public class UICoinShop : Behaviour
     {
         // a count cut short by closing the shop left the counter frozen: it follows the balance again
         if (coins != null) coins.autoUpdateAmount = true;
+        if (txtGift != null) txtGift.text = _giftNote ??= txtGift.text;
         _oc = OrionCloud.Find();
         CheckGift();
         _ads = AdProxy.Manager;
@@ -53,46 +58,40 @@ public class UICoinShop : Behaviour
 
     public void Close() => SceneObject.SetActive(false);
 
-    void OnReward(int amount) => StartRoutine(Reward());
+    void OnReward(int amount) => Pay(REWARD_VIDEO);
 
-    IEnumerator Reward()
+    /// <summary>Pays <paramref name="amount"/> at once and, while the shop shows, counts its counter up to the new balance.</summary>
+    void Pay(int amount)
+    {
+        int before = AquaAPI.GetGameState().coins;
+        AquaAPI.RewardCoins(amount);
+        if (IsActiveAndEnabled) StartRoutine(CountUp(before, AquaAPI.GetGameState().coins));
+    }
+
+    IEnumerator CountUp(int from, int to)
     {
         if (coins != null) coins.autoUpdateAmount = false;
-        AquaAPI.RewardCoins(REWARD_VIDEO);
-        int balance = AquaAPI.GetGameState().coins;
         var effect = coins?.txtAmount?.GetComponent<UITextAmountEffect>();
-        if (effect != null) yield return StartRoutine(effect.SetAmountRoutine(balance - REWARD_VIDEO, balance));
+        if (effect != null && from != to) yield return StartRoutine(effect.SetAmountRoutine(from, to));
         if (coins != null) coins.autoUpdateAmount = true;
     }
 
-    /// <summary>Collects a gift waiting on the server; one check at a time.</summary>
+    /// <summary>Collects the gifts waiting on the server; one check at a time, a lost answer asked again at the next.</summary>
     public void CheckGift()
     {
         if (_checkGift || _oc == null) return;
         _checkGift = true;
         var bridge = _oc;
-        bridge.GetUserAttributes(attributes =>
+        GiftClaim.Run(bridge, bridge.ClaimGift, gift =>
         {
-            if (attributes == null || !attributes.TryGetValue(GIFT_ATTRIBUTE, out var value)
-                || !long.TryParse(value?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long gift))
-            {
-                _checkGift = false;
-                return;
-            }
-            bridge.UpdateUserAttribute(GIFT_ATTRIBUTE, "", () =>
-            {
-                _checkGift = false;
-                // a gift beyond what a balance can hold fills the balance; the game state saturates the sum
-                if (gift > 0) AquaAPI.RewardCoins((int)Math.Min(gift, int.MaxValue));
-            }, r =>
-            {
-                _checkGift = false;
-                Log.Warning($"the gift of {gift} coins stays on the server for the next check: clearing it failed ({r.errorCode} {r.errorMessage})");
-            });
-        }, r =>
+            // paid in the same moment the claim is forgotten (one write of the save), shown if the shop still is
+            Pay(gift);
+            if (txtGift != null) txtGift.text = $"A gift for you: +{FormatUtil.FormatNumber(gift)} coins!";
+            Log.Info($"gift of {gift} coins paid");
+        }, _ => _checkGift = false, r =>
         {
             _checkGift = false;
-            Log.Info($"no gift check: the attributes could not be read ({r.errorCode})");
+            Log.Info($"no gift check: the claim did not answer ({r.errorCode}); it is asked again at the next");
         });
     }
 }

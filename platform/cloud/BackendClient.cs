@@ -39,7 +39,7 @@ public sealed class BackendClient : Component, IBackendClient
         {
             w.WriteString("anonymousId", StoredAnonymousId);
             w.WriteString("profileId", StoredProfileId);
-        }, TakeSession(ok), fail, needsSession: false);
+        }, TakeSession(ok, fail), fail, needsSession: false);
 
     public void AuthenticateEmail(string email, string password, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Post, "auth/email", w =>
@@ -47,23 +47,36 @@ public sealed class BackendClient : Component, IBackendClient
             w.WriteString("email", email);
             w.WriteString("password", password);
             w.WriteString("anonymousId", StoredAnonymousId);
-        }, TakeSession(ok), fail, needsSession: false);
+        }, TakeSession(ok, fail), fail, needsSession: false);
 
-    /// <summary>Keeps the session token and the ids an authentication answer carries: the profile it names becomes the device's.</summary>
-    BackendSuccess TakeSession(BackendSuccess ok) => json =>
+    /// <summary>
+    /// Keeps the session token and the ids an authentication answer carries: the profile it names becomes the
+    /// device's. An answer without a token and a profile (an empty body, a page of HTML from a proxy, a
+    /// <c>data</c> object missing its members) signed nobody in, so it is a failure, never a success.
+    /// </summary>
+    BackendSuccess TakeSession(BackendSuccess ok, BackendFailure fail) => json =>
     {
+        string? token = null, profile = null, anon = null;
         try
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("data", out var data)
                 && data.ValueKind == JsonValueKind.Object)
             {
-                if (StringAt(data, "sessionToken") is { Length: > 0 } token) _session = token;
-                if (StringAt(data, "profileId") is { Length: > 0 } profile) Prefs.SetString(PREF_PROFILE_ID, profile);
-                if (StringAt(data, "anonymousId") is { Length: > 0 } anon) Prefs.SetString(PREF_ANONYMOUS_ID, anon);
+                token = StringAt(data, "sessionToken");
+                profile = StringAt(data, "profileId");
+                anon = StringAt(data, "anonymousId");
             }
         }
         catch (JsonException) { }
+        if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(profile))
+        {
+            fail(200, BackendReasons.NETWORK_ERROR, ClientError(BackendReasons.NETWORK_ERROR, "the sign-in answer names no session and profile", 200));
+            return;
+        }
+        _session = token;
+        Prefs.SetString(PREF_PROFILE_ID, profile);
+        if (!string.IsNullOrEmpty(anon)) Prefs.SetString(PREF_ANONYMOUS_ID, anon);
         ok(json);
     };
 
@@ -77,8 +90,11 @@ public sealed class BackendClient : Component, IBackendClient
 
     public void ReadSingleton(string type, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Get, "singletons/" + Segment(type), null, ok, fail);
-    public void WriteSingleton(string type, string dataJson, BackendSuccess ok, BackendFailure fail) =>
-        PutAnyVersion("singletons/" + Segment(type), dataJson, ok, fail);
+    public void WriteSingleton(string type, string dataJson, long version, BackendSuccess ok, BackendFailure fail) =>
+        Put("singletons/" + Segment(type), dataJson, version, ok, fail);
+
+    public void ClaimGift(string claimId, BackendSuccess ok, BackendFailure fail) =>
+        Send(HttpMethod.Post, "gifts/claim", w => w.WriteString("claimId", claimId), ok, fail);
 
     public void CreateGlobal(string type, string dataJson, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Post, "entities", w =>
@@ -91,14 +107,14 @@ public sealed class BackendClient : Component, IBackendClient
     public void ReadGlobal(string entityId, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Get, "entities/" + Segment(entityId), null, ok, fail);
     public void UpdateGlobal(string entityId, string dataJson, BackendSuccess ok, BackendFailure fail) =>
-        PutAnyVersion("entities/" + Segment(entityId), dataJson, ok, fail);
+        Put("entities/" + Segment(entityId), dataJson, -1, ok, fail);
 
-    /// <summary>Replaces a record's data whatever version is stored (−1).</summary>
-    void PutAnyVersion(string path, string dataJson, BackendSuccess ok, BackendFailure fail) =>
+    /// <summary>Replaces a record's data if the stored version is <paramref name="version"/> (−1: whatever is stored).</summary>
+    void Put(string path, string dataJson, long version, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Put, path, w =>
         {
             Raw(w, "data", dataJson);
-            w.WriteNumber("version", -1);
+            w.WriteNumber("version", version);
         }, ok, fail);
     public void DeleteGlobal(string entityId, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Delete, "entities/" + Segment(entityId) + "?version=-1", null, ok, fail);

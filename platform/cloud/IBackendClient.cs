@@ -36,8 +36,18 @@ public interface IBackendClient
     void UpdateAttributes(string attributesJson, BackendSuccess ok, BackendFailure fail);
 
     void ReadSingleton(string type, BackendSuccess ok, BackendFailure fail);
-    /// <summary>Writes the user's one record of <paramref name="type"/> whatever version is stored, with no access list.</summary>
-    void WriteSingleton(string type, string dataJson, BackendSuccess ok, BackendFailure fail);
+    /// <summary>
+    /// Writes the user's one record of <paramref name="type"/>, with no access list. With a <paramref name="version"/>
+    /// of −1 whatever version is stored is replaced; any other version must be the stored one (0: none yet), else
+    /// the write fails with the version-mismatch reason and nothing is written.
+    /// </summary>
+    void WriteSingleton(string type, string dataJson, long version, BackendSuccess ok, BackendFailure fail);
+
+    /// <summary>
+    /// Takes the coin gifts waiting for the user under <paramref name="claimId"/>: the same id asked again answers
+    /// what the first time took, so a claim whose answer was lost can be repeated without being paid twice.
+    /// </summary>
+    void ClaimGift(string claimId, BackendSuccess ok, BackendFailure fail);
 
     void CreateGlobal(string type, string dataJson, BackendSuccess ok, BackendFailure fail);
     void ReadGlobal(string entityId, BackendSuccess ok, BackendFailure fail);

@@ -11,8 +11,8 @@ public class MutatedBodyTests
 {
     static readonly (string Method, string Path, string Body)[] Requests =
     [
-        ("POST", "api/v1/auth/anonymous", """{"anonymousId":"fuzz-device","profileId":""}"""),
-        ("POST", "api/v1/auth/email", """{"email":"fuzz@example.com","password":"fuzz-password","anonymousId":"fuzz-device"}"""),
+        ("POST", "api/v1/auth/anonymous", """{"anonymousId":"fuzz-device.device.of.test","profileId":""}"""),
+        ("POST", "api/v1/auth/email", """{"email":"fuzz@example.com","password":"fuzz-password","anonymousId":"fuzz-device.device.of.test"}"""),
         ("POST", "api/v1/attributes", """{"attributes":{"gift-coins":"250","name":"Zoë"}}"""),
         ("PUT", "api/v1/singletons/save_game", """{"data":{"major_progress":2,"minor_progress":3,"contentVersion":0,"jsonData":"{\"coins\":5}"},"version":-1}"""),
         ("POST", "api/v1/entities", """{"entityType":"track","data":{"n":1,"list":[1,2,3]},"timeToLive":0,"indexedId":"park-1","acl":null}"""),
@@ -65,7 +65,7 @@ public class MutatedBodyTests
     {
         await using var b = await TestBackend.StartAsync();
         var c = b.Client();
-        await c.SignInAnonymously("fuzz-device");
+        await c.SignInAnonymously("fuzz-device.device.of.test");
         await c.Post("api/v1/identities/email/attach", new { email = "fuzz@example.com", password = "fuzz-password" });
         var rng = new Random(1313);
         var refusals = new HashSet<int>();

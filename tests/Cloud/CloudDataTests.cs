@@ -5,33 +5,49 @@ namespace Tests.Cloud;
 public class CloudDataTests
 {
     [Theory]
-    [InlineData("""{"data":null}""", "")]
-    [InlineData("""{"data":{}}""", "")]
-    [InlineData("""{"data":{"data":null}}""", "")]
-    [InlineData("""{"data":{"data":{ "major_progress" : 2 }}}""", """{"major_progress":2}""")]
-    [InlineData("""{"data":{"data":{}}}""", "{}")]
-    public void A_singleton_record_reads_as_its_data_json_and_a_missing_one_as_empty(string answer, string expected)
+    // the answer → the record's text and version, or null for an answer the protocol does not allow
+    [InlineData("""{"status":200,"data":{}}""", "", 0L)]
+    [InlineData("""{"data":{"data":null}}""", "", 0L)]
+    [InlineData("""{"data":{"entityType":"save_game","version":4,"data":{ "major_progress" : 2 }}}""", """{"major_progress":2}""", 4L)]
+    [InlineData("""{"data":{"version":1,"data":{}}}""", "{}", 1L)]
+    [InlineData("", null, 0L)]                                            // an empty body
+    [InlineData("  ", null, 0L)]
+    [InlineData("<html><body>502 Bad Gateway</body></html>", null, 0L)]   // a proxy's page
+    [InlineData("""{"data":null}""", null, 0L)]                           // no data object
+    [InlineData("""{"status":200}""", null, 0L)]
+    [InlineData("""[1,2]""", null, 0L)]
+    [InlineData("""{"data":{"version":3}}""", null, 0L)]                  // a version without its record
+    [InlineData("""{"data":{"data":{"a":1}}}""", null, 0L)]               // a record without its version
+    [InlineData("""{"data":{"version":2,"data":"text"}}""", null, 0L)]
+    [InlineData("""{"data":{"version":"2","data":{}}}""", null, 0L)]
+    public void A_singleton_record_reads_with_its_version_and_an_answer_outside_the_protocol_is_an_error(string answer, string? text, long version)
     {
         using var h = new CloudHost();
         h.Backend.Answers["read-singleton"] = _ => FakeBackend.Ok(answer);
         var r = CloudHost.Once<CloudResult>((ok, fail) => halvekCloud.GetUserSingeltonData("save_game", ok, fail));
-        Assert.True(r.ok);
-        Assert.Equal(expected, r.result!.result);
-        Assert.Equal(answer, r.result.jsonData);
+        if (text == null)
+        {
+            Assert.False(r.ok);
+            Assert.Equal(CloudErrorCodes.JSON_PARSING_ERROR, r.failure!.errorCode);
+            return;
+        }
+        Assert.True(r.ok, r.failure?.ToString());
+        Assert.Equal((text, version, answer), (r.result!.result, r.result.resultValue, r.result.jsonData));
     }
 
-    [Fact]
-    public void An_empty_answer_gives_empty_json_and_result_and_one_that_is_not_json_is_a_failure()
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html>maintenance</html>")]
+    [InlineData("""{"ok":true}""")]
+    [InlineData("""{"data":{"leaderboard":[{"rank":1""")]
+    public void Every_operation_refuses_an_answer_that_is_not_a_data_object(string answer)
     {
         using var h = new CloudHost();
-        h.Backend.Answers["read-singleton"] = _ => FakeBackend.Ok("");
-        var empty = CloudHost.Once<CloudResult>((ok, fail) => halvekCloud.GetUserSingeltonData("save_game", ok, fail));
-        Assert.Equal(("", ""), (empty.result!.jsonData, empty.result.result));
-
-        h.Backend.Answers["leaderboard"] = _ => FakeBackend.Ok("""{"data":{"leaderboard":[{"rank":1""");
-        var cut = CloudHost.Once<CloudResultLeaderboard>((ok, fail) => halvekCloud.GetLeaderboardList("b", 0, 9, ok, fail));
-        Assert.False(cut.ok);
-        Assert.Equal(CloudErrorCodes.JSON_PARSING_ERROR, cut.failure!.errorCode);
+        foreach (var op in new[] { "leaderboard", "attributes", "update-attributes", "write-singleton" }) h.Backend.Answers[op] = _ => FakeBackend.Ok(answer);
+        Assert.Equal(CloudErrorCodes.JSON_PARSING_ERROR, CloudHost.Once<CloudResultLeaderboard>((ok, fail) => halvekCloud.GetLeaderboardList("b", 0, 9, ok, fail)).failure!.errorCode);
+        Assert.Equal(CloudErrorCodes.JSON_PARSING_ERROR, CloudHost.Once<CloudResultKeyPairs>((ok, fail) => halvekCloud.GetUserAttributes(ok, fail)).failure!.errorCode);
+        Assert.Equal(CloudErrorCodes.JSON_PARSING_ERROR, CloudHost.Once<CloudResult>((ok, fail) => halvekCloud.UpdateUserAttribute("a", "", ok, fail)).failure!.errorCode);
+        Assert.Equal(CloudErrorCodes.JSON_PARSING_ERROR, CloudHost.Once<CloudResult>((ok, fail) => halvekCloud.UpdateUserSingeltonData("save_game", "{}", 3, ok, fail)).failure!.errorCode);
     }
 
     [Fact]

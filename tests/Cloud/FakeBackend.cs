@@ -13,13 +13,15 @@ public sealed class FakeBackend : IBackendClient
     /// <summary>Scripted answers by operation: a success JSON text, or a failure (reason, error JSON).</summary>
     public readonly Dictionary<string, Func<string[], (string? ok, int reason, string error)>> Answers = new();
     public readonly Dictionary<string, string> Singletons = new();
+    /// <summary>The stored version of each singleton record (1 for one set by hand in <see cref="Singletons"/>).</summary>
+    public readonly Dictionary<string, long> Versions = new();
     public readonly List<string> SingletonWrites = new();
     public int SingletonReads;
     public bool FailRead, FailWrite, Deferred;
     /// <summary>Operations whose answers are kept back (a server that accepted and went quiet) until <see cref="ReleaseHeld"/>.</summary>
     public readonly HashSet<string> Held = new();
     readonly List<Action> _heldAnswers = new();
-    public string AuthAnswer = """{"data":{"server_time":1700000000000,"profileId":"p-1"}}""";
+    public string AuthAnswer = """{"status":200,"data":{"server_time":1700000000000,"profileId":"p-1","sessionToken":"t-1"}}""";
     public int Initializations;
 
     public bool IsInitialized { get; set; }
@@ -69,16 +71,49 @@ public sealed class FakeBackend : IBackendClient
         {
             SingletonReads++;
             if (FailRead) return Error(40345);
-            return Singletons.TryGetValue(type, out var text) && text.Length > 0 ? Ok($"{{\"data\":{{\"data\":{text}}}}}") : Ok("""{"data":null}""");
+            if (!Singletons.TryGetValue(type, out var text) || text.Length == 0) return Ok("""{"status":200,"data":{}}""");
+            return Ok($"{{\"status\":200,\"data\":{{\"entityType\":\"{type}\",\"version\":{VersionOf(type)},\"data\":{text}}}}}");
         });
 
-    public void WriteSingleton(string type, string dataJson, BackendSuccess ok, BackendFailure fail) =>
+    long VersionOf(string type) => Singletons.ContainsKey(type) ? Versions.GetValueOrDefault(type, 1) : 0;
+
+    /// <summary>Runs before each singleton write is looked at (another device writing just before, say).</summary>
+    public Action? BeforeWrite;
+    /// <summary>Stores the next writes but answers them with a network failure, as a connection cut after the server committed.</summary>
+    public int LoseWriteAnswers;
+
+    public void WriteSingleton(string type, string dataJson, long version, BackendSuccess ok, BackendFailure fail) =>
         Handle("write-singleton", [type], ok, fail, () =>
         {
-            if (FailWrite) return Error(40344);
+            BeforeWrite?.Invoke();
+            if (FailWrite) return Error(40215);
+            long stored = VersionOf(type);
+            if (version != -1 && version != stored) return Error(40344);
             Singletons[type] = dataJson;
+            Versions[type] = stored + 1;
             SingletonWrites.Add(dataJson);
-            return Ok("""{"data":{}}""");
+            if (LoseWriteAnswers > 0)
+            {
+                LoseWriteAnswers--;
+                return (null, BackendReasons.NETWORK_ERROR, """{"reasonCode":90001,"message":"the connection was cut"}""");
+            }
+            return Ok($"{{\"status\":200,\"data\":{{\"entityType\":\"{type}\",\"version\":{stored + 1}}}}}");
+        });
+
+    /// <summary>Gift coins waiting on this fake server; a claim takes them all and remembers what each claim id took.</summary>
+    public long PendingGift;
+    public readonly Dictionary<string, long> Claims = new();
+
+    public void ClaimGift(string claimId, BackendSuccess ok, BackendFailure fail) =>
+        Handle("claim-gift", [claimId], ok, fail, () =>
+        {
+            if (!Claims.TryGetValue(claimId, out long coins))
+            {
+                coins = PendingGift;
+                PendingGift = 0;
+                Claims[claimId] = coins;
+            }
+            return Ok($"{{\"status\":200,\"data\":{{\"claimId\":\"{claimId}\",\"coins\":{coins}}}}}");
         });
 
     public void CreateGlobal(string type, string dataJson, BackendSuccess ok, BackendFailure fail) => Handle("create-global", [type, dataJson], ok, fail, Empty);

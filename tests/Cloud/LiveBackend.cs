@@ -174,13 +174,20 @@ public sealed class RawServer : IDisposable
     }
 }
 
-/// <summary>A loopback relay to a real server that can be switched down (connections cut at once) and up again.</summary>
+/// <summary>
+/// A loopback relay to a real server that can be switched down (connections cut at once) and up again, or told
+/// to drop answers: the request reaches the server, which does its work, and the connection is cut as its
+/// answer comes back (what a player on a train sees).
+/// </summary>
 public sealed class FlakyRelay : IDisposable
 {
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource _stop = new();
     readonly int _targetPort;
     public volatile bool Down;
+    public volatile bool DropAnswers;
+    /// <summary>Answers dropped so far.</summary>
+    public int Dropped;
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
 
@@ -204,11 +211,31 @@ public sealed class FlakyRelay : IDisposable
             using (client)
             {
                 var a = client.GetStream().CopyToAsync(server.GetStream(), _stop.Token);
-                var b = server.GetStream().CopyToAsync(client.GetStream(), _stop.Token);
+                var b = Answers(server, client);
                 await Task.WhenAny(a, b);
             }
         }
         catch (Exception) { client.Dispose(); }
+    }
+
+    async Task Answers(TcpClient server, TcpClient client)
+    {
+        var buf = new byte[64 * 1024];
+        var from = server.GetStream();
+        var to = client.GetStream();
+        while (true)
+        {
+            int n = await from.ReadAsync(buf, _stop.Token);
+            if (n == 0) return;
+            if (DropAnswers)
+            {
+                Interlocked.Increment(ref Dropped);
+                client.Client.LingerState = new LingerOption(true, 0);
+                client.Close();
+                return;
+            }
+            await to.WriteAsync(buf.AsMemory(0, n), _stop.Token);
+        }
     }
 
     public void Dispose()

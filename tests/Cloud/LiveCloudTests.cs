@@ -35,44 +35,6 @@ public class LiveCloudTests(LiveBackend backend) : IClassFixture<LiveBackend>
         Assert.Equal(profile, halvekCloud.CloudUserId());
     }
 
-    public static TheoryData<int, int, string, string?, SyncStatus, bool> Decisions => new()
-    {
-        // device park, track, server record ("" for none), app content version → status, device bundle written
-        { 2, 3, Bundle(2, 3, 0), null, SyncStatus.SyncCommit, true },
-        { 2, 3, Bundle(2, 4, 0, 500), null, SyncStatus.SyncServerRestore, false },
-        { 3, 0, Bundle(2, 9, 0), null, SyncStatus.SyncCommit, true },
-        { 1, 0, "", null, SyncStatus.SyncCommit, true },
-        { 9, 9, Bundle(0, 0, 5), "4", SyncStatus.SyncVersionError, false },
-        { 9, 9, Bundle(0, 0, 1), null, SyncStatus.SyncVersionError, false },
-        { 2, 3, "{}", null, SyncStatus.SyncCommit, true },
-    };
-
-    [Theory, MemberData(nameof(Decisions))]
-    public void The_more_advanced_side_wins_a_sync_and_ties_go_to_the_device(int park, int track, string server, string? appVersion, SyncStatus expected, bool written)
-    {
-        using var d = Device();
-        var bridge = d.AddBridge();
-        d.Ok((ok, fail) => halvekCloud.Authenticate(ok, fail));
-        if (server.Length > 0) d.Ok((ok, fail) => halvekCloud.UpdateUserSingeltonData("save_game", server, ok, fail));
-        ContentVersion.ReadSetting = () => appVersion;
-        var device = new SYNC_DATA_BUNDLE { major_progress = park, minor_progress = track, jsonData = "{\"coins\":7}" };
-
-        var r = d.Await<SYNC_RESULT>(done => bridge.Sync(device, done, false));
-        Assert.Equal(expected, r.status);
-        var stored = d.Ok((ok, fail) => halvekCloud.GetUserSingeltonData("save_game", ok, fail)).result;
-        if (written)
-        {
-            Assert.Same(device, r.bundle);
-            Assert.Equal(device.ExportJson(), stored);
-        }
-        else
-        {
-            // nothing was written: the server keeps its record, and hands it back
-            Assert.Equal(server, stored);
-            Assert.Equal(server, r.bundle!.ExportJson());
-        }
-    }
-
     [Fact]
     public void A_user_without_a_record_reads_empty_and_a_forced_sync_writes_over_a_more_advanced_one()
     {
@@ -217,8 +179,8 @@ public class LiveCloudTests(LiveBackend backend) : IClassFixture<LiveBackend>
         using var d = Device();
         var bridge = d.AddBridge();
         d.Ok((ok, fail) => halvekCloud.Authenticate(ok, fail));
-        AquaAPI.RaceCompleted(new RACE_STATE { coins = 270, position = 1 });
-        AquaAPI.RaceCompleted(new RACE_STATE { coins = 10, position = 1 });
+        AquaAPI.RaceCompleted(new RACE_STATE { track = 0, coins = 270, position = 1 });
+        AquaAPI.RaceCompleted(new RACE_STATE { track = 1, coins = 10, position = 1 });
         Assert.Equal(SyncStatus.SyncCommit, d.Await<SyncStatus>(AquaAPI.SyncCloud));
 
         // the same profile, a fresh state (the local slot was lost or set aside): the server is ahead

@@ -53,4 +53,22 @@ public class NetworkFaultTests
         Assert.Equal(local, bridge.LoadCache());
         Assert.True(AquaAPI.IsDirty());
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html><body>Welcome to the hotel network</body></html>")]
+    [InlineData("{\"data\":{}}")]
+    [InlineData("{\"status\":200,\"data\":{\"profileId\":\"p-1\"}}")]
+    [InlineData("{\"status\":200,\"data\":{\"sessionToken\":\"t\"}}")]
+    public void A_sign_in_answer_that_names_no_session_signs_nobody_in(string answer)
+    {
+        using var server = new RawServer(() => RawServer.Http200(answer));
+        using var d = new LiveDevice(Config(server.BaseUrl));
+        var bridge = d.AddBridge();
+        var r = d.Call<CloudResult>((ok, fail) => halvekCloud.Authenticate(ok, fail));
+        Assert.False(r.ok);
+        Assert.Equal(CloudErrorCodes.CLIENT_NETWORK_ERROR_TIMEOUT, r.failure!.errorCode);
+        Assert.False(halvekCloud.IsAuthenticated());
+        Assert.False(d.Await<bool>(done => bridge.Authenticate(() => done(true), _ => done(false))));
+    }
 }

@@ -86,23 +86,76 @@ public class CoinShopGiftTests(LiveBackend backend) : IClassFixture<LiveBackend>
     static string? Gift(LiveDevice d, OrionCloud bridge) =>
         d.Await<Dictionary<string, string>?>(done => bridge.GetUserAttributes(done, _ => done(null)))?.GetValueOrDefault(UICoinShop.GIFT_ATTRIBUTE);
 
-    [Fact]
-    public async Task A_gift_granted_by_the_admin_command_is_credited_once()
+    static async Task Grant(LiveBackend backend, long coins)
     {
-        using var d = new LiveDevice(backend.ClientConfig());
-        var bridge = d.AddBridge();
-        d.Await<bool>(done => bridge.Authenticate(() => done(true), _ => done(false)));
         var output = new StringWriter();
-        Assert.Equal(0, await AdminCommands.RunAsync(backend.Service.Context.Options, ["grant-gift-coins", halvekCloud.CloudUserId(), "500"], output, output));
+        Assert.Equal(0, await AdminCommands.RunAsync(backend.Service.Context.Options, ["grant-gift-coins", halvekCloud.CloudUserId(), coins.ToString()], output, output));
+    }
 
-        var shop = OpenShop(d);
-        Assert.Equal(500, AquaAPI.GetGameState().coins);
-        Assert.Equal("", Gift(d, bridge));
+    static void Reopen(LiveDevice d, UICoinShop shop)
+    {
         shop.SceneObject.SetActive(false);
         shop.SceneObject.SetActive(true);
         Assert.True(d.T.StepUntil(() => !shop._checkGift, 20));
         d.T.Step(2);
-        Assert.Equal(500, AquaAPI.GetGameState().coins);
+    }
+
+    [Fact]
+    public async Task Gifts_granted_by_the_admin_command_add_up_are_credited_once_and_the_shop_shows_them()
+    {
+        using var d = new LiveDevice(backend.ClientConfig());
+        var bridge = d.AddBridge();
+        d.Await<bool>(done => bridge.Authenticate(() => done(true), _ => done(false)));
+        await Grant(backend, 500);
+        await Grant(backend, 250);   // a second grant adds to the first
+
+        var shop = new SceneObject("shop");
+        shop.SetActive(false);
+        var note = shop.AddComponent<Platform.UI.Text>();
+        note.text = "Gifts of coins arrive here too.";
+        var c = shop.AddComponent<UICoinShop>();
+        c.txtGift = note;
+        shop.SetActive(true);
+        Assert.True(d.T.StepUntil(() => !c._checkGift, 20));
+        Assert.Equal(750, AquaAPI.GetGameState().coins);
+        Assert.Equal("A gift for you: +750 coins!", note.text);
+        Assert.Null(bridge.Ledger.giftClaim);
+        Assert.Contains("\"coins\":750", bridge.LoadCache());
+
+        Reopen(d, c);
+        Assert.Equal(750, AquaAPI.GetGameState().coins);
+        Assert.Equal("Gifts of coins arrive here too.", note.text);
+    }
+
+    [Fact]
+    public async Task A_claim_whose_answer_was_lost_is_asked_again_even_after_a_restart_and_paid_once()
+    {
+        using var relay = new FlakyRelay(backend.BaseUrl);
+        using var d = new LiveDevice(backend.ClientConfig(relay.BaseUrl));
+        var bridge = d.AddBridge();
+        d.Await<bool>(done => bridge.Authenticate(() => done(true), _ => done(false)));
+        await Grant(backend, 300);
+
+        relay.DropAnswers = true;
+        var shop = OpenShop(d);
+        relay.DropAnswers = false;
+        Assert.Equal(1, relay.Dropped);
+        Assert.Equal(0, AquaAPI.GetGameState().coins);
+        Assert.NotNull(bridge.Ledger.giftClaim);    // the server took the gift; the device still has to hear it
+
+        await Grant(backend, 40);                    // granted while the lost claim waits to be asked again
+        // the game is closed and started again
+        Prefs.Reload();
+        OrionCloud.ForgetLedger();
+        AquaAPI.ResetState();
+        AquaAPI.LoadState();
+        Assert.NotNull(bridge.Ledger.giftClaim);
+        Reopen(d, shop);
+        Assert.Equal(300, AquaAPI.GetGameState().coins);
+        Reopen(d, shop);
+        Assert.Equal(340, AquaAPI.GetGameState().coins);
+        Reopen(d, shop);
+        Assert.Equal(340, AquaAPI.GetGameState().coins);
     }
 
     [Theory]

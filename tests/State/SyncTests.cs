@@ -68,34 +68,175 @@ public class SyncTests
     static string Server(int major, int minor, int version, string save = "{}") =>
         new SYNC_DATA_BUNDLE { major_progress = major, minor_progress = minor, contentVersion = version, jsonData = save }.ExportJson();
 
-    public static TheoryData<int, int, string, string?, SyncStatus, bool> Decisions => new()
+    static string Save(int coins, int park = 0, int track = 0, int races = 0)
     {
-        // device park, track, server record, app content version → status, device bundle written
-        { 2, 3, Server(2, 3, 0), null, SyncStatus.SyncCommit, true },
-        { 2, 3, Server(2, 4, 0), null, SyncStatus.SyncServerRestore, false },
-        { 3, 0, Server(2, 9, 0), null, SyncStatus.SyncCommit, true },
-        { 1, 0, "", null, SyncStatus.SyncCommit, true },
-        { 9, 9, Server(0, 0, 5), "4", SyncStatus.SyncVersionError, false },
-        { 9, 9, Server(0, 0, 1), "not a number", SyncStatus.SyncVersionError, false },
-        { 2, 3, Server(2, 4, 4), "4", SyncStatus.SyncServerRestore, false },
-        { 2, 3, "{broken", null, SyncStatus.SyncError, false },
-    };
+        var s = GAME_STATE.Read("{}", out _)!;
+        (s.coins, s.park, s.track, s.races, s.nickName) = (coins, park, track, races, "Cloudy");
+        return s.ExportJson();
+    }
 
-    [Theory, MemberData(nameof(Decisions))]
-    public void Bridge_sync_decision(int park, int track, string server, string? appVersion, SyncStatus expected, bool written)
+    /// <summary>The save game the server holds now.</summary>
+    static GAME_STATE OnServer(StateHost h)
+    {
+        var b = new SYNC_DATA_BUNDLE();
+        Assert.True(b.ImportJson(h.ServerSave));
+        return GAME_STATE.Read(b.jsonData, out _)!;
+    }
+
+    /// <summary>A launch on this device: the slot is read, which is where the device's ledger starts from.</summary>
+    static void Launch(StateHost h, string? slot = null)
+    {
+        if (slot != null) h.Bridge!.SaveCache(slot);
+        AquaAPI.LoadState();
+    }
+
+    static SyncStatus SyncNow(StateHost h)
+    {
+        var got = new List<SyncStatus>();
+        AquaAPI.SyncCloud(got.Add);
+        Assert.True(h.T.StepUntil(() => got.Count > 0, 10));
+        return Assert.Single(got);
+    }
+
+    [Fact]
+    public void A_device_with_no_save_adopts_the_account_at_once_in_its_slot_and_writes_nothing()
     {
         using var h = new StateHost();
-        h.ServerSave = server;
-        ContentVersion.ReadSetting = () => appVersion;
-        var bundle = new SYNC_DATA_BUNDLE { major_progress = park, minor_progress = track, jsonData = "{}" };
-        var results = new List<SYNC_RESULT>();
-        h.Bridge!.Sync(bundle, results.Add, false);
-        var r = Assert.Single(results);
-        Assert.Equal(expected, r.status);
-        Assert.Equal(written ? [bundle.ExportJson()] : [], h.Backend.SingletonWrites);
-        if (expected == SyncStatus.SyncCommit) Assert.Same(bundle, r.bundle);
-        else if (expected is SyncStatus.SyncServerRestore or SyncStatus.SyncVersionError) Assert.Equal(server, r.bundle!.ExportJson());
-        else Assert.Null(r.bundle);
+        h.ServerSave = Server(3, 1, 0, Save(900, 3, 1, races: 12));
+        Launch(h);
+        Assert.Equal(SyncStatus.SyncServerRestore, SyncNow(h));
+        Assert.Equal((900, 3, 1, 12, "Cloudy"), (S.coins, S.park, S.track, S.races, S.nickName));
+        Assert.False(AquaAPI.IsDirty());
+        Assert.Empty(h.Backend.SingletonWrites);
+        // the slot holds the account's save at once, not at the next change
+        Assert.Equal(S.ExportJson(), h.Bridge!.LoadCache());
+
+        // what this device earns from now on is added on top
+        AquaAPI.RaceCompleted(new RACE_STATE { park = 3, track = 1, coins = 70, position = 2 });
+        Assert.Equal(SyncStatus.SyncCommit, SyncNow(h));
+        Assert.Equal((970, 13), (OnServer(h).coins, OnServer(h).races));
+    }
+
+    [Theory]
+    [InlineData("")]                      // no save at all (a new installation)
+    [InlineData("{\"coins\":")]           // a save that cannot be read (kept aside, the game starts fresh)
+    public void A_fresh_or_unreadable_local_save_never_writes_over_the_account_even_with_an_old_base(string slot)
+    {
+        using var h = new StateHost();
+        // this device synced before at 500 coins; the account has moved on since
+        Launch(h, Save(500, races: 5));
+        h.ServerSave = Server(0, 0, 0, Save(500, races: 5));
+        Assert.Equal(SyncStatus.SyncCommit, SyncNow(h));
+        h.ServerSave = Server(0, 2, 0, Save(650, 0, 2, races: 7));
+        h.Backend.Versions["save_game"] = 5;
+
+        AquaAPI.ResetState();
+        if (slot.Length == 0) h.Bridge!.ClearCache(); else h.Bridge!.SaveCache(slot);
+        AquaAPI.LoadState();
+        Assert.Equal(SyncStatus.SyncServerRestore, SyncNow(h));
+        Assert.Equal((650, 2, 7), (S.coins, S.track, S.races));
+        Assert.Equal((650, 7), (OnServer(h).coins, OnServer(h).races));
+    }
+
+    [Fact]
+    public void A_change_made_while_a_sync_is_on_the_wire_stays_dirty_and_the_next_sync_pushes_it()
+    {
+        using var h = new StateHost();
+        Launch(h);
+        h.ServerSave = Server(0, 0, 0, Save(100, races: 1));
+        h.Backend.Deferred = true;
+        var got = new List<SyncStatus>();
+        AquaAPI.SyncCloud(got.Add);
+        AquaAPI.RewardCoins(200);              // the shop paid a video while the read was on its way
+        Assert.True(h.T.StepUntil(() => got.Count > 0, 10));
+        Assert.Equal([SyncStatus.SyncServerRestore], got);
+        Assert.Equal(300, S.coins);            // the account's 100 and the 200 earned meanwhile
+        Assert.True(AquaAPI.IsDirty());
+        Assert.Equal(S.ExportJson(), h.Bridge!.LoadCache());
+
+        Assert.Equal(SyncStatus.SyncCommit, SyncNow(h));
+        Assert.False(AquaAPI.IsDirty());
+        Assert.Equal(300, OnServer(h).coins);
+    }
+
+    [Fact]
+    public void When_another_device_writes_between_the_read_and_the_write_the_sync_reads_and_merges_again()
+    {
+        using var h = new StateHost();
+        Launch(h);
+        h.ServerSave = Server(0, 0, 0, Save(100, races: 1));
+        Assert.Equal(SyncStatus.SyncServerRestore, SyncNow(h));
+        AquaAPI.RaceCompleted(new RACE_STATE { coins = 30, position = 1 });
+        int others = 0;
+        h.Backend.BeforeWrite = () =>
+        {
+            // twice in a row another device is quicker; the third attempt gets through
+            if (others++ >= 2) return;
+            var theirs = OnServer(h);
+            theirs.coins += 50; theirs.races++;
+            h.ServerSave = Server(0, 0, 0, theirs.ExportJson());
+            h.Backend.Versions["save_game"] = h.Backend.Versions.GetValueOrDefault("save_game", 1) + 1;
+        };
+        Assert.Equal(SyncStatus.SyncServerRestore, SyncNow(h));
+        Assert.Equal((230, 4, 1), (S.coins, S.races, S.track));
+        Assert.Equal((230, 4, 1), (OnServer(h).coins, OnServer(h).races, OnServer(h).track));
+        Assert.Equal(1 + 3, h.Backend.SingletonReads);   // the first sync, then one read per attempt
+        Assert.False(AquaAPI.IsDirty());
+    }
+
+    [Fact]
+    public void A_write_that_landed_but_whose_answer_was_lost_is_not_counted_again_even_after_a_restart()
+    {
+        using var h = new StateHost();
+        Launch(h);
+        h.ServerSave = Server(0, 0, 0, Save(100, races: 1));
+        Assert.Equal(SyncStatus.SyncServerRestore, SyncNow(h));
+        AquaAPI.RaceCompleted(new RACE_STATE { coins = 40, position = 2 });
+        h.Backend.LoseWriteAnswers = 1;
+        Assert.Equal(SyncStatus.SyncError, SyncNow(h));
+        Assert.Equal(140, OnServer(h).coins);   // it landed
+        Assert.True(AquaAPI.IsDirty());
+
+        // the game is closed before it learns more; the next launch syncs after a further race
+        AquaAPI.ResetState();
+        AquaAPI.LoadState();
+        AquaAPI.RaceCompleted(new RACE_STATE { coins = 10, position = 2 });
+        Assert.Equal(SyncStatus.SyncCommit, SyncNow(h));
+        Assert.Equal((150, 3), (OnServer(h).coins, OnServer(h).races));
+        Assert.Equal((150, 3), (S.coins, S.races));
+    }
+
+    [Fact]
+    public void A_record_written_by_newer_content_is_neither_written_nor_adopted()
+    {
+        using var h = new StateHost();
+        Launch(h);
+        h.ServerSave = Server(0, 0, 0, Save(100));
+        Assert.Equal(SyncStatus.SyncServerRestore, SyncNow(h));
+        h.ServerSave = Server(5, 5, 7, Save(999, 5, 5));
+        AquaAPI.RewardCoins(1);
+        Assert.Equal(SyncStatus.SyncVersionError, SyncNow(h));
+        Assert.Equal(101, S.coins);
+        Assert.True(AquaAPI.IsDirty());
+        Assert.Equal(999, OnServer(h).coins);
+    }
+
+    [Fact]
+    public void The_written_record_says_which_device_wrote_it_and_when_its_choices_were_made_and_an_old_record_still_reads()
+    {
+        using var h = new StateHost();
+        Launch(h);
+        // a record an older client wrote: the four fields only
+        h.ServerSave = Server(0, 1, 0, Save(80, 0, 1));
+        Assert.Equal(SyncStatus.SyncServerRestore, SyncNow(h));
+        AquaAPI.SetNickname("Wave");
+        Assert.Equal(SyncStatus.SyncCommit, SyncNow(h));
+        var b = new SYNC_DATA_BUNDLE();
+        Assert.True(b.ImportJson(h.ServerSave));
+        Assert.Equal((0, 1, 80, "Wave"), (b.major_progress, b.minor_progress, OnServer(h).coins, OnServer(h).nickName));
+        Assert.Equal(1, Assert.Single(b.writers!).Value);
+        Assert.True(b.choiceTimes![SaveMerge.NICKNAME] > 0);
+        Assert.StartsWith("{\"major_progress\":0,\"minor_progress\":1,\"contentVersion\":0,\"jsonData\":", h.ServerSave);
     }
 
     [Fact]
@@ -104,47 +245,16 @@ public class SyncTests
         using var h = new StateHost();
         h.ServerSave = Server(9, 9, 0);
         var results = new List<SyncStatus>();
-        h.Bridge!.Sync(new SYNC_DATA_BUNDLE(), r => results.Add(r.status), true);
+        var device = new SYNC_DATA_BUNDLE { jsonData = Save(1) };
+        h.Bridge!.Sync(device, r => results.Add(r.status), true);
         Assert.Equal(0, h.Backend.SingletonReads);
         Assert.Single(h.Backend.SingletonWrites);
 
         h.Backend.FailRead = true;
-        h.Bridge.Sync(new SYNC_DATA_BUNDLE(), r => results.Add(r.status), false);
+        h.Bridge.Sync(device, r => results.Add(r.status), false);
         h.Backend.FailRead = false; h.Backend.FailWrite = true; h.ServerSave = "";
-        h.Bridge.Sync(new SYNC_DATA_BUNDLE(), r => results.Add(r.status), false);
+        h.Bridge.Sync(device, r => results.Add(r.status), false);
         Assert.Equal([SyncStatus.SyncCommit, SyncStatus.SyncError, SyncStatus.SyncError], results);
-    }
-
-    [Fact]
-    public void Server_restore_replaces_the_fields_present_and_clears_dirty()
-    {
-        using var h = new StateHost();
-        AquaAPI.RewardCoins(10);
-        S.track = 1;
-        h.ServerSave = Server(3, 1, 0, """{"coins":900,"park":3,"track":1,"nickName":"Cloudy","licenses":{"surf":"surf"}}""");
-        var got = new List<SyncStatus>();
-        AquaAPI.SyncCloud(got.Add);
-        Assert.Equal([SyncStatus.SyncServerRestore], got);
-        Assert.Equal((900, 3, 1, "Cloudy", "festival1"), (S.coins, S.park, S.track, S.nickName, S.character));
-        Assert.True(AquaAPI.CheckLicense("surf") && AquaAPI.CheckLicense("fox1"));
-        Assert.False(AquaAPI.IsDirty());
-    }
-
-    [Fact]
-    public void Commit_clears_dirty_and_a_version_conflict_keeps_everything()
-    {
-        using var h = new StateHost();
-        h.ServerSave = Server(0, 0, 0);
-        AquaAPI.RewardCoins(10);
-        AquaAPI.SyncCloud(s => Assert.Equal(SyncStatus.SyncCommit, s));
-        Assert.False(AquaAPI.IsDirty());
-        Assert.Equal(AquaAPI.BuildSyncBundle().ExportJson(), h.ServerSave);
-
-        h.ServerSave = Server(5, 5, 7, """{"coins":1}""");
-        AquaAPI.RewardCoins(1);
-        AquaAPI.SyncCloud(s => Assert.Equal(SyncStatus.SyncVersionError, s));
-        Assert.Equal(11, S.coins);
-        Assert.True(AquaAPI.IsDirty());
     }
 
     [Fact]

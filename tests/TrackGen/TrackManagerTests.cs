@@ -27,6 +27,31 @@ public class TrackManagerTests
     }
 
     [Theory]
+    // tracks per park, park, track → what the slot holds after the winning race: the next park, or the game completed
+    [InlineData(new[] { 2, 3 }, 0, 1, "\"park\":1,\"track\":0,\"lastParkReached\":0,\"lastTrackReached\":0")]
+    [InlineData(new[] { 2, 3 }, 1, 2, "\"park\":0,\"track\":0,\"lastParkReached\":1,\"lastTrackReached\":2")]
+    public void The_end_of_a_park_or_of_the_game_is_one_save_holding_the_race_and_where_it_led(int[] parks, int park, int track, string saved)
+    {
+        using var h = new RaceSceneHost();
+        var bridge = new Platform.SceneObject("[cloud]").AddComponent<OrionCloud>();
+        bridge.autoAuthenticate = false;
+        h.T.Step();
+        S.park = park; S.track = track;
+        var tm = h.Load(TrackScenes.Scene(parks));
+        var race = AquaAPI.RaceStart();
+        race.position = 1; race.coins = 90;
+        var slots = new List<string>();
+        Platform.Prefs.CrashDuringSaveHook = _ => slots.Add(bridge.LoadCache());
+        try { tm.OnRaceComplete(race); }
+        finally { Platform.Prefs.CrashDuringSaveHook = null; }
+        // a kill at any moment finds either the state before the race or this one on disk
+        var one = Assert.Single(slots);
+        Assert.Contains(saved, one);
+        Assert.Contains("\"coins\":90,", one);
+        Assert.Contains("\"races\":1,\"wins\":1,", one);
+    }
+
+    [Theory]
     // parks, lastParkReached, park, track → park, track, preview
     [InlineData(5, 2, 0, 3, 3, 0, true)]
     [InlineData(5, 2, 1, 0, 3, 0, true)]
@@ -87,17 +112,25 @@ public class TrackManagerTests
         Assert.Equal("Park 1", tm.GetNextScenery()!.parkName);
     }
 
-    [Fact]
-    public void A_saved_place_the_scene_does_not_have_is_moved_back_inside()
+    public static TheoryData<int, int, int, int, int, int> OutsideTheScene => new()
+    {
+        // saved park, track (scene of 2 and 3 tracks) → park, track, last park, last track: where the game goes on from
+        { 0, 2, 1, 0, 0, 0 },      // past the first park's last track: that park was completed (an older build's kill between its saves)
+        { 1, 3, 0, 0, 1, 2 },      // past the last park's last track: the game was completed
+        { 2, 0, 0, 0, 1, 2 },      // one park past the last, as an older build left it before recording the completion
+        { 7, 2, 0, 0, 1, 2 },      // a park this build does not have
+        { -1, 4, 0, 0, 0, 0 },     // damaged
+        { 1, -2, 1, 0, 0, 0 },
+    };
+
+    [Theory, MemberData(nameof(OutsideTheScene))]
+    public void A_saved_place_the_scene_does_not_have_goes_on_from_the_nearest_real_one_in_one_save(int park, int track, int toPark, int toTrack, int lastPark, int lastTrack)
     {
         using var h = new RaceSceneHost();
-        S.park = 7; S.track = 2;
+        S.park = park; S.track = track; S.coins = 270; S.races = 3;
         var tm = h.Load(TrackScenes.Scene([2, 3]));
-        Assert.Equal((1, 0), (S.park, S.track));
+        Assert.Equal((toPark, toTrack, lastPark, lastTrack, 270, 3), (S.park, S.track, S.lastParkReached, S.lastTrackReached, S.coins, S.races));
         Assert.NotNull(tm.GetCurrentTrack()!.GetStartTransform());
-        S.track = 9;
-        h.Load(TrackScenes.Scene([2, 3]));
-        Assert.Equal((1, 0), (S.park, S.track));
-        Assert.Empty(h.T.Log.Errors);
+        Assert.Contains(h.T.Log.Warnings, w => w.Contains($"saved park {park} track {track} does not exist"));
     }
 }
