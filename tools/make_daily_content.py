@@ -110,10 +110,11 @@ def result():
         {"id": "daily-result-posted", "name": "posted", "components": [place((0.5, 0), (0.5, 0), (0, 160), (260, 44)),
                                                                         {**text("", 17, color="#3A6A94", bold=False, shadow=None), "wrap": True}]},
     ]
-    panel = slab("card", stretch(), CARD, 28, edge=8, outline=4, children=kids)
-    return {"id": "daily-result", "name": "DailyResult", "active": False,
-            "components": [place((0, 0), (0, 0), (24, 150), (280, 214)),
-                           {"type": "UIDailyResult", "root": "#daily-result", "txtTime": "#daily-result-time:Text", "txtBest": "#daily-result-best:Text",
+    panel = slab("card", stretch(), CARD, 28, edge=8, outline=4, children=kids, obj_id="daily-result-panel", active=False)
+    # below the race HUD's position card; the holder stays active so its controller runs
+    return {"id": "daily-result", "name": "DailyResult",
+            "components": [place((0, 0), (0, 0), (24, 222), (280, 214)),
+                           {"type": "UIDailyResult", "root": "#daily-result-panel", "txtTime": "#daily-result-time:Text", "txtBest": "#daily-result-best:Text",
                             "txtCoins": "#daily-result-coins:Text", "txtPosted": "#daily-result-posted:Text"}],
             "children": [panel]}
 
@@ -123,7 +124,7 @@ TABS = ["TODAY", "YESTERDAY", "PARK 1", "PARK 2", "PARK 3", "PARK 4"]
 
 
 def leaderboard_window():
-    w, h = 980, 660
+    w, h = 980, 640
     tab_w, gap = 146, 8
     x0 = (w - len(TABS) * tab_w - (len(TABS) - 1) * gap) / 2
     tabs = []
@@ -153,12 +154,12 @@ def leaderboard_window():
     ] + rows + [
         {"id": "board-status", "name": "status", "components": [place((0.5, 0), (0.5, 0), (0, 250), (w - 160, 120)),
                                                                  {**text("", 26, color="#3A6A94", shadow=None), "wrap": True}]},
-        {"name": "mine", "components": [place((0, 0), (0, 0), (40, 514), (w - 80, 40)), image("#E3F4FF", 12)],
+        {"name": "mine", "components": [place((0, 0), (0, 0), (40, 512), (w - 80, 40)), image("#E3F4FF", 12)],
          "children": [{"id": "board-mine", "name": "text", "components": [stretch(16, 0, 16, 0), text("", 24, color=NAVY, align="MiddleLeft", shadow=None)]}]},
-        button("CloseButton", place((0.5, 1), (0.5, 1), (0, -20), (300, 78)), BLUE, "CLOSE", 36, "#boards", "Close", obj_id="boards-close",
+        button("CloseButton", place((0.5, 1), (0.5, 1), (0, -14), (300, 66)), BLUE, "CLOSE", 34, "#boards", "Close", obj_id="boards-close",
                takes_selection=False, more=[{"type": "CancelClicks"}, {"type": "ButtonAudio"}]),
     ]
-    board_card = slab("card", place((0.5, 0.5), (0.5, 0.5), (0, 10), (w, h)), CARD, 40, edge=12, outline=5, children=kids)
+    board_card = slab("card", place((0.5, 0.5), (0.5, 0.5), (0, 18), (w, h)), CARD, 40, edge=12, outline=5, children=kids)
     return {"id": "boards-window", "name": "Window", "active": False,
             "components": [stretch(), image("#0B2A4A99", hit=True), {"type": "NavigationLayer", "firstSelected": "#tab-0:Button"}],
             "children": [board_card]}
@@ -175,7 +176,7 @@ def leaderboards():
          "tabs": [f"#tab-{i}" for i in range(len(TABS))],
          "tabFaces": [f"#tab-{i}/face:Image" for i in range(len(TABS))],
          "tabCaptions": [f"#tab-{i}/face/caption:Text" for i in range(len(TABS))],
-         "tabColor": DARK[1], "tabActiveColor": "#FFB300"}
+         "tabColor": DARK[0], "tabBottomColor": DARK[1], "tabActiveColor": "#FFB300"}
     return {"id": "boards", "name": "Leaderboards",
             "components": [{"type": "Canvas", "sortOrder": 30, "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5},
                            {"type": "RectTransform"}, {"type": "UICanvasFit"}, c],

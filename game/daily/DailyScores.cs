@@ -87,15 +87,9 @@ public class DailyScores : Behaviour
     {
         try
         {
-            while (Queue() is { Count: > 0 } q)
+            while (DropClosed() is { Count: > 0 } q)
             {
                 var next = q[0];
-                if (DailyDay.FromNumber(next.day) is not { } day || day.Date < DailyDay.Today.Date.AddDays(-DailyFigures.Current.keepDays + 1))
-                {
-                    Log.Warning($"the daily time {next.score} ms for {next.board} is older than the boards stay open; it is dropped");
-                    Remove(next);
-                    continue;
-                }
                 bool? posted = null;
                 string why = "no answer";
                 yield return Post(next, (ok, reason) => { posted = ok; why = reason; });
@@ -120,6 +114,19 @@ public class DailyScores : Behaviour
             }
         }
         finally { _run = null; }
+    }
+
+    /// <summary>Drops every time whose day board no longer takes posts (it is of no use to any board); answers what is left.</summary>
+    static List<Pending> DropClosed()
+    {
+        var q = Queue();
+        var open = DailyDay.Today.Date.AddDays(-DailyFigures.Current.keepDays + 1);
+        var closed = q.Where(p => DailyDay.FromNumber(p.day) is not { } d || d.Date < open).ToList();
+        if (closed.Count == 0) return q;
+        foreach (var p in closed) Log.Warning($"the daily time {p.score} ms for {p.board} is older than the boards stay open; it is dropped");
+        q.RemoveAll(closed.Contains);
+        Store(q);
+        return q;
     }
 
     static void Remove(Pending done)

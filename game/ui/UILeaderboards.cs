@@ -32,6 +32,7 @@ public class UILeaderboards : Behaviour
     public List<Image> tabFaces = new();
     public List<Text> tabCaptions = new();
     public Color tabColor = new(0.05f, 0.23f, 0.4f, 1f);
+    public Color tabBottomColor = new(0.02f, 0.13f, 0.24f, 1f);
     public Color tabActiveColor = new(1f, 0.7f, 0f, 1f);
     public Color rowColor = new(1f, 1f, 1f, 0f);
     public Color rowMineColor = new(1f, 0.85f, 0.3f, 0.55f);
@@ -57,7 +58,7 @@ public class UILeaderboards : Behaviour
             int p = i - TAB_FIRST_PARK;
             if (p < 0) continue;
             tabs[i].SetActive(p < _parks.Count);
-            if (p < _parks.Count && i < tabCaptions.Count) tabCaptions[i].text = ShortPark(_parks[p].Name);
+            if (p < _parks.Count && i < tabCaptions.Count) tabCaptions[i].text = "\u2605 " + _parks[p].Key.ToUpperInvariant();
         }
         if (rootWindow != null && rootWindow.ActiveSelf) rootWindow.SetActive(false);
     }
@@ -124,7 +125,13 @@ public class UILeaderboards : Behaviour
     {
         tab = which;
         board = id;
-        for (int i = 0; i < tabFaces.Count; i++) tabFaces[i].color = i == which ? tabActiveColor : tabColor;
+        for (int i = 0; i < tabFaces.Count; i++)
+        {
+            // a flat face for the tab shown, the slab's shading for the others
+            var face = tabFaces[i];
+            face.color = i == which ? tabActiveColor : tabColor;
+            face.bottomColor = i == which ? tabActiveColor : tabBottomColor;
+        }
         if (txtTitle != null) txtTitle.text = title;
         Fill(null);
         SetStatus("Loading…");
@@ -206,12 +213,5 @@ public class UILeaderboards : Behaviour
         }
         name = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
         return name.Length == 0 ? "Player" : name;
-    }
-
-    /// <summary>A park's name for a tab: its last word ("Sunny Lagoon" → "LAGOON").</summary>
-    static string ShortPark(string parkName)
-    {
-        var words = parkName.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return (words.Length > 0 ? words[^1] : parkName).ToUpperInvariant();
     }
 }
