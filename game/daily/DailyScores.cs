@@ -143,7 +143,7 @@ public class DailyScores : Behaviour
     /// </summary>
     IEnumerator Post(Pending p, Action<bool?, string> outcome)
     {
-        var play = HalvekApi.Play;
+        var play = HalvekApi.Instance?.play;
         if (play?.Provider is not HalvekPlayServiceProvider provider)
         {
             // a race scene without the framework (opened alone): the times wait for a start that has one

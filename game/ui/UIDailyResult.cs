@@ -25,7 +25,7 @@ public class UIDailyResult : Behaviour
         _hud = SceneObject.FindObjectOfType<UISlideGameManager>();
         _tm = SceneObject.FindObjectOfType<TrackManager>();
         DailyChallenge.RaceBooked += OnBooked;
-        _play = HalvekApi.Play;
+        _play = HalvekApi.Instance?.play;
         if (_play != null) _play.OnPostScore += OnPosted;
         root?.SetActive(false);
     }

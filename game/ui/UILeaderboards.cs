@@ -65,7 +65,7 @@ public class UILeaderboards : Behaviour
 
     protected override void OnEnable()
     {
-        _play = HalvekApi.Play;
+        _play = HalvekApi.Instance?.play;
         _provider = _play?.Provider as HalvekPlayServiceProvider;
         if (_provider != null) _provider.OnShowLeaderboard += Show;
         if (_play != null) _play.OnPostScore += OnPosted;
@@ -137,7 +137,7 @@ public class UILeaderboards : Behaviour
         SetStatus("Loading…");
         if (txtMine != null) txtMine.text = "";
         int load = ++_loads;
-        var provider = HalvekApi.Play?.Provider as HalvekPlayServiceProvider;
+        var provider = HalvekApi.Instance?.play?.Provider as HalvekPlayServiceProvider;
         if (provider == null)
         {
             SetStatus("The leaderboards need the game's cloud service, which is not running.");
