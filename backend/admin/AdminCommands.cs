@@ -15,7 +15,7 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, export-player ID, erase-player ID, " + Boards.BoardCommands.Usage);
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, " + PlayerCommands.Usage + ", " + Boards.BoardCommands.Usage);
             return 2;
         }
         await using var db = await BackendContext.OpenStoreAsync(o);
@@ -79,24 +79,6 @@ public static class AdminCommands
                     output.WriteLine($"{currency} of {profile} is now {balance}");
                     return 0;
                 }
-                case "export-player":
-                {
-                    string profile = Arg(1);
-                    var intake = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
-                    using var buffer = new MemoryStream();
-                    if (!await PlayerData.ExportAsync(db, intake, profile, buffer, Boards.BoardRules.ForOptions(o))) { error.WriteLine($"no profile {profile}"); return 1; }
-                    output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
-                    return 0;
-                }
-                case "erase-player":
-                {
-                    string profile = Arg(1);
-                    var intake = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
-                    long removed = await PlayerData.EraseAsync(db, intake, profile);
-                    if (removed < 0) { error.WriteLine($"no profile {profile}"); return 1; }
-                    output.WriteLine($"erased profile {profile}: {removed} rows; its devices sign in as new players");
-                    return 0;
-                }
                 case "outbox":
                     foreach (var m in OutboxSender.Read(MailSenders.OutboxDir(o)))
                     {
@@ -113,6 +95,8 @@ public static class AdminCommands
                         return 0;
                     });
                     return 0;
+                case var player when PlayerCommands.Handles(player):
+                    return await PlayerCommands.RunAsync(o, db, args, output, error);
                 case var board when Boards.BoardCommands.Handles(board):
                     return await Boards.BoardCommands.RunAsync(o, db, args, output, error);
                 default:

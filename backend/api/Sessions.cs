@@ -90,13 +90,7 @@ public sealed class Sessions(ProfileStore profiles, TimeProvider time, int timeo
         if (now - Interlocked.Read(ref e.LastWritten) >= WriteEveryMs)
         {
             Interlocked.Exchange(ref e.LastWritten, now);
-            // nothing moved: another instance wrote a later call, or the session is gone from the store (its
-            // profile was erased): the device then hears so within one write interval and signs in anew
-            if (await profiles.TouchSessionAsync(hash, now) == 0 && await profiles.FindSessionAsync(hash) == null)
-            {
-                _known.TryRemove(hash, out _);
-                throw new ApiException(401, ReasonCodes.NoSession, "the session has ended");
-            }
+            await profiles.TouchSessionAsync(hash, now);
         }
         var sc = new SessionContext(e.ProfileId, e.AnonymousId);
         sc.Attach(ctx);

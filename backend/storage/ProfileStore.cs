@@ -114,7 +114,7 @@ public sealed class ProfileStore(Database db)
             "SELECT profile_id AS ProfileId, anonymous_id AS AnonymousId, last_seen AS LastSeen, CAST(COALESCE(end_reason, 0) AS BIGINT) AS EndReason FROM sessions WHERE token_hash = @tokenHash", new { tokenHash }));
 
     /// <summary>Moves the session's last call forward (never back, so instances sharing the store cannot undo each other).</summary>
-    public Task<int> TouchSessionAsync(string tokenHash, long seen) =>
+    public Task TouchSessionAsync(string tokenHash, long seen) =>
         db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE sessions SET last_seen = @seen WHERE token_hash = @tokenHash AND last_seen < @seen", new { tokenHash, seen }, tx));
 
     /// <summary>Forgets sessions that lapsed before <paramref name="before"/>.</summary>

@@ -138,8 +138,8 @@ public abstract class PlayerDataContract : IAsyncLifetime
         Assert.True(await RowsMentioning("1766000001x99x1") > 0);
         Assert.Equal(100, (await other.Get("api/v1/leaderboards/fastest?startIndex=0&endIndex=9")).Data.GetProperty("leaderboard")[0].GetProperty("score").GetInt64());
 
-        // the erased player's open session ends at its next store write, and the device then signs in as somebody new
-        B.Time.Advance(TimeSpan.FromSeconds(11));
+        // the erased player's open session ends at the service's next look at the store, and the device then signs in as somebody new
+        B.Time.Advance(TimeSpan.FromSeconds(2));
         var stale = await phone.Get("api/v1/attributes");
         Assert.Equal((401, 40304), ((int)stale.Status, stale.Reason));
         var fresh = B.Client();
