@@ -43,6 +43,7 @@ public class UILeaderboards : Behaviour
 
     HalvekPlayServiceProvider? _provider;
     Play? _play;
+    SceneObject? _opener;
     int _loads;
     readonly List<(string Key, string Name)> _parks = new();
 
@@ -88,6 +89,7 @@ public class UILeaderboards : Behaviour
     public void Show(string? leaderboard)
     {
         if (rootWindow == null) return;
+        if (!rootWindow.ActiveSelf) _opener = EventSystem.Current?.currentSelectedGameObject;
         rootWindow.SetActive(true);
         int match = leaderboard == null ? TAB_TODAY : Enumerable.Range(0, TAB_FIRST_PARK + _parks.Count).FirstOrDefault(t => BoardOf(t) == leaderboard, -1);
         if (match >= 0) ShowTab(match);
@@ -98,6 +100,9 @@ public class UILeaderboards : Behaviour
     {
         if (rootWindow != null) rootWindow.SetActive(false);
         _loads++;
+        // back to the control that opened the window, before the start screen's own control claims the selection
+        if (_opener is { IsDestroyed: false, ActiveInHierarchy: true } opener && EventSystem.Current is { } es) es.SetSelectedGameObject(opener);
+        _opener = null;
     }
 
     /// <summary>A tab's control: today (0), yesterday (1), the best-ever board of park 2, 3, …</summary>
