@@ -178,6 +178,8 @@ public class UILeaderboards : Behaviour
             if (i < rowBack.Count) rowBack[i].color = me.Length > 0 && e.owner == me ? rowMineColor : rowColor;
         }
         if (b == null) return;
+        Log.Info($"leaderboard window shows {b.leaderboard}: {b.state.ToString().ToLowerInvariant()}, {b.top.Count} entries" +
+            (b.mine is { } own ? string.Create(CultureInfo.InvariantCulture, $", you #{own.rank}") : ""));
         switch (b.state)
         {
             case PlayBoard.State.Shown: SetStatus(""); break;
