@@ -15,7 +15,7 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, " + PlayerCommands.Usage + ", " + Boards.BoardCommands.Usage);
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, prune-events [DAYS], " + PlayerCommands.Usage + ", " + Boards.BoardCommands.Usage);
             return 2;
         }
         await using var db = await BackendContext.OpenStoreAsync(o);
@@ -77,6 +77,17 @@ public static class AdminCommands
                     if (!await new ProfileStore(db).ProfileExistsAsync(profile)) { error.WriteLine($"no profile {profile}"); return 1; }
                     long balance = await new StatStore(db).AddCurrencyAsync(profile, currency, amount);
                     output.WriteLine($"{currency} of {profile} is now {balance}");
+                    return 0;
+                }
+                case "prune-events":
+                {
+                    // the retention the service keeps to by itself (hourly), or a shorter one given here
+                    int days = o.AnalyticsRetentionDays;
+                    if (args.Count > 1 && (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out days) || days < 1))
+                        throw new ArgumentException("DAYS must be a whole number of days, at least 1");
+                    long before = now - days * 86_400_000L;
+                    long pruned = await new EventStore(db).PruneAsync(before);
+                    output.WriteLine($"pruned {pruned} analytics events received before {Time(before)} ({days} days)");
                     return 0;
                 }
                 case "outbox":

@@ -14,7 +14,7 @@ public static class PlayerCommands
     {
         if (args.Count < 2) throw new ArgumentException($"'{args[0]}' needs the id of a profile");
         string profile = args[1];
-        var intake = new AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
+        var intake = new AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsRetentionDays));
         if (args[0] == "export-player")
         {
             using var buffer = new MemoryStream();

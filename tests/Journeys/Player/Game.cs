@@ -97,6 +97,33 @@ public sealed class Game : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>The player closes the window; waits until the game has ended and returns its exit code.</summary>
+    public int Quit(double timeoutSeconds = 60)
+    {
+        Window.Close();
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds))) throw Failure($"the game was still running {timeoutSeconds:0} s after its window was closed");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>
+    /// A run of the game without a window on the same kind of data folder (bot races to earn coins, say):
+    /// its output, after it ended with exit code 0.
+    /// </summary>
+    public static string RunHeadless(string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotNet()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppPath());
+        foreach (var a in new[] { "--headless", "--data-dir", dataDir }.Concat(args)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10))) { p.Kill(true); throw new TimeoutException("the headless run took longer than 10 minutes"); }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new JourneyFailure($"the headless run ended with {p.ExitCode}:\n{output.Result}\n{errors.Result}");
+        return output.Result;
+    }
     public int ExitCode => _process.ExitCode;
 
     // ---- the log ----

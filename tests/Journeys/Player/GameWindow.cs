@@ -187,6 +187,19 @@ public sealed unsafe class GameWindow : IDisposable
         WaitFrames(HoldFrames);
     }
 
+    /// <summary>Asks the window to close, as a window manager does when the player clicks its close box.</summary>
+    public void Close()
+    {
+        var ev = new X11.XClientMessageEvent
+        {
+            type = X11.ClientMessage, display = _dpy, window = Handle, format = 32,
+            message_type = X11.XInternAtom(_dpy, "WM_PROTOCOLS", 0),
+            l0 = (nint)X11.XInternAtom(_dpy, "WM_DELETE_WINDOW", 0),
+        };
+        X11.XSendEvent(_dpy, Handle, 0, 0, ref ev);
+        X11.XFlush(_dpy);
+    }
+
     /// <summary>What the window shows now.</summary>
     public Shot Screenshot()
     {
