@@ -62,17 +62,22 @@ public sealed class RequestRates : IAsyncDisposable
             foreach (var (key, w) in _windows)
             {
                 if (w.Minute < minute - 1) { _windows.TryRemove(new KeyValuePair<string, Window>(key, w)); continue; }
-                int delta = Volatile.Read(ref w.Local) - w.Flushed;
-                if (delta > 0) due.Add((key, w, delta));
+                // this minute's keys all go, the quiet ones too: they learn what the other instances added
+                if (w.Minute == minute) due.Add((key, w, Volatile.Read(ref w.Local) - w.Flushed));
             }
             if (due.Count == 0) return;
             var totals = await _db.WriteAsync(async (c, tx) =>
             {
                 var read = new long[due.Count];
                 for (int i = 0; i < due.Count; i++)
-                    read[i] = await c.ExecuteScalarAsync<long>(
-                        "INSERT INTO counters (key, window_start, amount) VALUES (@key, @start, @delta) ON CONFLICT (key, window_start) DO UPDATE SET amount = counters.amount + excluded.amount RETURNING amount",
-                        new { key = "rate:" + due[i].Key, start = due[i].W.Minute * MinuteMs, delta = (long)due[i].Delta }, tx);
+                {
+                    var p = new { key = "rate:" + due[i].Key, start = due[i].W.Minute * MinuteMs, delta = (long)due[i].Delta };
+                    read[i] = due[i].Delta > 0
+                        ? await c.ExecuteScalarAsync<long>(
+                            "INSERT INTO counters (key, window_start, amount) VALUES (@key, @start, @delta) ON CONFLICT (key, window_start) DO UPDATE SET amount = counters.amount + excluded.amount RETURNING amount",
+                            p, tx)
+                        : await c.ExecuteScalarAsync<long?>("SELECT amount FROM counters WHERE key = @key AND window_start = @start", p, tx) ?? 0;
+                }
                 return read;
             });
             for (int i = 0; i < due.Count; i++)

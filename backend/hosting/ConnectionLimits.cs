@@ -45,21 +45,20 @@ public sealed class ConnectionLimits(int perAddress, IReadOnlyList<string> trust
             return;
         }
         string key = ClientAddress.KeyOf(ip);
-        int now = _open.AddOrUpdate(key, 1, static (_, n) => n + 1);
-        try
+        if (_open.AddOrUpdate(key, 1, static (_, n) => n + 1) > perAddress)
         {
-            if (now > perAddress)
-            {
-                Interlocked.Increment(ref _refused);
-                connection.Abort(new ConnectionAbortedException("too many connections from this address"));
-                return;
-            }
-            await next(connection);
+            Leave(key);
+            Interlocked.Increment(ref _refused);
+            connection.Abort(new ConnectionAbortedException("too many connections from this address"));
+            return;
         }
-        finally
-        {
-            if (_open.AddOrUpdate(key, 0, static (_, n) => n - 1) <= 0) _open.TryRemove(new KeyValuePair<string, int>(key, 0));
-        }
+        try { await next(connection); }
+        finally { Leave(key); }
+    }
+
+    void Leave(string key)
+    {
+        if (_open.AddOrUpdate(key, 0, static (_, n) => n - 1) <= 0) _open.TryRemove(new KeyValuePair<string, int>(key, 0));
     }
 
     bool IsTrustedProxy(IPAddress ip)

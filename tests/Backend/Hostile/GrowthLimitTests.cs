@@ -189,7 +189,7 @@ public sealed class GrowthLimitsOnSqlite : GrowthLimitCases
             // the service closes what is past the cap as soon as it sees it, and holds the rest
             var limits = b.Service.Context.Connections!;
             var until = DateTime.UtcNow.AddSeconds(20);
-            while (limits.OpenFrom("127.0.0.1") + limits.Refused < 60 && DateTime.UtcNow < until) await Task.Delay(20);
+            while ((limits.OpenFrom("127.0.0.1") + limits.Refused < 60 || limits.OpenFrom("127.0.0.1") > 20) && DateTime.UtcNow < until) await Task.Delay(20);
             Assert.Equal((20, 40L), (limits.OpenFrom("127.0.0.1"), limits.Refused));
             using (var one = new HttpClient { BaseAddress = new Uri(b.Service.BaseUrl) })
             {
