@@ -42,6 +42,12 @@ public sealed class ApiException(int status, int reasonCode, string message) : E
 {
     public int Status { get; } = status;
     public int ReasonCode { get; } = reasonCode;
+    /// <summary>Seconds after which a refused client may try again (the answer's Retry-After), when the refusal is a limit.</summary>
+    public long? RetryAfterSeconds { get; init; }
+
+    /// <summary>A 429 refusal of a limit, with when to try again.</summary>
+    public static ApiException Limited(int reasonCode, string message, long retryAfterSeconds) =>
+        new(429, reasonCode, message) { RetryAfterSeconds = Math.Max(1, retryAfterSeconds) };
 
     public static ApiException BadRequest(string message) => new(400, ReasonCodes.InvalidRequest, message);
 }

@@ -25,8 +25,7 @@ public static class AuthEndpoints
         try { (profileId, created) = await ctx.Profiles.ResumeOrCreateAsync(anonymousId, ctx.Now, creation); }
         catch (ProfileStore.TooManyProfiles)
         {
-            http.Response.Headers.RetryAfter = "3600";
-            throw new ApiException(429, ReasonCodes.IpAddressBlocked, "too many new players from this address; try again later");
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many new players from this address; try again later", 3600);
         }
         await AnswerSession(http, ctx, profileId, anonymousId, created);
     }
@@ -43,10 +42,10 @@ public static class AuthEndpoints
         var verdict = await ctx.LoginGuard.BeginAsync(email, address, ctx.LoginRules, ctx.Now);
         if (!verdict.MayTry)
         {
-            http.Response.Headers.RetryAfter = Math.Max(1, (verdict.RetryAt - ctx.Now + 999) / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            long wait = (verdict.RetryAt - ctx.Now + 999) / 1000;
             throw verdict.PairLocked
-                ? new ApiException(429, ReasonCodes.LoginSecurityError, "too many failed sign-ins to this account from this address; try again later")
-                : new ApiException(429, ReasonCodes.IpAddressBlocked, "too many failed sign-ins from this address; try again later");
+                ? ApiException.Limited(ReasonCodes.LoginSecurityError, "too many failed sign-ins to this account from this address; try again later", wait)
+                : ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many failed sign-ins from this address; try again later", wait);
         }
 
         var row = await ctx.Profiles.FindEmailAsync(email);

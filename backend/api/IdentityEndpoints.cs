@@ -70,10 +70,7 @@ public static class IdentityEndpoints
         // counted in the store, so every instance and every restart keeps to the same allowance
         if (!await ctx.Counters.TakeAsync("reset-ip:" + ClientAddress.Of(http), 1, o.ResetMailsPerAddress, 3_600_000, now)
             || !await ctx.Counters.TakeAsync("reset-email:" + email, 1, o.ResetMailsPerAccount, 3_600_000, now))
-        {
-            http.Response.Headers.RetryAfter = "3600";
-            throw new ApiException(429, ReasonCodes.IpAddressBlocked, "too many reset mails asked for; try again later");
-        }
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many reset mails asked for; try again later", 3600);
         var row = await ctx.Profiles.FindEmailAsync(email);
         if (row != null) await SendResetMail(ctx, row);
         await ApiJson.OkAsync(http, _ => { });

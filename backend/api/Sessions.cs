@@ -24,7 +24,7 @@ public sealed class RequiresSession { public static readonly RequiresSession Ins
 /// instance ended (a reset, a detach, a sign-in elsewhere) stops answering here within that second; one this
 /// instance ended stops at once.
 /// </summary>
-public sealed class Sessions(ProfileStore profiles, TimeProvider time, int timeoutSeconds)
+public sealed class Sessions(ProfileStore profiles, TimeProvider time, int timeoutSeconds, int perDevice = int.MaxValue)
 {
     const long WriteEveryMs = 10_000, CheckEveryMs = 1_000;
     readonly ConcurrentDictionary<string, Entry> _known = new();
@@ -44,7 +44,7 @@ public sealed class Sessions(ProfileStore profiles, TimeProvider time, int timeo
     {
         string token = Ids.NewSecret(), hash = Ids.Hash(token);
         long now = Now;
-        await profiles.CreateSessionAsync(hash, profileId, anonymousId, now);
+        await profiles.CreateSessionAsync(hash, profileId, anonymousId, now, perDevice);
         _known[hash] = new Entry(profileId, anonymousId, now, now, now);
         await PurgeNowAndThenAsync(now);
         return token;

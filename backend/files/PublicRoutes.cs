@@ -37,11 +37,13 @@ public static class PublicRoutes
 
     static async Task Events(HttpContext http, BackendContext ctx)
     {
-        string addressKey = "events-ip:" + http.Connection.RemoteIpAddress;
-        if (ctx.Throttle.IsOver(addressKey, ctx.Options.AnalyticsBatchesPerMinute, 60))
-            throw new ApiException(429, ReasonCodes.IpAddressBlocked, "too many analytics batches from this address; try again later");
-        ctx.Throttle.Hit(addressKey, 60);
+        // the upload carries no credentials: batches and their bytes are what one network address may send
+        string address = ClientAddress.Of(http);
+        if (!ctx.Rates.Take("analytics:" + address, ctx.Options.AnalyticsBatchesPerMinute))
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many analytics batches from this address; try again later", 60 - ctx.Now / 1000 % 60);
         var body = await ApiJson.ReadObjectAsync(http, ctx.Options.MaxBodyBytes);
+        if (!await ctx.Counters.TakeAsync("analytics-bytes:" + address, ApiJson.BodyBytes(http), ctx.Options.AnalyticsBytesPerHour, 3_600_000, ctx.Now))
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "this address sent too much analytics data this hour; try again later", 3600);
         if (!body.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
             throw ApiException.BadRequest("'events' must be an array");
         if (list.GetArrayLength() > EventLimits.MaxEvents) throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, $"at most {EventLimits.MaxEvents} events per batch");

@@ -52,15 +52,39 @@ public sealed class BackendOptions
     public int ResetMailsPerAddress { get; set; } = 10;
     public int ResetLinkLifetimeSeconds { get; set; } = 3600;
     /// <summary>Analytics batches taken per network address within a minute (the upload carries no credentials).</summary>
-    public int AnalyticsBatchesPerMinute { get; set; } = 600;
+    public int AnalyticsBatchesPerMinute { get; set; } = 60;
+    /// <summary>Bytes of analytics batches one network address may send within an hour.</summary>
+    public long AnalyticsBytesPerHour { get; set; } = 16L * 1024 * 1024;
+    /// <summary>Days analytics events are kept; older ones are pruned (hourly by the service, or <c>admin prune-events</c>).</summary>
+    public int AnalyticsRetentionDays { get; set; } = 30;
+    /// <summary>Ad fills one network address may ask for within a minute (each one is a stored row).</summary>
+    public int AdFillsPerMinute { get; set; } = 30;
+
+    /// <summary>Connections open at once: for the whole process, and from one network address (trusted proxies excepted).</summary>
+    public int MaxConnections { get; set; } = 4096;
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+    /// <summary>How long an idle keep-alive connection stays open.</summary>
+    public int KeepAliveSeconds { get; set; } = 30;
+    /// <summary>Requests within a minute, on every route: per network address, and per profile on the session routes.</summary>
+    public int RequestsPerMinutePerAddress { get; set; } = 6000;
+    public int RequestsPerMinutePerProfile { get; set; } = 600;
+
+    /// <summary>What one profile may keep: global records (count and bytes of data), singleton types, leaderboards, statistics.</summary>
+    public int RecordsPerProfile { get; set; } = 1000;
+    public long RecordBytesPerProfile { get; set; } = 4L * 1024 * 1024;
+    public int RecordTypesPerProfile { get; set; } = 8;
+    public int BoardsPerProfile { get; set; } = 1000;
+    public int StatisticsPerProfile { get; set; } = 200;
+    /// <summary>Names of global statistics, over everyone (anyone may start one).</summary>
+    public int GlobalStatistics { get; set; } = 1000;
+    /// <summary>Sessions one device keeps; signing in again drops its oldest beyond these.</summary>
+    public int SessionsPerDevice { get; set; } = 8;
     /// <summary>
     /// Addresses or networks (CIDR) of reverse proxies in front of the service. Only a request from one of them
     /// may name the client's address in X-Forwarded-For; every per-address limit counts that address then.
     /// Empty: the connection's own address counts and forwarded headers are ignored.
     /// </summary>
     public List<string> TrustedProxies { get; set; } = new();
-    /// <summary>How long an analytics batch id is remembered, so a device's repeat within it is not stored twice.</summary>
-    public int AnalyticsBatchIdDays { get; set; } = 30;
     /// <summary>The most one request may add to a global statistic (which every player shares).</summary>
     public int GlobalStatStep { get; set; } = 100;
     /// <summary>Structured request lines to the console (the standalone service); the embedded host stays quiet.</summary>

@@ -104,10 +104,20 @@ public sealed class ProfileStore(Database db)
             return true;
         });
 
-    public Task CreateSessionAsync(string tokenHash, string profileId, string anonymousId, long now) =>
-        db.WriteAsync((c, tx) => c.ExecuteAsync(
-            "INSERT INTO sessions (token_hash, profile_id, anonymous_id, created_at, last_seen) VALUES (@tokenHash, @profileId, @anonymousId, @now, @now)",
-            new { tokenHash, profileId, anonymousId, now }, tx));
+    /// <summary>Stores a new session; the device's sessions on the profile beyond the newest <paramref name="keep"/> are dropped, so signing in over and over grows nothing.</summary>
+    public Task CreateSessionAsync(string tokenHash, string profileId, string anonymousId, long now, int keep = int.MaxValue) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(
+                "INSERT INTO sessions (token_hash, profile_id, anonymous_id, created_at, last_seen) VALUES (@tokenHash, @profileId, @anonymousId, @now, @now)",
+                new { tokenHash, profileId, anonymousId, now }, tx);
+            if (keep < int.MaxValue)
+                await c.ExecuteAsync(
+                    """
+                    DELETE FROM sessions WHERE profile_id = @profileId AND anonymous_id = @anonymousId AND token_hash NOT IN
+                        (SELECT token_hash FROM sessions WHERE profile_id = @profileId AND anonymous_id = @anonymousId ORDER BY created_at DESC, token_hash LIMIT @keep)
+                    """, new { profileId, anonymousId, keep }, tx);
+        });
 
     public Task<SessionRow?> FindSessionAsync(string tokenHash) =>
         db.ReadAsync(c => c.QuerySingleOrDefaultAsync<SessionRow?>(

@@ -10,6 +10,10 @@ public sealed class ResetStore(Database db)
             "INSERT INTO reset_tokens (token_hash, profile_id, created_at, expires_at) VALUES (@tokenHash, @profileId, @now, @expiresAt)",
             new { tokenHash, profileId, now, expiresAt }, tx));
 
+    /// <summary>Forgets links that ran out before <paramref name="before"/>.</summary>
+    public Task<int> PurgeAsync(long before) =>
+        db.WriteAsync((c, tx) => c.ExecuteAsync("DELETE FROM reset_tokens WHERE expires_at < @before", new { before }, tx));
+
     /// <summary>The profile of a link that is unused and still valid, or null.</summary>
     public Task<string?> ValidAsync(string tokenHash, long now) =>
         db.ReadAsync(c => c.ExecuteScalarAsync<string?>(

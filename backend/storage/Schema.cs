@@ -46,7 +46,8 @@ public static class Schema
         // Devices remember whether an e-mail sign-in bound them (a reset or a detach unbinds those); sessions can be
         // ended with a reason the next call hears; sign-in attempts and other per-address counts live in the store,
         // so every instance and every restart sees the same figures. Before this step only an e-mail sign-in moved
-        // a device after its profile was made, so a later binding time marks one.
+        // a device after its profile was made, so a later binding time marks one. A record's size stands beside
+        // it in an index, so a profile's total is summed without reading the records.
         """
         ALTER TABLE devices ADD COLUMN via_email INTEGER NOT NULL DEFAULT 0;
         UPDATE devices SET via_email = 1 WHERE bound_at <> (SELECT created_at FROM profiles WHERE profiles.id = devices.profile_id);
@@ -59,6 +60,12 @@ public static class Schema
         CREATE TABLE counters (key TEXT NOT NULL, window_start {big} NOT NULL, amount {big} NOT NULL, PRIMARY KEY (key, window_start));
         CREATE INDEX counters_window ON counters(window_start);
         CREATE INDEX events_received ON events(received_at);
+        ALTER TABLE entities ADD COLUMN size {big} NOT NULL DEFAULT 0;
+        UPDATE entities SET size = LENGTH(data);
+        CREATE INDEX entities_owner_size ON entities(owner_id, size);
+        CREATE INDEX entities_expiry ON entities(expires_at);
+        CREATE INDEX leaderboard_profile ON leaderboard_scores(profile_id);
+        CREATE INDEX reset_tokens_expiry ON reset_tokens(expires_at);
         """,
     };
 

@@ -63,7 +63,8 @@ public class MutatedBodyTests
     [Fact]
     public async Task Mutated_bodies_get_json_answers_and_never_a_server_error()
     {
-        await using var b = await TestBackend.StartAsync();
+        // the request limits out of the way: every mutated body reaches the code that reads it
+        await using var b = await TestBackend.StartAsync(configure: o => { o.RequestsPerMinutePerProfile = int.MaxValue; o.RequestsPerMinutePerAddress = int.MaxValue; });
         var c = b.Client();
         await c.SignInAnonymously("fuzz-device.device.of.test");
         await c.Post("api/v1/identities/email/attach", new { email = "fuzz@example.com", password = "fuzz-password" });

@@ -62,7 +62,7 @@ public abstract class PlayerDataContract : IAsyncLifetime
         Assert.Equal(5, await EventCount());
 
         // ids are kept for the window only
-        B.Time.Advance(TimeSpan.FromDays(B.Options.AnalyticsBatchIdDays + 1));
+        B.Time.Advance(TimeSpan.FromDays(B.Options.AnalyticsRetentionDays + 1));
         await c.Post("analytics/events", Batch("batch-3", null, ("e", "u4")));
         var late = await c.Post("analytics/events", Batch("batch-1", null, ("a", "u1"), ("b", "u1")));
         Assert.False(late.Data.TryGetProperty("repeat", out _));

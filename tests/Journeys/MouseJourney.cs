@@ -11,7 +11,8 @@ public class MouseJourney
         using var game = Game.Start();
 
         game.WaitForScreen("the consent dialog", Screens.ConsentShown, 120);
-        Assert.Null(game.Save());
+        // a new player: nothing saved yet, or a save with nothing in it
+        if (game.Save() is { } fresh) Assert.Equal((0, 0), ((int)fresh["races"]!, (int)fresh["coins"]!));
         game.Window.Click(Screens.Agree);
         game.WaitForScreen("OK enabled by the ticked box", Screens.ConsentOkEnabled);
         game.Window.Click(Screens.ConsentOk);

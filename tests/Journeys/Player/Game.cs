@@ -50,9 +50,11 @@ public sealed class Game : IDisposable
 
     /// <summary>
     /// Starts the game on a display of its own: on a fresh data folder (a new player), or on
-    /// <paramref name="dataDir"/> (a player coming back). <paramref name="args"/> are the game's own flags.
+    /// <paramref name="dataDir"/> (a player coming back). <paramref name="args"/> are the game's own flags;
+    /// <paramref name="environment"/> sets (or, with null, removes) variables of the game's environment.
     /// </summary>
-    public static Game Start(string? dataDir = null, string[]? args = null, [CallerMemberName] string journey = "")
+    public static Game Start(string? dataDir = null, string[]? args = null, Dictionary<string, string?>? environment = null,
+        [CallerMemberName] string journey = "")
     {
         var display = VirtualDisplay.Start();
         try
@@ -68,6 +70,7 @@ public sealed class Game : IDisposable
             foreach (var a in args ?? []) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display.Name;
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            foreach (var (k, v) in environment ?? []) psi.Environment[k] = v;
             var p = Process.Start(psi)!;
             return new Game(display, p, own, dir, journey);
         }
@@ -97,6 +100,33 @@ public sealed class Game : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>The player closes the window; waits until the game has ended and returns its exit code.</summary>
+    public int Quit(double timeoutSeconds = 60)
+    {
+        Window.Close();
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds))) throw Failure($"the game was still running {timeoutSeconds:0} s after its window was closed");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>
+    /// A run of the game without a window on the same kind of data folder (bot races to earn coins, say):
+    /// its output, after it ended with exit code 0.
+    /// </summary>
+    public static string RunHeadless(string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotNet()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppPath());
+        foreach (var a in new[] { "--headless", "--data-dir", dataDir }.Concat(args)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10))) { p.Kill(true); throw new TimeoutException("the headless run took longer than 10 minutes"); }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new JourneyFailure($"the headless run ended with {p.ExitCode}:\n{output.Result}\n{errors.Result}");
+        return output.Result;
+    }
     public int ExitCode => _process.ExitCode;
 
     // ---- the log ----

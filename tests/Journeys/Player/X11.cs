@@ -64,6 +64,23 @@ static unsafe partial class X11
     [LibraryImport(Lib)] public static partial int XTranslateCoordinates(IntPtr dpy, nuint src, nuint dst, int x, int y, out int dx, out int dy, out nuint child);
     [LibraryImport(Lib)] public static partial int XSetInputFocus(IntPtr dpy, nuint w, int revertTo, nuint time);
     [LibraryImport(Lib)] public static partial int XRaiseWindow(IntPtr dpy, nuint w);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial nuint XInternAtom(IntPtr dpy, string name, int onlyIfExists);
+    [LibraryImport(Lib)] public static partial int XSendEvent(IntPtr dpy, nuint w, int propagate, nint mask, ref XClientMessageEvent ev);
+
+    public const int ClientMessage = 33;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XClientMessageEvent
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public IntPtr display;
+        public nuint window;
+        public nuint message_type;
+        public int format;
+        public nint l0, l1, l2, l3, l4;
+    }
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial nuint XStringToKeysym(string name);
     [LibraryImport(Lib)] public static partial byte XKeysymToKeycode(IntPtr dpy, nuint keysym);
     [LibraryImport(Lib)] public static partial XImage* XGetImage(IntPtr dpy, nuint d, int x, int y, uint w, uint h, nuint planes, int format);

@@ -49,7 +49,8 @@ public sealed class BackendRequestFormat : IFuzzFormat
             AppId = AppId, AppSecret = Secret,
             // limits out of the way, so mutated inputs reach the code behind them
             LoginTriesPerPair = int.MaxValue, LoginTriesPerAddress = int.MaxValue, ProfilesPerAddressPerHour = int.MaxValue,
-            ResetMailsPerAccount = int.MaxValue, ResetMailsPerAddress = int.MaxValue, AnalyticsBatchesPerMinute = int.MaxValue,
+            ResetMailsPerAccount = int.MaxValue, ResetMailsPerAddress = int.MaxValue, AnalyticsBatchesPerMinute = int.MaxValue, AnalyticsBytesPerHour = long.MaxValue,
+            RequestsPerMinutePerProfile = int.MaxValue, RequestsPerMinutePerAddress = int.MaxValue, RecordsPerProfile = int.MaxValue, RecordBytesPerProfile = long.MaxValue,
         };
         _backend = EmbeddedBackend.StartAsync(workDir, options).GetAwaiter().GetResult();
         _http = new HttpClient { BaseAddress = new Uri(_backend.BaseUrl) };
