@@ -137,7 +137,12 @@ public class BundleSceneLoader : Behaviour
             yield break;
         }
         // every bundle of the set is in and checked: it becomes the set's version, and the copies it replaces go
-        if (!firstTryLocalBundle) BundleSets.Commit(halvekAssetBundles.PatchURL(bundleURL), _thisLoad.Select(b => b.CacheEntry));
+        if (!firstTryLocalBundle)
+        {
+            var setAddress = halvekAssetBundles.PatchURL(bundleURL);
+            var entries = _thisLoad.Select(b => b.CacheEntry).ToList();
+            BundleDisk.Run(() => BundleSets.Commit(setAddress, entries));
+        }
         if (unloadAssets)
         {
             SceneObject.Transform.SetParent(null, true);
@@ -167,10 +172,15 @@ public class BundleSceneLoader : Behaviour
     /// </summary>
     static void SceneBuiltOrNot(SceneLoadOperation op, List<AssetBundle> set, string sceneAddress)
     {
-        if (op.Error == null) { BundleFailures.Clear(sceneAddress); return; }
-        foreach (var b in set) b.Evict();
-        BundleSets.Forget(sceneAddress);
-        if (BundleFailures.Signature(set.Select(b => b.Hash)) is { } signature) BundleFailures.Note(sceneAddress, signature);
+        if (op.Error == null) { BundleDisk.Run(() => BundleFailures.Clear(sceneAddress)); return; }
+        var evicted = set.Select(b => b.Evict()).ToList();
+        var signature = BundleFailures.Signature(set.Select(b => b.Hash));
+        BundleDisk.Run(() =>
+        {
+            foreach (var e in evicted) if (e != null) BundleCache.Remove(e);
+            BundleSets.Forget(sceneAddress);
+            if (signature != null) BundleFailures.Note(sceneAddress, signature);
+        });
     }
 
     IEnumerator LoadBundle(string u, bool dependency)

@@ -80,18 +80,22 @@ public sealed class AssetBundle
     }
 
     /// <summary>
-    /// Deletes the cached copy this bundle came from (its content turned out unusable), so the next load asks
-    /// the server again. The loaded files stay until <see cref="Unload"/>.
+    /// Lets go of the cached copy this bundle came from (its content turned out unusable) and returns it, for the
+    /// caller to delete (<see cref="BundleCache.Remove(BundleCache.Entry)"/>), so the next load asks the server
+    /// again. The loaded files stay until <see cref="Unload"/>.
     /// </summary>
-    public void Evict()
+    public BundleCache.Entry? Evict()
     {
-        if (CacheEntry is { } e) BundleCache.Remove(e);
+        var e = CacheEntry;
         CacheEntry = null;
+        return e;
     }
 
+    /// <summary>The end of a session: every bundle unloaded, and the cache's records written out.</summary>
     public static void UnloadAll()
     {
         foreach (var b in AllLoaded) b.Unload(true);
+        BundleDisk.Flush();
     }
 
     static void TryDelete(string folder)
