@@ -45,7 +45,7 @@ public static partial class BenchRegistry
         }
 
         var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--app-id", "bench", "--request-log", "false",
-            "--leaderboard-posts-per-minute", "100000", "--leaderboard-posts-per-day", "10000000"])
+            "--leaderboard-posts-per-minute", "100000", "--leaderboard-posts-per-day", "10000000", .. WideLimits])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
