@@ -113,6 +113,7 @@ public sealed class DeviceSave
     public void GameCompleted(int lastPark, int lastRace)
     {
         var s = State;
+        s.laps = s.Laps + 1;
         s.lastParkReached = lastPark;
         s.lastTrackReached = lastRace;
         s.park = 0;
