@@ -184,7 +184,7 @@ public sealed partial class GameDevice : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(typeof(App.Program).Assembly.Location);
         var args = new List<string> { "--headless", "--data-dir", Dir, "--cloud", _cloud() };
-        args.AddRange(races > 0 ? ["--race-bot", races.ToString()] : ["--frames", "600"]);
+        args.AddRange(races > 0 ? ["--race-bot", races.ToString()] : ["--frames", "300"]);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         _running = p;

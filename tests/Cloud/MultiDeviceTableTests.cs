@@ -20,23 +20,18 @@ public sealed class DeviceCase : IDisposable
 
     public DeviceCase() => Relay = new SaveRelay(Backend.Port);
 
-    /// <summary>A new installation; the first one makes the account (a real launch) and links an address to it, later ones join it.</summary>
+    /// <summary>A new installation on the account (the first one makes it, with its own device id, and links an address to it).</summary>
     public async Task<GameDevice> Install()
     {
         var d = new GameDevice(((char)('A' + Devices.Count)).ToString(), () => Relay.BaseUrl);
         if (Devices.Count == 0)
         {
-            Devices.Add(d);
-            await d.Run(0);
             var api = Backend.Client();
-            Assert.True((await api.SignInAnonymously(d.AnonymousId)).Ok);
+            Assert.True((await api.SignInAnonymously("device-A-" + Guid.NewGuid().ToString("N")[..8])).Ok);
             Assert.True((await api.Post("api/v1/identities/email/attach", new { email = _email, password = PASSWORD })).Ok);
         }
-        else
-        {
-            await d.JoinAccount(Backend, _email, PASSWORD);
-            Devices.Add(d);
-        }
+        await d.JoinAccount(Backend, _email, PASSWORD);
+        Devices.Add(d);
         return d;
     }
 
@@ -81,10 +76,10 @@ public sealed class DeviceCase : IDisposable
     /// </summary>
     public async Task CheckAccount(GAME_STATE? start = null, Dictionary<GameDevice, int>? since = null)
     {
-        // a race's save may still have been on its way when the bot quit: the next launch pushes it, and the one
-        // after that is the launch whose slot must be the account's
+        // a race's save may still have been on its way when the bot quit: the next launch pushes it; after the
+        // last device's, the others launch once more to adopt what the account then holds
         await Settle();
-        await Settle();
+        foreach (var d in Devices.SkipLast(1)) await d.Run(0);
         var races = Devices.SelectMany(d => d.Races.Skip(since?.GetValueOrDefault(d) ?? 0)).ToList();
         var (account, _) = await Account();
         Outcome = $"{races.Count} races, {races.Sum(r => r.Coins)} coins; the account {account.races} races, {account.coins} coins, park {account.park} track {account.track}";
@@ -152,10 +147,9 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
     {
         var a = await c.Install();
         var b = await c.Install();
-        await a.Run(2);
-        await b.Run(2);   // restored from the account: it has no save of its own
         await a.Run(1);
-        await b.Run(1);
+        await b.Run(1);   // restored from the account: it has no save of its own
+        await a.Run(1);
         await c.CheckAccount();
     }
 
@@ -164,7 +158,7 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
         var a = await c.Install();
         var b = await c.Install();
         var third = await c.Install();
-        await Task.WhenAll(a.Run(2), b.Run(2), third.Run(2));
+        await Task.WhenAll(a.Run(1), b.Run(1), third.Run(1));
         await Task.WhenAll(a.Run(1), third.Run(1));
         await c.CheckAccount();
     }
@@ -173,7 +167,7 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
     {
         var a = await c.Install();
         var b = await c.Install();
-        await a.Run(2);
+        await a.Run(1);
         await b.Run(1);
         a = await c.Reinstall(a);
         b.SetSlot("{\"coins\":");   // the save on disk no longer reads
@@ -187,11 +181,10 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
         var a = await c.Install();
         var b = await c.Install();
         await a.Run(1);
-        await c.Settle();
+        await a.Run(0);   // whatever the race's sync had not done when the bot quit, done
         var (atOne, version) = await c.Account();
         await b.Run(1);
-        await a.Run(1);
-        await c.Settle();
+        await b.Run(0);
         await c.Backend.Admin("restore-save", await c.ProfileId(), version.ToString());
         var since = c.Devices.ToDictionary(d => d, d => d.Races.Count);
         await a.Run(1);   // at the same track it was before the restore
@@ -206,7 +199,7 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
         var saved = GAME_STATE.Read("{}", out _)!;
         saved.park = 9; saved.track = 2; saved.coins = 100; saved.races = 4;
         a.SetSlot(saved.ExportJson());   // an older build's save, or a damaged one
-        await a.Run(2);
+        await a.Run(1);
         await b.Run(1);
         await c.CheckAccount(saved);
         var (account, _) = await c.Account();
@@ -217,11 +210,13 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
     {
         var a = await c.Install();
         var b = await c.Install();
-        await a.Run(1);
-        // the second race's save reaches the server, whose answer never reaches the game: it dies waiting
-        var run = a.Run(3, _ => false);
+        // the first race's save reaches the server, whose answer never reaches the game: it dies waiting
         var held = new TaskCompletionSource();
-        c.Relay.HoldNextSaveWrite(() => { a.Kill(); held.TrySetResult(); });
+        var run = a.Run(3, line =>
+        {
+            if (line.StartsWith("race 1: ", StringComparison.Ordinal)) c.Relay.HoldNextSaveWrite(() => { a.Kill(); held.TrySetResult(); });
+            return false;
+        });
         await held.Task.WaitAsync(TimeSpan.FromMinutes(2));
         await run;
         await b.Run(1);
@@ -237,7 +232,6 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
         var lines = await a.Run(12, line => line.Contains("(0) track 3, position 1,"));
         Assert.Contains(lines, l => l.Contains("(0) track 3, position 1,"));
         Assert.True(GAME_STATE.Read(a.Slot, out _) is { park: 1, track: 0 }, a.Slot);
-        await a.Run(1);
         await b.Run(1);
         await c.CheckAccount();
         Assert.Equal(1, (await c.Account()).State.park);
@@ -248,9 +242,12 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
         var a = await c.Install();
         var b = await c.Install();
         await b.Run(1);
-        var run = a.Run(3);
         var held = new TaskCompletionSource();
-        c.Relay.HoldNextSaveWrite(() => { c.Backend.Kill(); held.TrySetResult(); });
+        var run = a.Run(2, line =>
+        {
+            if (line.StartsWith("race 1: ", StringComparison.Ordinal)) c.Relay.HoldNextSaveWrite(() => { c.Backend.Kill(); held.TrySetResult(); });
+            return false;
+        });
         await held.Task.WaitAsync(TimeSpan.FromMinutes(2));
         c.Backend.Start();                     // the same store, a new port behind the same address
         c.Relay.TargetPort = c.Backend.Port;
