@@ -29,6 +29,10 @@ public static partial class BenchRegistry
             var remote = GAME_STATE.Read(st.ExportJson(), out _)!;
             remote.coins += 70; remote.races++; remote.track++;
             Measure.Median("SaveMerge.Merge", 50, 500, () => SaveMerge.Merge(st, local, null, remote, null));
+            FreshDataDir("bench-cloud-parts");
+            Prefs.SetString(OrionCloud.SAVE_SLOT, st.ExportJson());
+            Prefs.SetString(OrionCloud.LEDGER_SLOT, new SYNC_LEDGER { baseJson = st.ExportJson() }.ExportJson());
+            Measure.Median("Prefs.Save (the slot and the ledger, to disk)", 5, 100, () => Prefs.Save());
         });
     }
 

@@ -52,7 +52,7 @@ public class BackgroundSyncTests
         sync.ForceSync(got.Add);
         Assert.Equal([SyncStatus.SyncPending], got);
         Assert.True(sync.IsSyncing());
-        h.T.Step(3);
+        Assert.True(h.T.StepUntil(() => got.Count == 2, 10));
         Assert.Equal([SyncStatus.SyncPending, SyncStatus.SyncCommit], got);
         Assert.Single(h.Backend.SingletonWrites);
     }

@@ -55,6 +55,7 @@ public class SyncPropertyTests(ITestOutputHelper output)
         foreach (var d in sim.Devices)
         {
             Assert.Equal(account.ExportJson(), d.Save.State.ExportJson());
+            d.Storage.Close();
             Assert.Equal(account.ExportJson(), d.Storage.DiskSlot);
             Assert.False(d.Save.IsDirty);
         }

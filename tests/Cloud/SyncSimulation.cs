@@ -333,11 +333,21 @@ public sealed class MemoryStorage : ISaveStorage
         _diskLedger = _ledger.ExportJson();
     }
 
+    public void StageCache(string json) => _slot = json;   // in memory: a kill before the next flush loses it
+
     public SYNC_LEDGER Ledger => _ledger;
 
-    public void SaveLedger() => _diskLedger = _ledger.ExportJson();
+    public void SaveLedger(Action<bool> written)
+    {
+        // everything in memory goes, the slot as it stands included, as with the real store
+        SaveCache(_slot);
+        written(true);
+    }
 
     public string DiskSlot => _diskSlot;
+
+    /// <summary>The game closes normally: what was staged goes to disk too.</summary>
+    public void Close() => SaveCache(_slot);
 
     public MemoryStorage AfterKill()
     {
