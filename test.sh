@@ -2,7 +2,8 @@
 # Builds everything in Release (warnings are errors) and runs the whole test suite. On a fresh machine it
 # first installs what the window tests need (Xvfb and Mesa's software OpenGL) and PostgreSQL for the backend's
 # storage tests when it may (root or sudo). PostgreSQL runs as a throwaway cluster in a temporary folder,
-# removed at the end. Ends with one line: "N passed, N failed".
+# removed at the end. Runs the unit suite and the journeys (tests/Journeys) side by side. Ends with one line:
+# "N passed, N failed, N skipped".
 set -u
 cd "$(dirname "$0")"
 
@@ -10,6 +11,10 @@ need_pkgs=()
 command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1)
+# the journeys drive the game through the X server: XTest for input, DAMAGE to count drawn frames
+ldconfig -p 2>/dev/null | grep -q 'libX11.so.6' || need_pkgs+=(libx11-6)
+ldconfig -p 2>/dev/null | grep -q 'libXtst.so.6' || need_pkgs+=(libxtst6)
+ldconfig -p 2>/dev/null | grep -q 'libXdamage.so.1' || need_pkgs+=(libxdamage1)
 pg_bin() { local d; for d in /usr/lib/postgresql/*/bin; do [ -x "$d/initdb" ] && [ -x "$d/pg_ctl" ] && echo "$d"; done | sort -V | tail -n 1; }
 [ -n "$(pg_bin)" ] || need_pkgs+=(postgresql)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
@@ -60,18 +65,31 @@ if [ -n "$pgb" ]; then
 fi
 
 log=$(mktemp)
+jlog=$(mktemp)
+# the journeys start the game as separate processes, each on an X display of its own, so they run beside the
+# unit suite (which is serial: it shares one process's engine) instead of after it
+dotnet test tests/Journeys/Journeys.csproj -c Release --no-build -nologo >"$jlog" 2>&1 &
+journeys=$!
 runner=()
 command -v xvfb-run >/dev/null 2>&1 && runner=(xvfb-run -a -s "-screen 0 1280x720x24")
 "${runner[@]}" dotnet test tests/Tests.csproj -c Release --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+wait "$journeys"
+jstatus=$?
+echo "journeys:"
+cat "$jlog"
 
-summary=$(grep -E '(Passed|Failed)!? +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$log" | tail -n 1)
-if [ -n "$summary" ]; then
-  failed=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$summary")
-  passed=$(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$summary")
-else
-  passed=0; failed=1
-fi
-rm -f "$log"
-echo "$passed passed, $failed failed"
-[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]
+passed=0; failed=0; skipped=0
+for f in "$log" "$jlog"; do
+  summary=$(grep -E '(Passed|Failed)!? +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$f" | tail -n 1)
+  if [ -n "$summary" ]; then
+    failed=$((failed + $(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$summary")))
+    passed=$((passed + $(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$summary")))
+    skipped=$((skipped + $(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$summary")))
+  else
+    failed=$((failed + 1))
+  fi
+done
+rm -f "$log" "$jlog"
+echo "$passed passed, $failed failed, $skipped skipped"
+[ "$status" -eq 0 ] && [ "$jstatus" -eq 0 ] && [ "$failed" -eq 0 ]

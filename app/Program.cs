@@ -65,6 +65,8 @@ public static class Program
             return 1;
         }
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
+        // headless runs (tests, benchmarks, seeded runs) keep the runtime's own compilation timing
+        if (!opts.Headless) StartJitProfile();
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
         Boot.ApplyStartOptions(opts);
@@ -104,6 +106,24 @@ public static class Program
         for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) host.Step();
         Log.Info($"headless run of '{scene}' ended after {host.Engine.Time.FrameCount} frames, {host.Engine.Time.Time:0.00} s of game time");
         return Log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Records which methods this run compiles, and compiles the ones the last run recorded on a spare core ahead of
+    /// their first call: a launch is mostly first-time compilation (the boot scene, the backend, the race scene),
+    /// so a player's later launches reach the race sooner. The profile lives in the data folder; a missing or
+    /// stale one only costs that help.
+    /// </summary>
+    static void StartJitProfile()
+    {
+        try
+        {
+            var dir = Path.Combine(AppInfo.DataDirectory, "jit");
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("launch.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Debug($"no compilation profile: {ex.Message}"); }
     }
 
     /// <summary>Why preferences, saves and logs cannot be kept in the folder (made when missing), or null when they can.</summary>

@@ -8,23 +8,46 @@ namespace Bench;
 
 /// <summary>
 /// The sync round trip of the game (read the "save_game" record, then write it) from 64 simulated devices at once,
-/// against the service running as its own process on loopback; SQLite, and PostgreSQL when BACKEND_BENCH_PG
-/// (or BACKEND_TEST_PG) names a server. Also the embedded host's start to its first answer.
+/// against the service running as its own process on loopback; SQLite, and PostgreSQL when <c>--db</c> (or
+/// BACKEND_BENCH_PG, or BACKEND_TEST_PG) names a server. Also the embedded host's start to its first answer.
+/// <c>--instances N</c> runs N services on one PostgreSQL database beside the single one, with 64 devices per
+/// instance; the load generator hands each request to the next instance in turn, as a balancer in front would,
+/// so a device moves between instances all the time and no proxy of ours stands in the figures.
 /// </summary>
 public static partial class BenchRegistry
 {
     const int Devices = 64;
-    static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(10);
+    const string BenchSecret = "bench-secret";
+    static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(10), WarmUp = TimeSpan.FromSeconds(2);
+
+    /// <summary>Limits a deployment would never set, so the load is measured with every limit checked but none reached.</summary>
+    static readonly string[] WideLimits =
+    [
+        "--requests-per-minute", "1000000000", "--requests-per-minute-per-address", "2000000000", "--profiles-per-hour", "1000000",
+        "--max-connections-per-address", "100000",
+    ];
 
     static void RegisterBackend() => Program.Register("backend", () => RunBackend().GetAwaiter().GetResult());
 
+    /// <summary>The PostgreSQL server the benchmarks make their databases in, or null.</summary>
+    static string? PgServer => Program.Option("db") ?? Environment.GetEnvironmentVariable("BACKEND_BENCH_PG") ?? Environment.GetEnvironmentVariable("BACKEND_TEST_PG");
+
     static async Task RunBackend()
     {
-        await EmbeddedStart();
-        await SyncLoad("SQLite", null);
-        string? pg = Environment.GetEnvironmentVariable("BACKEND_BENCH_PG") ?? Environment.GetEnvironmentVariable("BACKEND_TEST_PG");
-        if (pg == null) Console.WriteLine("PostgreSQL: skipped (set BACKEND_BENCH_PG to a server's connection string)");
-        else await SyncLoad("PostgreSQL", pg);
+        int instances = int.Parse(Program.Option("instances") ?? "1");
+        if (instances < 1) throw new ArgumentException("--instances must be at least 1");
+        string? pg = PgServer;
+        if (instances == 1) await EmbeddedStart();
+        if (instances == 1) await SyncLoad("SQLite", null, 1);
+        if (pg == null)
+        {
+            Console.WriteLine(instances > 1 ? "several instances need PostgreSQL: give --db with a server's connection string" : "PostgreSQL: skipped (give --db or set BACKEND_BENCH_PG to a server's connection string)");
+            return;
+        }
+        var one = await SyncLoad("PostgreSQL", pg, 1);
+        if (instances == 1) return;
+        var many = await SyncLoad("PostgreSQL", pg, instances);
+        Console.WriteLine($"{instances} instances on one PostgreSQL: {many.Throughput / one.Throughput:0.00}x the round trips of one ({many.Throughput:0} against {one.Throughput:0} per second)");
     }
 
     static async Task EmbeddedStart()
@@ -34,7 +57,7 @@ public static partial class BenchRegistry
         {
             string dir = Directory.CreateTempSubdirectory("backend-bench-").FullName;
             var sw = Stopwatch.StartNew();
-            await using (var b = await EmbeddedBackend.StartAsync(dir, new BackendOptions { AppId = "bench", AppSecret = "bench-secret" }))
+            await using (var b = await EmbeddedBackend.StartAsync(dir, new BackendOptions { AppId = "bench", AppSecret = BenchSecret }))
             {
                 using var http = new HttpClient();
                 (await http.GetAsync(b.BaseUrl + "health")).EnsureSuccessStatusCode();
@@ -46,102 +69,45 @@ public static partial class BenchRegistry
         Console.WriteLine($"embedded start to first answer: first in the process {times[0]:0} ms, then median {warm[warm.Count / 2]:0} ms (fresh data folder each)");
     }
 
-    static async Task SyncLoad(string label, string? pgServer)
+    public sealed record LoadResult(double Throughput, double P50, double P99);
+
+    static async Task<LoadResult> SyncLoad(string label, string? pgServer, int instances, TimeSpan? length = null, string[]? extra = null)
     {
         string dir = Directory.CreateTempSubdirectory("backend-bench-").FullName;
-        string? db = null;
-        if (pgServer != null) db = await NewPgDatabase(pgServer);
-        const string secret = "bench-secret";
-        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--app-id", "bench", "--request-log", "false"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.Environment["BACKEND_APP_SECRET"] = secret;
-        if (db != null) psi.Environment["BACKEND_DB"] = db;
-        using var service = Process.Start(psi)!;
+        string? db = pgServer == null ? null : await NewPgDatabase(pgServer);
+        var services = new List<BackendService>();
         try
         {
-            string baseUrl = "";
-            while (service.StandardOutput.ReadLine() is string line)
-                if (line.StartsWith("backend listening on ", StringComparison.Ordinal)) { baseUrl = line.Split(' ')[3]; break; }
-            if (baseUrl == "") throw new InvalidOperationException("the service did not start: " + service.StandardError.ReadToEnd());
-
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Devices * 2 }) { BaseAddress = new Uri(baseUrl) };
-            http.DefaultRequestHeaders.Add("X-App-Id", "bench");
-            http.DefaultRequestHeaders.Add("X-App-Secret", secret);
-            string save = SampleSave();
-            var tokens = await Task.WhenAll(Enumerable.Range(0, Devices).Select(async i =>
-            {
-                var res = await http.PostAsync("api/v1/auth/anonymous", Json(new { anonymousId = "bench-device-" + i }));
-                using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
-                string token = doc.RootElement.GetProperty("data").GetProperty("sessionToken").GetString()!;
-                await Send(http, HttpMethod.Put, token, save);
-                return token;
-            }));
-
-            // warm up, then measure
-            await Run(http, tokens, save, TimeSpan.FromSeconds(2));
-            var (count, latencies, elapsed) = await Run(http, tokens, save, LoadTime);
-            long rss = ResidentKb(service.Id);
+            // the pool of each instance stays small enough for several of them under the server's max_connections
+            string[] args = [.. WideLimits, .. extra ?? []];
+            for (int i = 0; i < instances; i++) services.Add(BackendService.Start(dir, BenchSecret, db == null ? null : db + (instances > 1 ? ";Maximum Pool Size=30" : ""), args));
+            var load = new SyncLoadGenerator(services.Select(s => s.BaseUrl).ToList(), Devices * instances);
+            await load.SignInAsync();
+            await load.RunAsync(WarmUp);
+            var (count, latencies, elapsed) = await load.RunAsync(length ?? LoadTime);
             latencies.Sort();
-            double p50 = latencies[latencies.Count / 2], p99 = latencies[(int)(latencies.Count * 0.99)];
-            Console.WriteLine($"{label}: {count / elapsed.TotalSeconds:0} round trips/s, p50 {p50:0.0} ms, p99 {p99:0.0} ms ({Devices} devices, {elapsed.TotalSeconds:0} s, save {save.Length / 1024.0:0.0} KiB); service memory {rss / 1024.0:0} MiB resident");
+            var result = new LoadResult(count / elapsed.TotalSeconds, latencies[latencies.Count / 2], latencies[(int)(latencies.Count * 0.99)]);
+            string rss = string.Join(" + ", services.Select(s => $"{s.ResidentMiB:0}"));
+            string who = instances == 1 ? label : $"{label}, {instances} instances";
+            Console.WriteLine($"{who}: {result.Throughput:0} round trips/s, p50 {result.P50:0.0} ms, p99 {result.P99:0.0} ms ({load.DeviceCount} devices, {elapsed.TotalSeconds:0} s, save {load.SaveBytes / 1024.0:0.0} KiB); service memory {rss} MiB resident");
+            if (db == null) PrintWal(dir);
+            return result;
         }
         finally
         {
-            service.Kill(entireProcessTree: true);
-            await service.WaitForExitAsync();
+            foreach (var s in services) await s.DisposeAsync();
             Directory.Delete(dir, true);
         }
     }
 
-    static async Task<(long Count, List<double> Latencies, TimeSpan Elapsed)> Run(HttpClient http, string[] tokens, string save, TimeSpan length)
+    /// <summary>The size of the SQLite write-ahead log beside the store.</summary>
+    static void PrintWal(string dir)
     {
-        var all = new List<double>();
-        long count = 0;
-        var sw = Stopwatch.StartNew();
-        await Task.WhenAll(tokens.Select(async token =>
-        {
-            var mine = new List<double>(4096);
-            while (sw.Elapsed < length)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                await Send(http, HttpMethod.Get, token, null);
-                await Send(http, HttpMethod.Put, token, save);
-                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-            lock (all) { all.AddRange(mine); count += mine.Count; }
-        }));
-        return (count, all, sw.Elapsed);
-    }
-
-    static async Task Send(HttpClient http, HttpMethod method, string token, string? body)
-    {
-        using var req = new HttpRequestMessage(method, "api/v1/singletons/save_game");
-        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        if (body != null) req.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var res = await http.SendAsync(req);
-        await res.Content.ReadAsByteArrayAsync();
-        if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{method} answered {(int)res.StatusCode}");
+        var wal = new FileInfo(Path.Combine(dir, "backend.db-wal"));
+        Console.WriteLine($"  write-ahead log at the end: {(wal.Exists ? wal.Length / 1048576.0 : 0):0.0} MiB");
     }
 
     static StringContent Json(object o) => new(JsonSerializer.Serialize(o), Encoding.UTF8, "application/json");
-
-    /// <summary>A save of the size the game writes: the bundle with the game state's JSON inside.</summary>
-    static string SampleSave()
-    {
-        var state = new { coins = 12345, park = 2, track = 4, characters = Enumerable.Range(0, 24).Select(i => new { id = "char_" + i, owned = i % 3 == 0 }), rides = Enumerable.Range(0, 16).Select(i => new { id = "ride_" + i, owned = i % 2 == 0 }), races = Enumerable.Range(0, 20).Select(i => new { place = i % 5, coins = i * 10 }) };
-        var bundle = new { major_progress = 2, minor_progress = 4, contentVersion = 0, jsonData = JsonSerializer.Serialize(state) };
-        return JsonSerializer.Serialize(new { data = bundle, version = -1 });
-    }
-
-    static long ResidentKb(int pid)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-        return 0;
-    }
 
     static async Task<string> NewPgDatabase(string server)
     {
@@ -150,5 +116,78 @@ public static partial class BenchRegistry
         await c.OpenAsync();
         await using (var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", c)) await cmd.ExecuteNonQueryAsync();
         return new Npgsql.NpgsqlConnectionStringBuilder(server) { Database = name }.ToString();
+    }
+}
+
+/// <summary>
+/// Devices that each read their save and write it back, starting the next round trip when the last one answered;
+/// every request goes to the next of the given services in turn.
+/// </summary>
+public sealed class SyncLoadGenerator(IReadOnlyList<string> baseUrls, int devices)
+{
+    readonly HttpClient[] _clients = baseUrls.Select(u =>
+    {
+        var h = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = devices * 2 }) { BaseAddress = new Uri(u) };
+        h.DefaultRequestHeaders.Add("X-App-Id", "bench");
+        h.DefaultRequestHeaders.Add("X-App-Secret", "bench-secret");
+        return h;
+    }).ToArray();
+    readonly string _save = SampleSave();
+    string[] _tokens = [];
+    long _next;
+
+    public int DeviceCount => devices;
+    public int SaveBytes => _save.Length;
+
+    HttpClient Next() => _clients[(int)((ulong)Interlocked.Increment(ref _next) % (ulong)_clients.Length)];
+
+    public async Task SignInAsync()
+    {
+        _tokens = await Task.WhenAll(Enumerable.Range(0, devices).Select(async i =>
+        {
+            var res = await Next().PostAsync("api/v1/auth/anonymous", new StringContent(JsonSerializer.Serialize(new { anonymousId = "bench.device.of.load-" + i }), Encoding.UTF8, "application/json"));
+            using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
+            string token = doc.RootElement.GetProperty("data").GetProperty("sessionToken").GetString()!;
+            await Send(HttpMethod.Put, token, _save);
+            return token;
+        }));
+    }
+
+    public async Task<(long Count, List<double> Latencies, TimeSpan Elapsed)> RunAsync(TimeSpan length)
+    {
+        var all = new List<double>();
+        long count = 0;
+        var sw = Stopwatch.StartNew();
+        await Task.WhenAll(_tokens.Select(async token =>
+        {
+            var mine = new List<double>(4096);
+            while (sw.Elapsed < length)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                await Send(HttpMethod.Get, token, null);
+                await Send(HttpMethod.Put, token, _save);
+                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            lock (all) { all.AddRange(mine); count += mine.Count; }
+        }));
+        return (count, all, sw.Elapsed);
+    }
+
+    async Task Send(HttpMethod method, string token, string? body)
+    {
+        using var req = new HttpRequestMessage(method, "api/v1/singletons/save_game");
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body != null) req.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var res = await Next().SendAsync(req);
+        await res.Content.ReadAsByteArrayAsync();
+        if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{method} answered {(int)res.StatusCode}");
+    }
+
+    /// <summary>A save of the size the game writes: the bundle with the game state's JSON inside.</summary>
+    static string SampleSave()
+    {
+        var state = new { coins = 12345, park = 2, track = 4, characters = Enumerable.Range(0, 24).Select(i => new { id = "char_" + i, owned = i % 3 == 0 }), rides = Enumerable.Range(0, 16).Select(i => new { id = "ride_" + i, owned = i % 2 == 0 }), races = Enumerable.Range(0, 20).Select(i => new { place = i % 5, coins = i * 10 }) };
+        var bundle = new { major_progress = 2, minor_progress = 4, contentVersion = 0, jsonData = JsonSerializer.Serialize(state) };
+        return JsonSerializer.Serialize(new { data = bundle, version = -1 });
     }
 }

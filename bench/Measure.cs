@@ -23,3 +23,21 @@ public static class Measure
         return median;
     }
 }
+
+/// <summary>CPU time of the calling thread, to the nanosecond (Linux; zero elsewhere).</summary>
+public static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    const int ThreadCpuClock = 3;   // CLOCK_THREAD_CPUTIME_ID
+
+    public static TimeSpan Now()
+    {
+        if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100) : TimeSpan.Zero;
+    }
+}

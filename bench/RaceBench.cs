@@ -60,12 +60,16 @@ public static partial class BenchRegistry
         // wall time counts only while a race is on (start to booking), not the settling, the end-of-race
         // view and the reload between races
         var racing = new Stopwatch();
+        // the main thread's CPU time while racing moves far less with the machine's load than wall time does
+        var racingCpu = TimeSpan.Zero;
         while (!AppInfo.QuitRequested && frames < 60 * 60 * 3 * (count + 1))
         {
             var current = SceneObject.FindObjectOfType<SlideGameManager>();
             bool on = current != null && current.IsRaceStarted() && !current.IsRaceCompleted();
             if (on) racing.Start(); else racing.Stop();
+            var cpu0 = on ? ThreadCpu.Now() : TimeSpan.Zero;
             host.Step();
+            if (on) racingCpu += ThreadCpu.Now() - cpu0;
             frames++;
             if (trace && host.Engine.Time.Time - lastTrace >= 2)
             {
@@ -81,5 +85,7 @@ public static partial class BenchRegistry
         double game = timedRaces.Sum(r => r.RaceTime);
         if (timePhysics) Console.WriteLine($"physics steps: {timed.Steps}, {timed.Total.TotalMilliseconds / Math.Max(1, timed.Steps):0.000} ms each ({timed.Total.TotalSeconds:0.00} s of {sw.Elapsed.TotalSeconds:0.00} s)");
         Console.WriteLine($"{timedRaces.Count} races, {game:0.0} s of racing in {racing.Elapsed.TotalSeconds:0.00} s of wall time while racing ({sw.Elapsed.TotalSeconds:0.00} s in all, {frames} frames): {(game / racing.Elapsed.TotalSeconds):0.0}× real time");
+        if (racingCpu > TimeSpan.Zero)
+            Console.WriteLine($"main thread's CPU while racing: {racingCpu.TotalSeconds:0.00} s, {game / racingCpu.TotalSeconds:0.0}× real time by it");
     }
 }

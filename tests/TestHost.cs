@@ -67,6 +67,12 @@ public sealed class TestHost : IDisposable
         Log.Dispose();
         Platform.Log.ConsoleEnabled = true;
         MainThread.Clear();
+        // the backend's address and the cloud client are process-wide too: a test that set them and failed
+        // before its own clean-up would hand them to the next test
+        ServerAddress.Base = null;
+        Platform.Cloud.BackendConfig.Current = new Platform.Cloud.BackendConfig();
+        Halvek.Cloud.API.halvekCloud.ResetForTests();
+        HttpInFlight.Clear();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

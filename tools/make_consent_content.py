@@ -138,8 +138,8 @@ def consent_template():
             "consentTopics": TOPICS,
             "font": FONT,
             "fontSize": 26,
-            "textQuickConsent": "Welcome to Slide Splash! We keep your progress, count anonymous game statistics and "
-                                "show ads between races. Please agree so we can do that.",
+            "textQuickConsent": "Welcome to Slide Splash! Your progress is saved in our cloud. We also count game "
+                                "statistics and show ads between races: please agree so we can do that.",
             "textQuickWithdraw": "You can change your choice at any time in the options.",
             "textDetailedContactUs": "Questions, a copy of your data or its erasure: write to privacy@slide-splash.example "
                                      "with your player id @@player@@.",

@@ -15,7 +15,7 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, export-player ID, erase-player ID, " + Boards.BoardCommands.Usage);
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, prune-events [DAYS], " + PlayerCommands.Usage + ", " + Boards.BoardCommands.Usage);
             return 2;
         }
         await using var db = await BackendContext.OpenStoreAsync(o);
@@ -79,22 +79,15 @@ public static class AdminCommands
                     output.WriteLine($"{currency} of {profile} is now {balance}");
                     return 0;
                 }
-                case "export-player":
+                case "prune-events":
                 {
-                    string profile = Arg(1);
-                    var intake = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
-                    using var buffer = new MemoryStream();
-                    if (!await PlayerData.ExportAsync(db, intake, profile, buffer, Boards.BoardRules.ForOptions(o))) { error.WriteLine($"no profile {profile}"); return 1; }
-                    output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
-                    return 0;
-                }
-                case "erase-player":
-                {
-                    string profile = Arg(1);
-                    var intake = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(o.AnalyticsBatchIdDays));
-                    long removed = await PlayerData.EraseAsync(db, intake, profile);
-                    if (removed < 0) { error.WriteLine($"no profile {profile}"); return 1; }
-                    output.WriteLine($"erased profile {profile}: {removed} rows; its devices sign in as new players");
+                    // the retention the service keeps to by itself (hourly), or a shorter one given here
+                    int days = o.AnalyticsRetentionDays;
+                    if (args.Count > 1 && (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out days) || days < 1))
+                        throw new ArgumentException("DAYS must be a whole number of days, at least 1");
+                    long before = now - days * 86_400_000L;
+                    long pruned = await new EventStore(db).PruneAsync(before);
+                    output.WriteLine($"pruned {pruned} analytics events received before {Time(before)} ({days} days)");
                     return 0;
                 }
                 case "outbox":
@@ -113,6 +106,8 @@ public static class AdminCommands
                         return 0;
                     });
                     return 0;
+                case var player when PlayerCommands.Handles(player):
+                    return await PlayerCommands.RunAsync(o, db, args, output, error);
                 case var board when Boards.BoardCommands.Handles(board):
                     return await Boards.BoardCommands.RunAsync(o, db, args, output, error);
                 default:

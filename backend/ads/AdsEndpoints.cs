@@ -33,6 +33,9 @@ public static partial class AdsEndpoints
 
     static async Task Fill(HttpContext http, BackendContext ctx, AdCatalogue catalogue)
     {
+        // every fill is a stored row: one network address gets so many a minute
+        if (!ctx.Rates.Take("ad-fill:" + ClientAddress.Of(http), ctx.Options.AdFillsPerMinute))
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many ad requests from this address; try again later", 60 - ctx.Now / 1000 % 60);
         var body = await ApiJson.ReadObjectAsync(http, MaxFillBody);
         string gameId = ApiJson.String(body, "gameId");
         string placement = ApiJson.String(body, "placement");

@@ -15,6 +15,7 @@ public static class ReasonCodes
     public const int NoSession = 40304;
     public const int InvalidAppId = 40316;
     public const int EntityVersionMismatch = 40344;
+    public const int UserSessionLoggedOut = 40356;
     public const int MissingRecord = 40345;
     public const int InvalidWhere = 40349;
     public const int InvalidAttributes = 40351;
@@ -41,6 +42,12 @@ public sealed class ApiException(int status, int reasonCode, string message) : E
 {
     public int Status { get; } = status;
     public int ReasonCode { get; } = reasonCode;
+    /// <summary>Seconds after which a refused client may try again (the answer's Retry-After), when the refusal is a limit.</summary>
+    public long? RetryAfterSeconds { get; init; }
+
+    /// <summary>A 429 refusal of a limit, with when to try again.</summary>
+    public static ApiException Limited(int reasonCode, string message, long retryAfterSeconds) =>
+        new(429, reasonCode, message) { RetryAfterSeconds = Math.Max(1, retryAfterSeconds) };
 
     public static ApiException BadRequest(string message) => new(400, ReasonCodes.InvalidRequest, message);
 }

@@ -29,6 +29,7 @@ public static class ApiJson
             if (buffer.WrittenCount > maxBytes) throw TooLarge();
         }
         if (buffer.WrittenCount == 0) throw ApiException.BadRequest("the request needs a JSON object body");
+        ctx.Items[BodyBytesKey] = (long)buffer.WrittenCount;
         // The parser checks the grammar, not the texts: bytes that are no UTF-8 and escapes of lone surrogates
         // only fail when a text is read, which would be deep inside some handler.
         if (!System.Text.Unicode.Utf8.IsValid(buffer.WrittenSpan)) throw ApiException.BadRequest("the body is not UTF-8 text");
@@ -63,6 +64,11 @@ public static class ApiJson
         }
         catch (InvalidOperationException) { return false; }
     }
+
+    const string BodyBytesKey = "backend.body-bytes";
+
+    /// <summary>The size of the body <see cref="ReadObjectAsync"/> read, in bytes.</summary>
+    public static long BodyBytes(HttpContext ctx) => ctx.Items.TryGetValue(BodyBytesKey, out var n) && n is long bytes ? bytes : 0;
 
     public static ApiException TooLarge() => new(413, ReasonCodes.DatabaseInputTooLarge, "the request is too large");
 
@@ -156,6 +162,7 @@ public static class ApiJson
 public static class Limits
 {
     public const int RecordChars = 512 * 1024;
+    public const int ScoreDataChars = 4096;
     public const int AttributeValueChars = 4096;
     public const int AttributesPerProfile = 200;
     public const int NameChars = 64;
@@ -170,7 +177,21 @@ public static class Limits
         return true;
     }
 
-    /// <summary>Ids a client makes (device ids) or is handed (profile and record ids): printable ASCII, no spaces.</summary>
+    /// <summary>
+    /// A device id resumes its profile without a password, so it must be a random id a stranger cannot guess:
+    /// at least 16 characters (the game sends 32 hex digits), of letters, digits, '-', '_' and '.'.
+    /// </summary>
+    public const int DeviceIdMinChars = 16;
+
+    public static bool IsDeviceId(string? s)
+    {
+        if (s == null || s.Length < DeviceIdMinChars || s.Length > IdChars) return false;
+        foreach (char ch in s)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.')) return false;
+        return true;
+    }
+
+    /// <summary>Ids a client is handed (profile and record ids) or names (indexed ids): printable ASCII, no spaces.</summary>
     public static bool IsId(string? s)
     {
         if (string.IsNullOrEmpty(s) || s.Length > IdChars) return false;

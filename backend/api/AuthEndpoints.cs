@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Backend.Storage;
 
 namespace Backend.Api;
 
@@ -18,7 +19,14 @@ public static class AuthEndpoints
         var body = await ApiJson.ReadObjectAsync(http, ctx.Options.MaxBodyBytes);
         string anonymousId = DeviceId(body);
         _ = ApiJson.OptString(body, "profileId"); // a hint only: the device id alone decides the profile
-        var (profileId, created) = await ctx.Profiles.ResumeOrCreateAsync(anonymousId, ctx.Now);
+        var creation = new CreationRule("profiles:" + ClientAddress.Of(http), ctx.Options.ProfilesPerAddressPerHour, 3_600_000);
+        string profileId;
+        bool created;
+        try { (profileId, created) = await ctx.Profiles.ResumeOrCreateAsync(anonymousId, ctx.Now, creation); }
+        catch (ProfileStore.TooManyProfiles)
+        {
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many new players from this address; try again later", 3600);
+        }
         await AnswerSession(http, ctx, profileId, anonymousId, created);
     }
 
@@ -28,25 +36,27 @@ public static class AuthEndpoints
         string email = EmailAddress.Normalise(ApiJson.String(body, "email"));
         string password = ApiJson.String(body, "password");
         string anonymousId = DeviceId(body);
-        var o = ctx.Options;
-        string addressKey = "login-ip:" + http.Connection.RemoteIpAddress, accountKey = "login-email:" + email;
-        if (ctx.Throttle.IsOver(addressKey, o.LoginFailuresPerAddress, o.LoginWindowSeconds))
-            throw new ApiException(429, ReasonCodes.IpAddressBlocked, "too many failed sign-ins from this address; try again later");
-        if (ctx.Throttle.IsOver(accountKey, o.LoginFailuresPerAccount, o.LoginWindowSeconds))
-            throw new ApiException(429, ReasonCodes.LoginSecurityError, "too many failed sign-ins to this account; try again later");
+        string address = ClientAddress.Of(http);
+
+        // counted before the password is checked: simultaneous guesses each take a try first
+        var verdict = await ctx.LoginGuard.BeginAsync(email, address, ctx.LoginRules, ctx.Now);
+        if (!verdict.MayTry)
+        {
+            long wait = (verdict.RetryAt - ctx.Now + 999) / 1000;
+            throw verdict.PairLocked
+                ? ApiException.Limited(ReasonCodes.LoginSecurityError, "too many failed sign-ins to this account from this address; try again later", wait)
+                : ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many failed sign-ins from this address; try again later", wait);
+        }
 
         var row = await ctx.Profiles.FindEmailAsync(email);
         bool ok = row != null ? ctx.Passwords.Verify(row.PasswordHash, password) : Fail(ctx, password);
         if (!ok)
-        {
-            ctx.Throttle.Hit(addressKey, o.LoginWindowSeconds);
-            ctx.Throttle.Hit(accountKey, o.LoginWindowSeconds);
             throw row == null
                 ? new ApiException(404, ReasonCodes.ProfileNotFound, "no account has that address")
                 : new ApiException(403, ReasonCodes.InvalidPassword, "the password is wrong");
-        }
-        ctx.Throttle.Clear(accountKey);
-        await ctx.Profiles.BindDeviceAsync(anonymousId, row!.ProfileId, ctx.Now);
+        await ctx.LoginGuard.SucceededAsync(email, address);
+        await ctx.Profiles.BindDeviceByEmailAsync(anonymousId, row!.ProfileId, ctx.Now);
+        ctx.Sessions.Forget(row.ProfileId); // the other devices' sessions ended: this instance hears it at once
         await AnswerSession(http, ctx, row.ProfileId, anonymousId, false, row.Address);
     }
 
@@ -60,7 +70,8 @@ public static class AuthEndpoints
     {
         string? id = ApiJson.OptString(body, "anonymousId");
         if (string.IsNullOrEmpty(id)) return Storage.Ids.New();
-        if (!Limits.IsId(id)) throw ApiException.BadRequest("'anonymousId' must be 1 to 128 printable characters without spaces");
+        if (!Limits.IsDeviceId(id))
+            throw ApiException.BadRequest($"'anonymousId' must be a random id of {Limits.DeviceIdMinChars} to {Limits.IdChars} letters, digits, '-', '_' and '.'");
         return id;
     }
 

@@ -88,6 +88,7 @@ public static class DataEndpoints
         long version;
         try { version = await ctx.Records.WriteSingletonAsync(SessionContext.Of(http).ProfileId, type, data, expected, now); }
         catch (RecordStore.VersionMismatch e) { throw new ApiException(409, ReasonCodes.EntityVersionMismatch, $"the stored version is {e.Stored}"); }
+        catch (RecordStore.TooManyTypes e) { throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, e.Message); }
         await ApiJson.OkAsync(http, w =>
         {
             w.WriteString("entityType", type);

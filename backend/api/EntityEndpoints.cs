@@ -32,7 +32,9 @@ public static class EntityEndpoints
         long ttl = ApiJson.OptLong(body, "timeToLive", 0);
         if (ttl < 0) throw ApiException.BadRequest("'timeToLive' must not be negative");
         long now = ctx.Now;
-        var row = await ctx.Entities.CreateAsync(type, SessionContext.Of(http).ProfileId, indexed, data, ttl > 0 ? now + Math.Min(ttl, 10L * 365 * 86400) * 1000 : null, now);
+        EntityRow row;
+        try { row = await ctx.Entities.CreateAsync(type, SessionContext.Of(http).ProfileId, indexed, data, ttl > 0 ? now + Math.Min(ttl, 10L * 365 * 86400) * 1000 : null, now, Quota(ctx)); }
+        catch (EntityStore.QuotaExceeded e) { throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, e.Message); }
         await ApiJson.OkAsync(http, w => WriteEntityMembers(w, row));
     }
 
@@ -48,7 +50,10 @@ public static class EntityEndpoints
         var body = await ApiJson.ReadObjectAsync(http, ctx.Options.MaxBodyBytes);
         string data = ApiJson.RecordData(body, "data");
         long expected = ApiJson.OptLong(body, "version", -1);
-        var (change, row) = await ctx.Entities.UpdateAsync(id, SessionContext.Of(http).ProfileId, data, expected, ctx.Now);
+        EntityStore.Change change;
+        EntityRow? row;
+        try { (change, row) = await ctx.Entities.UpdateAsync(id, SessionContext.Of(http).ProfileId, data, expected, ctx.Now, Quota(ctx)); }
+        catch (EntityStore.QuotaExceeded e) { throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, e.Message); }
         Refuse(change, row);
         await ApiJson.OkAsync(http, w => WriteEntityMembers(w, row!));
     }
@@ -115,6 +120,8 @@ public static class EntityEndpoints
         var rows = await ctx.Entities.ListAsync(type, owner, indexed, order, (int)Math.Min(maxL, MaxList), ctx.Now);
         await AnswerList(http, rows);
     }
+
+    static EntityStore.Quota Quota(BackendContext ctx) => new(ctx.Options.RecordsPerProfile, ctx.Options.RecordBytesPerProfile);
 
     static int MaxReturn(string? text)
     {

@@ -53,8 +53,10 @@ public static class IdentityEndpoints
         if (!ApiJson.OptBool(body, "continueAnonymous", false))
             throw new ApiException(400, ReasonCodes.DowngradingToAnonymousError, "detaching the address leaves the profile anonymous: send continueAnonymous true");
         var s = SessionContext.Of(http);
-        if (!await ctx.Profiles.DetachEmailAsync(s.ProfileId, email))
+        if (!await ctx.Profiles.DetachEmailAsync(s.ProfileId, email, ctx.Now))
             throw new ApiException(404, ReasonCodes.MissingIdentityError, "this profile has no such address");
+        // every session of the profile ended with it, this one too: its next call hears so and signs in anew
+        ctx.Sessions.Forget(s.ProfileId);
         await AnswerIdentities(http, ctx, s);
     }
 
@@ -64,11 +66,11 @@ public static class IdentityEndpoints
         var body = await ApiJson.ReadObjectAsync(http, ctx.Options.MaxBodyBytes);
         string email = EmailAddress.Normalise(ApiJson.String(body, "email"));
         var o = ctx.Options;
-        string addressKey = "reset-ip:" + http.Connection.RemoteIpAddress, accountKey = "reset-email:" + email;
-        if (ctx.Throttle.IsOver(addressKey, o.ResetMailsPerAddress, 3600) || ctx.Throttle.IsOver(accountKey, o.ResetMailsPerAccount, 3600))
-            throw new ApiException(429, ReasonCodes.IpAddressBlocked, "too many reset mails asked for; try again later");
-        ctx.Throttle.Hit(addressKey, 3600);
-        ctx.Throttle.Hit(accountKey, 3600);
+        long now = ctx.Now;
+        // counted in the store, so every instance and every restart keeps to the same allowance
+        if (!await ctx.Counters.TakeAsync("reset-ip:" + ClientAddress.Of(http), 1, o.ResetMailsPerAddress, 3_600_000, now)
+            || !await ctx.Counters.TakeAsync("reset-email:" + email, 1, o.ResetMailsPerAccount, 3_600_000, now))
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many reset mails asked for; try again later", 3600);
         var row = await ctx.Profiles.FindEmailAsync(email);
         if (row != null) await SendResetMail(ctx, row);
         await ApiJson.OkAsync(http, _ => { });

@@ -24,10 +24,14 @@ public static class LeaderboardEndpoints
         if (!body.TryGetProperty("score", out _)) throw new ApiException(400, ReasonCodes.ScoreInputBad, "'score' is missing");
         long score = ApiJson.OptLong(body, "score", 0, ReasonCodes.ScoreInputBad);
         string data = body.TryGetProperty("data", out var d) && d.ValueKind != System.Text.Json.JsonValueKind.Null ? ApiJson.RecordData(body, "data") : "{}";
+        // every page carries up to a hundred entries' data
+        if (data.Length > Limits.ScoreDataChars) throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, $"a score's data has at most {Limits.ScoreDataChars} characters");
         string profile = SessionContext.Of(http).ProfileId;
         await ctx.PostLimits.CountAsync(profile, ctx.Now);
         long stored = ctx.BoardRules.ToStored(board, score, ctx.Time.GetUtcNow());
-        var (best, rank) = await ctx.Leaderboards.PostAsync(board, profile, stored, data, ctx.Now);
+        long best, rank;
+        try { (best, rank) = await ctx.Leaderboards.PostAsync(board, profile, stored, data, ctx.Now); }
+        catch (Storage.LeaderboardStore.TooManyBoards e) { throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, e.Message); }
         await ApiJson.OkAsync(http, w =>
         {
             w.WriteString("leaderboardId", board);

@@ -50,6 +50,7 @@ public static class ServerEndpoints
         Dictionary<string, long> values;
         try { values = await ctx.Stats.IncrementAsync(user ? SessionContext.Of(http).ProfileId : null, by); }
         catch (OverflowException) { throw new ApiException(400, ReasonCodes.InvalidIncrementValue, "the statistic would overflow"); }
+        catch (Storage.StatStore.TooManyStatistics e) { throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, e.Message); }
         await ApiJson.OkAsync(http, w =>
         {
             w.WriteStartObject("statistics");

@@ -37,11 +37,13 @@ public static class PublicRoutes
 
     static async Task Events(HttpContext http, BackendContext ctx)
     {
-        string addressKey = "events-ip:" + http.Connection.RemoteIpAddress;
-        if (ctx.Throttle.IsOver(addressKey, ctx.Options.AnalyticsBatchesPerMinute, 60))
-            throw new ApiException(429, ReasonCodes.IpAddressBlocked, "too many analytics batches from this address; try again later");
-        ctx.Throttle.Hit(addressKey, 60);
+        // the upload carries no credentials: batches and their bytes are what one network address may send
+        string address = ClientAddress.Of(http);
+        if (!ctx.Rates.Take("analytics:" + address, ctx.Options.AnalyticsBatchesPerMinute))
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many analytics batches from this address; try again later", 60 - ctx.Now / 1000 % 60);
         var body = await ApiJson.ReadObjectAsync(http, ctx.Options.MaxBodyBytes);
+        if (!await ctx.Counters.TakeAsync("analytics-bytes:" + address, ApiJson.BodyBytes(http), ctx.Options.AnalyticsBytesPerHour, 3_600_000, ctx.Now))
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "this address sent too much analytics data this hour; try again later", 3600);
         if (!body.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
             throw ApiException.BadRequest("'events' must be an array");
         if (list.GetArrayLength() > EventLimits.MaxEvents) throw new ApiException(413, ReasonCodes.DatabaseInputTooLarge, $"at most {EventLimits.MaxEvents} events per batch");
@@ -96,7 +98,14 @@ public static class ResetPage
             await Again(http, token, $"A password has {Passwords.MinLength} to {Passwords.MaxLength} characters.");
             return;
         }
-        bool done = token.Length is > 0 and <= 100 && await ctx.Resets.RedeemAsync(Ids.Hash(token), ctx.Passwords.Hash(password), ctx.Now);
+        string? account = token.Length is > 0 and <= 100 ? await ctx.Resets.RedeemAsync(Ids.Hash(token), ctx.Passwords.Hash(password), ctx.Now) : null;
+        bool done = account != null;
+        if (done)
+        {
+            // the profile's sessions ended with the old password; its tries start afresh
+            if (await ctx.Profiles.FindEmailAsync(account!) is { } row) ctx.Sessions.Forget(row.ProfileId);
+            await ctx.LoginGuard.ForgetAccountAsync(account!);
+        }
         await Html(http, done ? 200 : 400, done
             ? "<h1>Your password is set</h1><p>Sign in with it in the game.</p>"
             : "<h1>This link does not work</h1><p>It was used already or has run out. Ask the game for a new reset mail.</p>");

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Backend.Files;
 using Backend.Promo;
 using Microsoft.Extensions.DependencyInjection;
@@ -18,13 +19,18 @@ namespace Backend;
 /// <summary>Builds the service: Kestrel, the request pipeline and every area's endpoints.</summary>
 public static class BackendApp
 {
-    /// <summary>Opens the store and builds the app; <paramref name="loopbackFreePort"/> listens on 127.0.0.1 on a port the system picks.</summary>
-    public static async Task<(WebApplication App, BackendContext Context)> CreateAsync(BackendOptions options, bool loopbackFreePort)
+    /// <summary>
+    /// Opens the store and builds the app; <paramref name="loopbackFreePort"/> listens on 127.0.0.1 on a port the
+    /// system picks, or on <paramref name="listenSocket"/> when one is given (bound and listening already).
+    /// </summary>
+    public static async Task<(WebApplication App, BackendContext Context)> CreateAsync(BackendOptions options, bool loopbackFreePort,
+        System.Net.Sockets.Socket? listenSocket = null)
     {
         if (string.IsNullOrWhiteSpace(options.AppId) || string.IsNullOrWhiteSpace(options.AppSecret))
             throw new BackendStartException("the service needs an application id and secret (--app-id, --app-secret or BACKEND_APP_ID, BACKEND_APP_SECRET)");
         // Opening the store and building the host are both mostly first-run compilation: do them side by side.
         var opening = Task.Run(() => BackendContext.OpenAsync(options));
+        var connections = new ConnectionLimits(options.MaxConnectionsPerAddress, options.TrustedProxies);
         WebApplication app;
         try
         {
@@ -39,9 +45,13 @@ public static class BackendApp
             {
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
                 k.AddServerHeader = false;
-                if (loopbackFreePort) k.Listen(IPAddress.Loopback, 0);
+                ConnectionLimits.Apply(k, options, connections);
+                if (listenSocket != null) k.Listen((IPEndPoint)listenSocket.LocalEndPoint!);
+                else if (loopbackFreePort) k.Listen(IPAddress.Loopback, 0);
             });
-            if (!loopbackFreePort) builder.WebHost.UseUrls(options.Urls);
+            // connections made to the socket before the service was up wait in its queue and are answered now
+            if (listenSocket != null) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listenSocket);
+            if (!loopbackFreePort && listenSocket == null) builder.WebHost.UseUrls(options.Urls);
             builder.Services.AddSingleton(_ => opening.Result);
             AddAreaServices(builder.Services);
             app = builder.Build();
@@ -52,6 +62,7 @@ public static class BackendApp
             throw;
         }
         var ctx = await opening;
+        ctx.Connections = connections;
         try
         {
             Pipeline(app, ctx);
@@ -85,11 +96,16 @@ public static class BackendApp
     static void Pipeline(WebApplication app, BackendContext ctx)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
+        if (ctx.Options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(ctx.Options.TrustedProxies));
         app.Use(async (http, next) =>
         {
             long start = Stopwatch.GetTimestamp();
             try { await next(http); }
-            catch (ApiException e) { await WriteRefusal(http, e.Status, e.ReasonCode, e.Message); }
+            catch (ApiException e)
+            {
+                await WriteRefusal(http, e.Status, e.ReasonCode, e.Message);
+                if (e.RetryAfterSeconds is long wait && !http.Response.HasStarted) http.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             catch (BadHttpRequestException e) when (e.StatusCode == 413) { await WriteRefusal(http, 413, ReasonCodes.DatabaseInputTooLarge, "the request is too large"); }
             catch (BadHttpRequestException) { await WriteRefusal(http, 400, ReasonCodes.InvalidRequest, "the request could not be read"); }
             catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested) { }
@@ -104,6 +120,15 @@ public static class BackendApp
                     Stopwatch.GetElapsedTime(start).TotalMilliseconds, http.Items.TryGetValue("backend.session", out var s) && s is SessionContext sc ? sc.ProfileId : "-");
         });
 
+        // every route, the public files too: one network address gets so many requests a minute
+        var o = ctx.Options;
+        app.Use((http, next) =>
+        {
+            if (!ctx.Rates.Take("addr:" + ClientAddress.Of(http), o.RequestsPerMinutePerAddress))
+                throw TooMany(ctx, ReasonCodes.IpAddressBlocked, "too many requests from this address; try again in a minute");
+            return next(http);
+        });
+
         Directory.CreateDirectory(ctx.Options.ResolvedContentDir);
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -116,9 +141,35 @@ public static class BackendApp
         app.Use(async (http, next) =>
         {
             if (http.Request.Path.StartsWithSegments("/api/v1")) AppCredentials.Check(http, ctx.Options);
-            if (http.GetEndpoint()?.Metadata.GetMetadata<RequiresSession>() != null) await ctx.Sessions.RequireAsync(http);
+            if (http.GetEndpoint()?.Metadata.GetMetadata<RequiresSession>() != null)
+            {
+                var session = await ctx.Sessions.RequireAsync(http);
+                if (!ctx.Rates.Take("profile:" + session.ProfileId, o.RequestsPerMinutePerProfile))
+                    throw TooMany(ctx, ReasonCodes.ApiCallRejected, "too many requests from this player; try again in a minute");
+            }
             await next(http);
         });
+    }
+
+    /// <summary>A 429 refusal; the limits count per calendar minute, so the client may try again in at most that.</summary>
+    static ApiException TooMany(BackendContext ctx, int reason, string message) =>
+        ApiException.Limited(reason, message, 60 - ctx.Now / 1000 % 60);
+
+    /// <summary>
+    /// X-Forwarded-For, believed only from the configured proxies (the framework's default would believe any
+    /// loopback peer): the client address is the last one in the chain that is not a trusted proxy.
+    /// </summary>
+    static ForwardedHeadersOptions ForwardedFrom(List<string> proxies)
+    {
+        var o = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var p in proxies)
+        {
+            if (IPAddress.TryParse(p, out var ip)) o.KnownProxies.Add(ip);
+            else o.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(p));
+        }
+        return o;
     }
 
     static Task WriteRefusal(HttpContext http, int status, int reason, string message)

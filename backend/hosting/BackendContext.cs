@@ -22,8 +22,15 @@ public sealed class BackendContext : IAsyncDisposable
     public Analytics.AnalyticsIntake Analytics { get; }
     public Ads.AdStore Ads { get; }
     public ResetStore Resets { get; }
+    public LoginGuardStore LoginGuard { get; }
+    public CounterStore Counters { get; }
+    public LoginRules LoginRules => new(Options.LoginTriesPerPair, Options.LoginTriesPerAddress, Options.LoginWindowSeconds * 1000L,
+        Options.LoginLockSeconds * 1000L, Options.LoginLongestLockSeconds * 1000L);
     public Sessions Sessions { get; }
-    public Throttle Throttle { get; }
+    public RequestRates Rates { get; }
+    /// <summary>The connection caps of the service's Kestrel (made before the store is open, so set by <see cref="BackendApp"/>).</summary>
+    public ConnectionLimits? Connections { get; internal set; }
+    Maintenance? _maintenance;
     public Passwords Passwords { get; } = new();
     public IMailSender Mail { get; }
     public TimeProvider Time => Options.Time;
@@ -36,19 +43,22 @@ public sealed class BackendContext : IAsyncDisposable
         Options = options;
         Db = db;
         Profiles = new ProfileStore(db);
-        Records = new RecordStore(db, options.HistoryKept);
+        Records = new RecordStore(db, options.HistoryKept, options.RecordTypesPerProfile);
         Entities = new EntityStore(db);
-        Leaderboards = new LeaderboardStore(db);
+        Leaderboards = new LeaderboardStore(db, options.BoardsPerProfile);
         BoardRules = Backend.Boards.BoardRules.ForOptions(options);
         Boards = new BoardStore(db);
         PostLimits = new PostLimits(db, options.LeaderboardPostsPerMinute, options.LeaderboardPostsPerDay);
-        Stats = new StatStore(db);
+        Stats = new StatStore(db, options.StatisticsPerProfile, options.GlobalStatistics);
         Events = new EventStore(db);
-        Analytics = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(options.AnalyticsBatchIdDays));
+        // batch ids are kept as long as the events they brought, so no repeat within it is stored twice
+        Analytics = new Analytics.AnalyticsIntake(db, TimeSpan.FromDays(options.AnalyticsRetentionDays));
         Ads = new Ads.AdStore(db);
         Resets = new ResetStore(db);
-        Sessions = new Sessions(Profiles, options.Time, options.SessionTimeoutSeconds);
-        Throttle = new Throttle(options.Time);
+        LoginGuard = new LoginGuardStore(db);
+        Counters = new CounterStore(db);
+        Sessions = new Sessions(Profiles, options.Time, options.SessionTimeoutSeconds, options.SessionsPerDevice);
+        Rates = new RequestRates(db, options.Time);
         Mail = MailSenders.For(options);
     }
 
@@ -95,5 +105,13 @@ public sealed class BackendContext : IAsyncDisposable
     public static Database OpenDatabase(BackendOptions options) =>
         options.UsesPostgres ? Database.OpenPostgres(options.Db!) : Database.OpenSqlite(Path.Combine(options.DataDir, "backend.db"));
 
-    public ValueTask DisposeAsync() => Db.DisposeAsync();
+    /// <summary>Starts the clean-up rounds (the service does; admin commands and the store tests do not).</summary>
+    public void StartMaintenance() => _maintenance ??= new Maintenance(this);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_maintenance != null) await _maintenance.DisposeAsync();
+        await Rates.DisposeAsync();
+        await Db.DisposeAsync();
+    }
 }

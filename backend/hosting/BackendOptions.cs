@@ -35,18 +35,56 @@ public sealed class BackendOptions
     public long MaxBodyBytes { get; set; } = 1024 * 1024;
     /// <summary>Singleton record types accepted; empty accepts any well-formed name.</summary>
     public List<string> RecordTypes { get; set; } = new();
-    /// <summary>Failed sign-ins allowed per address (network) and per e-mail account within <see cref="LoginWindowSeconds"/>.</summary>
-    public int LoginFailuresPerAddress { get; set; } = 20;
-    public int LoginFailuresPerAccount { get; set; } = 5;
+    /// <summary>
+    /// E-mail sign-ins tried within <see cref="LoginWindowSeconds"/>: per account from one address (then that pair
+    /// waits <see cref="LoginLockSeconds"/>, doubling each time up to <see cref="LoginLongestLockSeconds"/>), and
+    /// per address over all accounts.
+    /// </summary>
+    public int LoginTriesPerPair { get; set; } = 5;
+    public int LoginTriesPerAddress { get; set; } = 20;
     public int LoginWindowSeconds { get; set; } = 600;
+    public int LoginLockSeconds { get; set; } = 60;
+    public int LoginLongestLockSeconds { get; set; } = 86_400;
+    /// <summary>New profiles (first sign-ins of unknown devices) one network address may make within an hour.</summary>
+    public int ProfilesPerAddressPerHour { get; set; } = 30;
     /// <summary>Reset mails allowed per e-mail address and per network address within an hour.</summary>
     public int ResetMailsPerAccount { get; set; } = 3;
     public int ResetMailsPerAddress { get; set; } = 10;
     public int ResetLinkLifetimeSeconds { get; set; } = 3600;
     /// <summary>Analytics batches taken per network address within a minute (the upload carries no credentials).</summary>
-    public int AnalyticsBatchesPerMinute { get; set; } = 600;
-    /// <summary>How long an analytics batch id is remembered, so a device's repeat within it is not stored twice.</summary>
-    public int AnalyticsBatchIdDays { get; set; } = 30;
+    public int AnalyticsBatchesPerMinute { get; set; } = 60;
+    /// <summary>Bytes of analytics batches one network address may send within an hour.</summary>
+    public long AnalyticsBytesPerHour { get; set; } = 16L * 1024 * 1024;
+    /// <summary>Days analytics events are kept; older ones are pruned (hourly by the service, or <c>admin prune-events</c>).</summary>
+    public int AnalyticsRetentionDays { get; set; } = 30;
+    /// <summary>Ad fills one network address may ask for within a minute (each one is a stored row).</summary>
+    public int AdFillsPerMinute { get; set; } = 30;
+
+    /// <summary>Connections open at once: for the whole process, and from one network address (trusted proxies excepted).</summary>
+    public int MaxConnections { get; set; } = 4096;
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+    /// <summary>How long an idle keep-alive connection stays open.</summary>
+    public int KeepAliveSeconds { get; set; } = 30;
+    /// <summary>Requests within a minute, on every route: per network address, and per profile on the session routes.</summary>
+    public int RequestsPerMinutePerAddress { get; set; } = 6000;
+    public int RequestsPerMinutePerProfile { get; set; } = 600;
+
+    /// <summary>What one profile may keep: global records (count and bytes of data), singleton types, leaderboards, statistics.</summary>
+    public int RecordsPerProfile { get; set; } = 1000;
+    public long RecordBytesPerProfile { get; set; } = 4L * 1024 * 1024;
+    public int RecordTypesPerProfile { get; set; } = 8;
+    public int BoardsPerProfile { get; set; } = 1000;
+    public int StatisticsPerProfile { get; set; } = 200;
+    /// <summary>Names of global statistics, over everyone (anyone may start one).</summary>
+    public int GlobalStatistics { get; set; } = 1000;
+    /// <summary>Sessions one device keeps; signing in again drops its oldest beyond these.</summary>
+    public int SessionsPerDevice { get; set; } = 8;
+    /// <summary>
+    /// Addresses or networks (CIDR) of reverse proxies in front of the service. Only a request from one of them
+    /// may name the client's address in X-Forwarded-For; every per-address limit counts that address then.
+    /// Empty: the connection's own address counts and forwarded headers are ignored.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = new();
     /// <summary>The most one request may add to a global statistic (which every player shares).</summary>
     public int GlobalStatStep { get; set; } = 100;
     /// <summary>Structured request lines to the console (the standalone service); the embedded host stays quiet.</summary>

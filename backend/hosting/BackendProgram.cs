@@ -26,6 +26,7 @@ public static class BackendProgram
         {
             if (rest.Count > 0) return await AdminCommands.RunAsync(options, rest.Skip(1).ToList(), Console.Out, Console.Error);
             var (app, ctx) = await BackendApp.CreateAsync(options, loopbackFreePort: false);
+            ctx.StartMaintenance();
             await using (ctx)
             await using (app)
             {
@@ -70,6 +71,8 @@ public static class Settings
         "urls", "data-dir", "db", "app-id", "app-secret", "content-dir", "xp-levels", "public-url", "smtp-host", "smtp-port", "smtp-user",
         "smtp-password", "smtp-from", "smtp-tls", "session-timeout", "history-depth", "max-body", "record-types", "request-log",
         "leaderboard-rules", "leaderboard-posts-per-minute", "leaderboard-posts-per-day",
+        "trusted-proxies", "max-connections", "max-connections-per-address", "requests-per-minute", "requests-per-minute-per-address",
+        "profiles-per-hour", "analytics-batches-per-minute", "analytics-mib-per-hour", "analytics-retention-days", "ad-fills-per-minute",
     };
 
     public static (BackendOptions, List<string>) Read(string[] args, System.Collections.IDictionary env)
@@ -140,6 +143,21 @@ public static class Settings
             case "leaderboard-rules": o.LeaderboardRulesFile = v; break;
             case "leaderboard-posts-per-minute": o.LeaderboardPostsPerMinute = Int(name, v, 1, 100_000); break;
             case "leaderboard-posts-per-day": o.LeaderboardPostsPerDay = Int(name, v, 1, 10_000_000); break;
+            case "max-connections": o.MaxConnections = Int(name, v, 16, 1_000_000); break;
+            case "max-connections-per-address": o.MaxConnectionsPerAddress = Int(name, v, 1, 1_000_000); break;
+            case "requests-per-minute": o.RequestsPerMinutePerProfile = Int(name, v, 1, int.MaxValue); break;
+            case "requests-per-minute-per-address": o.RequestsPerMinutePerAddress = Int(name, v, 1, int.MaxValue); break;
+            case "profiles-per-hour": o.ProfilesPerAddressPerHour = Int(name, v, 1, int.MaxValue); break;
+            case "analytics-batches-per-minute": o.AnalyticsBatchesPerMinute = Int(name, v, 1, int.MaxValue); break;
+            case "analytics-mib-per-hour": o.AnalyticsBytesPerHour = Int(name, v, 1, 1_000_000) * 1024L * 1024; break;
+            case "analytics-retention-days": o.AnalyticsRetentionDays = Int(name, v, 1, 36_500); break;
+            case "ad-fills-per-minute": o.AdFillsPerMinute = Int(name, v, 1, int.MaxValue); break;
+            case "trusted-proxies":
+                o.TrustedProxies = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+                foreach (var p in o.TrustedProxies)
+                    if (!System.Net.IPAddress.TryParse(p, out _) && !System.Net.IPNetwork.TryParse(p, out _))
+                        throw new ArgumentException($"--trusted-proxies: '{p}' is neither an address nor a network like 10.0.0.0/8");
+                break;
             case "record-types": o.RecordTypes = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList(); break;
         }
     }

@@ -28,9 +28,8 @@ public static class BeaconRoutes
     {
         string kind = http.Request.RouteValues["kind"]?.ToString() ?? "", id = http.Request.RouteValues["id"]?.ToString() ?? "";
         if (kind is not ("impression" or "click") || !IsId(id)) throw new ApiException(404, ReasonCodes.InvalidRequest, "no such beacon");
-        string key = "beacon-ip:" + http.Connection.RemoteIpAddress;
-        if (ctx.Throttle.IsOver(key, HitsPerMinute, 60)) throw new ApiException(429, ReasonCodes.IpAddressBlocked, "too many beacons from this address");
-        ctx.Throttle.Hit(key, 60);
+        if (!ctx.Rates.Take("beacon:" + ClientAddress.Of(http), HitsPerMinute))
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many beacons from this address", 60 - ctx.Now / 1000 % 60);
         await ctx.Events.AddAsync("beacon", [("beacon." + kind, id)], ctx.Now);
         http.Response.StatusCode = 204;
     }

@@ -27,10 +27,8 @@ public static class PromoEndpoints
 
     static async Task Request(HttpContext http, BackendContext ctx, NativeCatalogue catalogue)
     {
-        string key = "native-ip:" + http.Connection.RemoteIpAddress;
-        if (ctx.Throttle.IsOver(key, RequestsPerMinute, 60))
-            throw new ApiException(429, ReasonCodes.IpAddressBlocked, "too many native-ad requests from this address; try again later");
-        ctx.Throttle.Hit(key, 60);
+        if (!ctx.Rates.Take("native:" + ClientAddress.Of(http), RequestsPerMinute))
+            throw ApiException.Limited(ReasonCodes.IpAddressBlocked, "too many native-ad requests from this address; try again later", 60 - ctx.Now / 1000 % 60);
         string token = http.Request.Query["apptoken"].ToString(), bundle = http.Request.Query["bundleid"].ToString();
         if (token.Length is 0 or > 128 || bundle.Length > 200) throw ApiException.BadRequest("'apptoken' (1 to 128 characters) is required; 'bundleid' has at most 200");
         // an app is never shown itself

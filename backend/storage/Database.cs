@@ -45,6 +45,13 @@ public sealed class Database : IAsyncDisposable
         // the driver names the keyword it refuses; the string itself may hold a password and is not repeated
         try { builder = new NpgsqlDataSourceBuilder(connectionString); }
         catch (ArgumentException e) { throw new BackendStartException($"the PostgreSQL driver refuses the connection string (--db): {e.Message}", e); }
+        // the same few statements run again and again: keep them prepared on each pooled connection, unless the
+        // deployment says otherwise
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 64;
+            builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
+        }
         return new(connectionString, builder.Build(), null);
     }
 

@@ -16,6 +16,22 @@ public sealed class EventStore(Database db)
         return events.Count;
     }
 
+    /// <summary>
+    /// Deletes analytics events received before <paramref name="before"/>, in slices so no write holds the store
+    /// long. Promotion beacons share the table as counts, not as events, and are kept.
+    /// </summary>
+    public async Task<long> PruneAsync(long before)
+    {
+        long total = 0;
+        while (true)
+        {
+            int n = await db.WriteAsync((c, tx) => c.ExecuteAsync(
+                "DELETE FROM events WHERE id IN (SELECT id FROM events WHERE received_at < @before AND app_id <> 'beacon' LIMIT 5000)", new { before }, tx));
+            total += n;
+            if (n < 5000) return total;
+        }
+    }
+
     public Task<List<(string Name, string Body)>> LatestAsync(int max) =>
         db.ReadAsync(async c => (await c.QueryAsync<(string, string)>("SELECT name, body FROM events ORDER BY id DESC LIMIT @max", new { max })).ToList());
 }

@@ -5,13 +5,23 @@ namespace Backend.Storage;
 public sealed record ScoreRow(string ProfileId, long Score, string Data, long PostedAt, string? Name);
 
 /// <summary>Leaderboards: each profile's best score per board, read high to low.</summary>
-public sealed class LeaderboardStore(Database db)
+public sealed class LeaderboardStore(Database db, int boardsPerProfile = int.MaxValue)
 {
+    /// <summary>A first post to a board beyond the number of boards a profile may be on; nothing was stored.</summary>
+    public sealed class TooManyBoards(int limit) : Exception($"a profile is on at most {limit} leaderboards") { public int Limit { get; } = limit; }
+
     /// <summary>Keeps the higher of the stored and the posted score; answers the standing best and its 1-based rank.</summary>
     public Task<(long Best, long Rank)> PostAsync(string boardId, string profileId, long score, string data, long now) =>
         db.WriteAsync(async (c, tx) =>
         {
             await db.LockKeyAsync(c, tx, "board:" + boardId + "/" + profileId);
+            if (boardsPerProfile < int.MaxValue
+                && await c.ExecuteScalarAsync<int?>("SELECT 1 FROM leaderboard_scores WHERE board_id = @boardId AND profile_id = @profileId", new { boardId, profileId }, tx) == null)
+            {
+                await db.LockKeyAsync(c, tx, "boards-of:" + profileId);
+                if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM leaderboard_scores WHERE profile_id = @profileId", new { profileId }, tx) >= boardsPerProfile)
+                    throw new TooManyBoards(boardsPerProfile);
+            }
             await c.ExecuteAsync(
                 """
                 INSERT INTO leaderboard_scores (board_id, profile_id, score, data, posted_at) VALUES (@boardId, @profileId, @score, @data, @now)

@@ -7,8 +7,11 @@ public sealed record HistoryRow(long Version, long Size, long WrittenAt);
 public sealed record SaveSummary(string ProfileId, string Type, long Version, string Data, long UpdatedAt);
 
 /// <summary>Per-user attributes and singleton records, each singleton with its recent versions.</summary>
-public sealed class RecordStore(Database db, int historyDepth)
+public sealed class RecordStore(Database db, int historyDepth, int typesPerProfile = int.MaxValue)
 {
+    /// <summary>A first write of a type the profile would keep beyond its number of singleton types; nothing was stored.</summary>
+    public sealed class TooManyTypes(int limit) : Exception($"a profile keeps at most {limit} record types") { public int Limit { get; } = limit; }
+
     public sealed class VersionMismatch(long stored) : Exception("version mismatch") { public long Stored { get; } = stored; }
 
     public Task<Dictionary<string, string>> AttributesAsync(string profileId) =>
@@ -64,6 +67,9 @@ public sealed class RecordStore(Database db, int historyDepth)
                 INSERT INTO singleton_history (profile_id, type, version, data, size, written_at) VALUES (@profileId, @type, @version, @data, @size, @now);
                 DELETE FROM singleton_history WHERE profile_id = @profileId AND type = @type AND version < @oldest;
                 """, new { profileId, type, version, data, size = (long)System.Text.Encoding.UTF8.GetByteCount(data), now, oldest = version - historyDepth }, tx);
+            // the first version of a type: the profile has one more type now
+            if (version == 1 && await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM singletons WHERE profile_id = @profileId", new { profileId }, tx) > typesPerProfile)
+                throw new TooManyTypes(typesPerProfile);
             return version;
         });
 

@@ -43,6 +43,30 @@ public static class Schema
         CREATE INDEX leaderboard_rank ON leaderboard_scores(board_id, score DESC, posted_at, profile_id);
         DROP INDEX leaderboard_order;
         """,
+        // Devices remember whether an e-mail sign-in bound them (a reset or a detach unbinds those); sessions can be
+        // ended with a reason the next call hears; sign-in attempts and other per-address counts live in the store,
+        // so every instance and every restart sees the same figures. Before this step only an e-mail sign-in moved
+        // a device after its profile was made, so a later binding time marks one. A record's size stands beside
+        // it in an index, so a profile's total is summed without reading the records.
+        """
+        ALTER TABLE devices ADD COLUMN via_email INTEGER NOT NULL DEFAULT 0;
+        UPDATE devices SET via_email = 1 WHERE bound_at <> (SELECT created_at FROM profiles WHERE profiles.id = devices.profile_id);
+        ALTER TABLE sessions ADD COLUMN ended_at {big};
+        ALTER TABLE sessions ADD COLUMN end_reason INTEGER;
+        CREATE INDEX sessions_profile ON sessions(profile_id);
+        CREATE TABLE login_guard (account TEXT NOT NULL, address TEXT NOT NULL, attempts {big} NOT NULL, window_start {big} NOT NULL,
+            locked_until {big} NOT NULL, lockouts {big} NOT NULL, last_at {big} NOT NULL, PRIMARY KEY (account, address));
+        CREATE INDEX login_guard_seen ON login_guard(last_at);
+        CREATE TABLE counters (key TEXT NOT NULL, window_start {big} NOT NULL, amount {big} NOT NULL, PRIMARY KEY (key, window_start));
+        CREATE INDEX counters_window ON counters(window_start);
+        CREATE INDEX events_received ON events(received_at);
+        ALTER TABLE entities ADD COLUMN size {big} NOT NULL DEFAULT 0;
+        UPDATE entities SET size = LENGTH(data);
+        CREATE INDEX entities_owner_size ON entities(owner_id, size);
+        CREATE INDEX entities_expiry ON entities(expires_at);
+        CREATE INDEX leaderboard_profile ON leaderboard_scores(profile_id);
+        CREATE INDEX reset_tokens_expiry ON reset_tokens(expires_at);
+        """,
     };
 
     public static int Latest => Steps.Length;

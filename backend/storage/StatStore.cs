@@ -3,8 +3,11 @@ using Dapper;
 namespace Backend.Storage;
 
 /// <summary>Statistics (global and per profile), each increment atomic, and currency balances.</summary>
-public sealed class StatStore(Database db)
+public sealed class StatStore(Database db, int perProfile = int.MaxValue, int global = int.MaxValue)
 {
+    /// <summary>The increments would start statistics beyond what a profile (or everyone together) may keep; nothing was added.</summary>
+    public sealed class TooManyStatistics(string message) : Exception(message);
+
     /// <summary>Adds every increment in one transaction; answers the new values. A sum past 64 bits throws <see cref="OverflowException"/> and adds nothing.</summary>
     public async Task<Dictionary<string, long>> IncrementAsync(string? profileId, IReadOnlyDictionary<string, long> increments)
     {
@@ -31,6 +34,11 @@ public sealed class StatStore(Database db)
                 long? value = await c.ExecuteScalarAsync<long?>(sql, new { profileId, name, by, room }, tx);
                 result[name] = value ?? throw new OverflowException($"statistic '{name}' would leave the 64-bit range");
             }
+            long kept = profileId == null
+                ? await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM global_stats", transaction: tx)
+                : await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM user_stats WHERE profile_id = @profileId", new { profileId }, tx);
+            if (kept > (profileId == null ? global : perProfile))
+                throw new TooManyStatistics(profileId == null ? $"there are at most {global} global statistics" : $"a profile keeps at most {perProfile} statistics");
             return result;
         });
 

@@ -39,6 +39,10 @@ public static class ConsentGate
     /// <summary>Ads may be chosen for the player, with the advertising id (or the ad network's installation id).</summary>
     public static bool AllowsPersonalAds => halvekPrivacy.CheckConsent(halvekPrivacy.TOPIC_PERSONALADS);
 
-    /// <summary>Hands the current decisions to the senders that run beside the framework (the analytics upload).</summary>
-    public static void Apply() => AnalyticsSink.UploadConsent = Basic;
+    /// <summary>Hands the current decisions to the senders that keep state of their own: the analytics upload, and the promotion entries' addresses.</summary>
+    public static void Apply()
+    {
+        AnalyticsSink.UploadConsent = Basic;
+        Internal.CrossPromoData.OnConsentChanged();
+    }
 }

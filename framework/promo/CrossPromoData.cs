@@ -120,8 +120,9 @@ public static partial class CrossPromoData
             Log.Warning($"[halvek] promotion line '{data}' skipped: {why}");
             return false;
         }
-        var tile = GetUrlWithParameters(ProcessTileValue(f[1]));
-        var link = GetUrlWithParameters(ProcessLinkValue(f[2], customer.Length > 0));
+        string tileSource = ProcessTileValue(f[1]), linkSource = ProcessLinkValue(f[2], customer.Length > 0);
+        var tile = GetUrlWithParameters(tileSource);
+        var link = GetUrlWithParameters(linkSource);
         if (!IsWebAddress(tile) || !IsWebAddress(link))
         {
             Log.Warning($"[halvek] promotion line '{data}' skipped: its picture or link is not a web address");
@@ -130,8 +131,17 @@ public static partial class CrossPromoData
         if (!f[2].StartsWith("http", StringComparison.Ordinal) && package.Length == 0) package = f[2];
         if (package.Length > 0 && NativeUtils.IsPackageInstalled(package)) return false;
         if (!string.IsNullOrEmpty(vrTarget) && !string.Equals(vrTarget, VrName(), StringComparison.OrdinalIgnoreCase)) return false;
-        entries.Add(new CrossPromoEntry(f[0], tile, link, hint, customer, package, true));
+        entries.Add(new CrossPromoEntry(f[0], tile, link, hint, customer, package, true) { tileSource = tileSource, linkSource = linkSource });
         return true;
+    }
+
+    /// <summary>
+    /// The player's consent changed: every entry's addresses get their placeholders filled again, so a
+    /// withdrawal takes the device's facts out of every picture fetched and link opened from then on.
+    /// </summary>
+    public static void OnConsentChanged()
+    {
+        foreach (var e in entries) e.RefillPlaceholders();
     }
 
     static string Field(string[] f, int i) => i < f.Length ? f[i] : "";

@@ -13,6 +13,9 @@ public class CrossPromoEntry
     public bool allowVR;
     public List<string> impressionBeacons;
     public List<string> clickBeacons;
+    // the addresses before the device's facts were put into their placeholders: they are put in again when
+    // the player's consent changes, so an entry never carries an identifier the player has not allowed
+    internal string tileSource = "", linkSource = "";
 
     public CrossPromoEntry(string title, string tile, string link, string hint, string customer, string appid, bool allowVR)
     {
@@ -33,6 +36,13 @@ public class CrossPromoEntry
     /// </summary>
     public string GetLink(bool forNotification) =>
         forNotification && customer.Length == 0 ? linkURL.Replace("utm_campaign%3D", "utm_campaign%3Dn_", StringComparison.Ordinal) : linkURL;
+
+    /// <summary>Fills the placeholders of the entry's addresses again, as the consent stands now (entries built from promotion lines only).</summary>
+    internal void RefillPlaceholders()
+    {
+        if (tileSource.Length > 0) tileURL = CrossPromoData.GetUrlWithParameters(tileSource);
+        if (linkSource.Length > 0) linkURL = CrossPromoData.GetUrlWithParameters(linkSource);
+    }
 
     public override string ToString() => $"{title} ({appid})";
 }

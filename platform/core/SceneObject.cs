@@ -41,6 +41,7 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), $"layer {value} of '{Path}' is outside 0–31");
+            if (_layer != value) SceneEdits.Note();
             _layer = value;
         }
     }

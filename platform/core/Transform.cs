@@ -25,6 +25,12 @@ public sealed class Transform
     /// <summary>Set whenever the world pose changes; the physics layer clears it after it synced a body.</summary>
     public bool HasChanged { get; set; } = true;
 
+    /// <summary>
+    /// Rises whenever the world pose may have changed (this transform or one above it was touched). Equal
+    /// values mean an unchanged world pose, so a watcher can skip recomputing it; a new value says nothing.
+    /// </summary>
+    internal int WorldVersion { get; private set; }
+
     internal Transform(SceneObject owner) { _object = owner; }
 
     public SceneObject SceneObject => _object;
@@ -198,6 +204,8 @@ public sealed class Transform
     {
         HasChanged = true;
         _worldDirty = true;
+        WorldVersion++;
+        SceneEdits.Note();
         MarkChildrenDirty();
     }
 
@@ -207,6 +215,7 @@ public sealed class Transform
         {
             c.HasChanged = true;
             c._worldDirty = true;
+            c.WorldVersion++;
             c.MarkChildrenDirty();
         }
     }

@@ -5,6 +5,12 @@ namespace Platform;
 
 public sealed partial class PhysicsWorld
 {
+    // queries run on the main thread outside the step, one at a time: one filter made once serves them all
+    uint _rayMask;
+    Jitter2.Collision.DynamicTree.RayCastFilterPre? _rayFilter;
+
+    bool RayFilter(IDynamicTreeProxy proxy) => ColliderOf(proxy) is { } c && (_rayMask & (1u << c._layer)) != 0;
+
     /// <summary>
     /// The nearest solid collider on a layer of <paramref name="layerMask"/> along the ray. Triggers are not
     /// hit, and triangles only from their front.
@@ -17,10 +23,14 @@ public sealed partial class PhysicsWorld
         if (_j == null && _pending.Count == 0) return false;
         Sync(0);
         var dir = direction / len;
-        uint mask = unchecked((uint)layerMask);
-        bool found = J.DynamicTree.RayCast(origin, dir, maxDistance,
-            proxy => ColliderOf(proxy) is { } c && (mask & (1u << c._layer)) != 0,
-            null, out var proxy, out var normal, out var lambda);
+        _rayMask = unchecked((uint)layerMask);
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        StaticMesh.BeginRay(maxDistance);
+        try { found = J.DynamicTree.RayCast(origin, dir, maxDistance, _rayFilter ??= RayFilter, null, out proxy, out normal, out lambda); }
+        finally { StaticMesh.EndRay(); }
         if (!found || proxy == null || ColliderOf(proxy) is not { } collider || lambda > maxDistance) return false;
         hit = new RaycastHit(collider, origin + dir * lambda, Vector3.Normalize(normal), lambda);
         return true;

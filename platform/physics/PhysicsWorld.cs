@@ -92,6 +92,17 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         set { _deterministic = value; if (_j != null) _j.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular; }
     }
 
+    /// <summary>
+    /// Static meshes skip the costly convex test for triangles a cheap bound already puts out of reach (on by
+    /// default; the same contacts either way, which a test shows by turning it off).
+    /// </summary>
+    internal bool BoundSeparation { get; set; } = true;
+
+    long _convexTestsSaved;
+
+    /// <summary>Convex tests against static meshes that the bound made unnecessary so far.</summary>
+    internal long ConvexTestsSaved => Interlocked.Read(ref _convexTestsSaved);
+
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
@@ -186,9 +197,15 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         Dispatch();
     }
 
+    // the scene edits seen by the last sync: a query with nothing edited since has nothing to bring over
+    int _syncedEdits = -1;
+
     /// <summary>Brings the solver up to date with the scene (before a step or a query).</summary>
     internal void Sync(float dt)
     {
+        int edits = SceneEdits.Count;
+        if (dt <= 0 && _pending.Count == 0 && edits == _syncedEdits) return;
+        _syncedEdits = edits;
         if (_pending.Count > 0) AttachPending();
         bool dtChanged = dt > 0 && dt != _lastDt;
         if (dt > 0) _lastDt = dt;
@@ -369,6 +386,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
 
     internal void MarkShapeDirty(Collider c)
     {
+        SceneEdits.Note();
         if (c._host != null || c._triggerShape != null) c._shapeDirty = true;
         else if (c._world == this) QueueAttach(c);
     }
@@ -579,7 +597,8 @@ public sealed partial class PhysicsWorld
         if (shape.RigidBody.MotionType != MotionType.Dynamic || _j == null) return;
         if (!_shapeOwners.TryGetValue(shape.ShapeId, out var other)) return;
         if ((Matrix[mesh.Collider._layer] & (1u << other._layer)) == 0) return;
-        mesh.Collide(_j, shape, _lastDt > 0 ? _lastDt : 0.02f);
+        int saved = mesh.Collide(_j, shape, _lastDt > 0 ? _lastDt : 0.02f, BoundSeparation);
+        if (saved > 0) Interlocked.Add(ref _convexTestsSaved, saved);
     }
 }
 

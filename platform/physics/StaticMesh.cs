@@ -83,11 +83,26 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
 
     public bool Owns(ulong id) => id >= FirstId && id < FirstId + (ulong)TriangleCount;
 
+    /// <summary>
+    /// How far beyond the reach a triangle must lie, by the cheap bound below, before its convex test is skipped:
+    /// the convex test reports a separation at least as large as the true one, so with this much room a skipped
+    /// triangle is one the test would have turned away too, and the contacts stay exactly the same.
+    /// </summary>
+    internal const float SkipRoom = 2e-3f;
+
     /// <summary>Registers the contacts of a moving shape with the triangles near it. May run on a worker thread.</summary>
-    public void Collide(World world, RigidBodyShape shape, float dt)
+    /// <param name="boundSeparation">
+    /// Skip the costly convex test for triangles that a cheap lower bound on the separation already puts out of
+    /// reach (on by default; off only to show that it changes nothing).
+    /// </param>
+    /// <returns>How many convex tests the bound saved.</returns>
+    public int Collide(World world, RigidBodyShape shape, float dt, bool boundSeparation = true)
     {
+        int saved = 0;
         var body = shape.RigidBody;
         JQuaternion q = body.Orientation; JVector p = body.Position;
+        shape.GetCenter(out var localCentre);
+        JVector centre = JVector.Transform(localCentre, q) + p;
         // look ahead by the distance the body may travel this step: a contact before it reaches the surface
         // stops it there, even though the surface has no thickness to catch it inside
         JVector v = body.Velocity;
@@ -115,6 +130,9 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
                 if (PlaneDistance(shape, q, p, -face, _a[i], face) > reach) continue;
                 // and when all of it is behind the surface, it is on the far side: triangles count from the front only
                 if (PlaneDistance(shape, q, p, face, _a[i], face) < 0) continue;
+                // near the plane but off to the side of the triangle: the gap along the line from the triangle's
+                // nearest point to the shape's centre bounds the separation from below
+                if (boundSeparation && GapFromTriangle(i, shape, q, p, centre) > reach + SkipRoom) { saved++; continue; }
                 var tri = new TriangleSupport(_a[i], _b[i], _c[i]);
                 if (!NarrowPhase.Collision(tri, shape, identity, q, zero, p, out var pA, out var pB, out var normal, out var penetration)) continue;
                 // only the speed toward this triangle can close the gap within the step
@@ -139,6 +157,7 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
             manifold.BuildManifold(tri, shape, identity, q, zero, p, onA[n], onB[n], _n[i]);
             world.RegisterContact(FirstId + (ulong)i, shape.ShapeId, Body, body, _n[i], ref manifold, ContactData.SolveMode.None);
         }
+        return saved;
     }
 
     const int MaxContacts = 4;
@@ -157,6 +176,45 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
         shape.SupportMap(local, out var support);
         var world = JVector.Transform(support, q) + p;
         return JVector.Dot(world - point, normal);
+    }
+
+    /// <summary>
+    /// The gap between triangle <paramref name="i"/> and the shape along the unit line from the triangle's point
+    /// nearest to <paramref name="centre"/> toward it: a lower bound on their distance (negative or zero when
+    /// they may overlap, and zero when the centre lies on the triangle).
+    /// </summary>
+    float GapFromTriangle(int i, RigidBodyShape shape, in JQuaternion q, in JVector p, in JVector centre)
+    {
+        var near = ClosestOnTriangle(centre, _a[i], _b[i], _c[i]);
+        var line = centre - near;
+        float length = line.Length();
+        if (length < 1e-6f) return 0;
+        var d = line * (1f / length);
+        // the triangle lies wholly on the near side of the plane through its nearest point across this line,
+        // so the gap is how far the shape's lowest point along the line stands beyond that plane
+        return -PlaneDistance(shape, q, p, -d, near, -d);
+    }
+
+    /// <summary>The point of triangle (a, b, c) nearest to <paramref name="x"/> (by the regions of its corners and edges).</summary>
+    static JVector ClosestOnTriangle(in JVector x, in JVector a, in JVector b, in JVector c)
+    {
+        var ab = b - a; var ac = c - a; var ax = x - a;
+        float d1 = JVector.Dot(ab, ax), d2 = JVector.Dot(ac, ax);
+        if (d1 <= 0 && d2 <= 0) return a;
+        var bx = x - b;
+        float d3 = JVector.Dot(ab, bx), d4 = JVector.Dot(ac, bx);
+        if (d3 >= 0 && d4 <= d3) return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
+        var cx = x - c;
+        float d5 = JVector.Dot(ab, cx), d6 = JVector.Dot(ac, cx);
+        if (d6 >= 0 && d5 <= d6) return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+        float denom = 1f / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
     }
 
     bool TriangleTouchesBox(int i, in JBoundingBox box)
@@ -184,14 +242,33 @@ internal sealed class StaticMesh : IDynamicTreeProxy, IRayCastable
         return false;
     }
 
+    // the length of the ray cast running on this thread (the solver's interface passes only its origin and
+    // direction): a long piece's chunks beyond it hold no hit the caller would keep
+    [ThreadStatic] static bool t_limited;
+    [ThreadStatic] static float t_reach;
+
+    /// <summary>
+    /// Ray casts on this thread until <see cref="EndRay"/> go no further than <paramref name="maxDistance"/>
+    /// (along a unit direction). Only whole chunks wholly beyond it, with room to spare, are passed over, so
+    /// every hit within it is found as before.
+    /// </summary>
+    internal static void BeginRay(float maxDistance)
+    {
+        t_limited = float.IsFinite(maxDistance);
+        t_reach = maxDistance + Math.Max(1e-3f, maxDistance * 1e-5f);
+    }
+
+    internal static void EndRay() => t_limited = false;
+
     /// <summary>The nearest front-facing triangle along a ray.</summary>
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = JVector.Zero; lambda = float.MaxValue;
         bool hit = false;
+        float reach = t_limited ? t_reach : float.MaxValue;
         for (int k = 0; k < _chunks.Length; k++)
         {
-            if (!_chunks[k].RayIntersect(origin, direction, out float enter) || enter > lambda) continue;
+            if (!_chunks[k].RayIntersect(origin, direction, out float enter) || enter > lambda || enter > reach) continue;
             for (int i = k * ChunkSize, end = Math.Min(TriangleCount, i + ChunkSize); i < end; i++)
             {
                 var t = new JTriangle(_a[i], _b[i], _c[i]);

@@ -54,6 +54,7 @@ public sealed class Mesh : Content.Asset
     /// <summary>Call after changing the arrays: recomputes bounds and asks for a new upload.</summary>
     public void MarkChanged()
     {
+        SceneEdits.Note();
         if (Positions.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; }
         else
         {

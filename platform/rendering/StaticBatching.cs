@@ -161,6 +161,8 @@ public sealed class StaticBatch : Behaviour
     public readonly record struct Source(MeshRenderer Renderer, Matrix4x4 World, Mesh Mesh, int MeshVersion);
 
     Source[] _sources = [];
+    // each part's world version when its pose was last found unchanged: the pose is recomputed only after a touch
+    int[] _seen = [];
     StaticBatchRenderer? _renderer;
 
     public IReadOnlyList<Source> Sources => _sources;
@@ -171,6 +173,7 @@ public sealed class StaticBatch : Behaviour
     internal void Init(List<Source> sources, StaticBatchRenderer renderer)
     {
         _sources = sources.ToArray();
+        _seen = _sources.Select(s => s.Renderer.Transform.WorldVersion).ToArray();
         _renderer = renderer;
     }
 
@@ -181,11 +184,16 @@ public sealed class StaticBatch : Behaviour
 
     bool StillValid()
     {
-        foreach (var s in _sources)
+        for (int i = 0; i < _sources.Length; i++)
         {
+            ref readonly var s = ref _sources[i];
             var r = s.Renderer;
             if (r.IsDestroyed || r.Enabled || !r.SceneObject.ActiveInHierarchy || r.Mesh != s.Mesh || s.Mesh.Version != s.MeshVersion) return false;
-            if (r.Transform.LocalToWorldMatrix != s.World) return false;
+            var t = r.Transform;
+            if (t.WorldVersion == _seen[i]) continue;
+            // touched (set to the same pose, or a parent moved and came back): only a different pose counts
+            if (t.LocalToWorldMatrix != s.World) return false;
+            _seen[i] = t.WorldVersion;
         }
         return true;
     }

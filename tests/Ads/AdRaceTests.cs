@@ -118,3 +118,37 @@ public class AdRaceTests
         Assert.Empty(s.F.Log.Errors);
     }
 }
+
+/// <summary>The game as its own process, with its ad cooldowns from an online settings file.</summary>
+public class AdSessionProcessTests
+{
+    const string ZeroCooldowns = """
+        <?xml version="1.0" encoding="utf-8"?>
+        <settings>
+          <properties>
+            <prop name="halvek_ads_cooldown" value="0" profile="desktop" />
+            <prop name="halvek_ads_startcooldown" value="0" profile="desktop" />
+          </properties>
+        </settings>
+        """;
+
+    [Fact]
+    public async Task Bot_races_with_both_cooldowns_at_0_from_a_settings_file_see_no_interstitial_after_race_1_and_one_after_race_2()
+    {
+        using var ads = new AdBackend();
+        using var settings = new LoopbackServer(r => r.Path.StartsWith("/desktop.xml") ? new LoopbackServer.Answer(200, ZeroCooldowns) : new LoopbackServer.Answer(404, ""));
+        var dir = Path.Combine(Path.GetTempPath(), "slide-tests", "ads-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (exit, output, errors) = await AppProcess.Run("--headless", "--race-bot", "3", "--seed", "5", "--data-dir", dir,
+                "--cloud", ads.Url, "--settings-url", settings.Base + "desktop.xml");
+            Assert.True(exit == 0, $"exit {exit}: {errors}\n{output}");
+            Assert.True(settings.RequestCount > 0, "the settings file was never fetched");
+            // the bot prints each race as it ends and each ad as it closes; the third race's ad is still on screen as it quits
+            var lines = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("race ") || l.StartsWith("ad ")).Select(l => l.Split(':')[0]).ToList();
+            Assert.Equal(["race 1", "race 2", "ad 1", "race 3"], lines);
+            Assert.Contains("no interstitial after the first race of the session", output);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}

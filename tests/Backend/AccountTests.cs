@@ -12,9 +12,9 @@ public class AccountTests
     {
         await using var b = await TestBackend.StartAsync();
         var a = b.Client();
-        await a.SignInAnonymously("a");
+        await a.SignInAnonymously("a.device.of.test");
         var c = b.Client();
-        await c.SignInAnonymously("c");
+        await c.SignInAnonymously("c.device.of.test");
 
         var attached = await a.Post("api/v1/identities/email/attach", new { email = "me@example.com", password = "pw-123456" });
         Assert.Equal("me@example.com", attached.Data.GetProperty("identities").GetProperty("Email").GetString());
@@ -36,7 +36,7 @@ public class AccountTests
 
         var detached = await a.Post("api/v1/identities/email/detach", new { email = "me@example.com", continueAnonymous = true });
         Assert.False(detached.Data.GetProperty("identities").TryGetProperty("Email", out _));
-        Assert.Equal(40446, (await b.Client().SignInWithEmail("me@example.com", "pw-123456", "x")).Reason);
+        Assert.Equal(40446, (await b.Client().SignInWithEmail("me@example.com", "pw-123456", "x.device.of.test")).Reason);
         Assert.True((await c.Post("api/v1/identities/email/attach", new { email = "me@example.com", password = "pw-abcdef" })).Ok); // free again
     }
 
@@ -45,7 +45,7 @@ public class AccountTests
     {
         await using var b = await TestBackend.StartAsync();
         var a = b.Client();
-        await a.SignInAnonymously("forgetful");
+        await a.SignInAnonymously("forgetful.device.of.test");
         await a.Post("api/v1/identities/email/attach", new { email = "forgot@example.com", password = "old-password" });
 
         Assert.True((await a.Post("api/v1/identities/email/reset", new { email = "forgot@example.com" })).Ok);
@@ -75,8 +75,8 @@ public class AccountTests
         Assert.Equal(HttpStatusCode.BadRequest, (await Submit("third-password", "third-password")).StatusCode); // used up
         Assert.Equal(HttpStatusCode.BadRequest, (await web.GetAsync(link)).StatusCode);
 
-        Assert.Equal(550007, (await b.Client().SignInWithEmail("forgot@example.com", "old-password", "d")).Reason);
-        Assert.True((await b.Client().SignInWithEmail("forgot@example.com", "new-password", "d")).Ok);
+        Assert.Equal(550007, (await b.Client().SignInWithEmail("forgot@example.com", "old-password", "d.device.of.test")).Reason);
+        Assert.True((await b.Client().SignInWithEmail("forgot@example.com", "new-password", "d.device.of.test")).Ok);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class AccountTests
     {
         await using var b = await TestBackend.StartAsync(configure: o => o.ResetMailsPerAccount = 2);
         var a = b.Client();
-        await a.SignInAnonymously("late");
+        await a.SignInAnonymously("late.device.of.test");
         await a.Post("api/v1/identities/email/attach", new { email = "late@example.com", password = "old-password" });
         Assert.True((await a.Post("api/v1/identities/email/reset", new { email = "late@example.com" })).Ok);
         Assert.True((await a.Post("api/v1/identities/email/reset", new { email = "late@example.com" })).Ok);

@@ -57,7 +57,7 @@ public class BadInputTests
     {
         await using var b = await TestBackend.StartAsync(configure: o => o.RecordTypes = ["save_game"]);
         var c = b.Client();
-        await c.SignInAnonymously("victim");
+        await c.SignInAnonymously("victim.device.of.test");
         await c.WriteSave(new { major_progress = 3, minor_progress = 1 });
 
         var a = await c.Send(new HttpMethod(method), path, body);
@@ -78,7 +78,7 @@ public class BadInputTests
     {
         await using var b = await TestBackend.StartAsync();
         var c = b.Client();
-        await c.SignInAnonymously("deep");
+        await c.SignInAnonymously("deep.device.of.test");
         Assert.True((await c.Send(HttpMethod.Put, "api/v1/singletons/save_game", Nested(47))).Ok);
         var back = await c.ReadSave(); // parsed with the reader's default depth of 64
         Assert.Equal(JsonValueKind.Object, back.Data.GetProperty("data").GetProperty("a").ValueKind);
@@ -89,7 +89,7 @@ public class BadInputTests
     {
         await using var b = await TestBackend.StartAsync(configure: o => o.MaxBodyBytes = 64 * 1024);
         var c = b.Client();
-        await c.SignInAnonymously("big");
+        await c.SignInAnonymously("big.device.of.test");
         var huge = await c.WriteSave(new { blob = new string('x', 200_000) });
         Assert.Equal((413, 40218), ((int)huge.Status, huge.Reason));
 

@@ -20,7 +20,7 @@ public class CrashTests
             for (int d = 0; d < 8; d++)
             {
                 var c = new ApiClient(new HttpClient { BaseAddress = new Uri(baseUrl) }, "crash-app", secret);
-                await c.SignInAnonymously("crash-device-" + d);
+                await c.SignInAnonymously("crash.device.of.test-" + d);
                 devices.Add(c);
             }
             using var stop = new CancellationTokenSource();

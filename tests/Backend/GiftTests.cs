@@ -44,17 +44,19 @@ public abstract class GiftContract : IAsyncLifetime
     async Task<List<ApiClient>> Devices(int count)
     {
         var first = B.Client();
-        await first.SignInAnonymously("gift-device-0");
+        await first.SignInAnonymously("gift-device-0.of.test");
         string email = $"gifts-{Guid.NewGuid():N}@example.org";
         Assert.True((await first.Post("api/v1/identities/email/attach", new { email, password = "gift-secret-1" })).Ok);
         var all = new List<ApiClient> { first };
         for (int i = 1; i < count; i++)
         {
             var d = B.Client();
-            Assert.True((await d.SignInWithEmail(email, "gift-secret-1", $"gift-device-{i}")).Ok);
+            Assert.True((await d.SignInWithEmail(email, "gift-secret-1", $"gift-device-{i}.of.test")).Ok);
             Assert.Equal(first.ProfileId, d.ProfileId);
             all.Add(d);
         }
+        // each e-mail sign-in ended the sessions of the devices before it: they sign in again, as they would when told
+        foreach (var d in all.SkipLast(1)) Assert.Equal(first.ProfileId, (await d.SignInAnonymously(d.DeviceId)).Data.GetProperty("profileId").GetString());
         return all;
     }
 
@@ -78,7 +80,7 @@ public abstract class GiftContract : IAsyncLifetime
         var bad = await device.Post("api/v1/gifts/claim", new { claimId = "no spaces/or slashes" });
         Assert.Equal(400, (int)bad.Status);
         var other = B.Client();
-        await other.SignInAnonymously("someone-else");
+        await other.SignInAnonymously("someone-else.device.of.test");
         Assert.Equal(0, await Claim(other, "claim-a"));      // a claim id names a claim of one profile only
         Assert.Equal(401, (int)(await B.Client().Post("api/v1/gifts/claim", new { claimId = "x" })).Status);
     }

@@ -45,7 +45,7 @@ public abstract class LeaderboardRuleContract : IAsyncLifetime
     async Task<ApiClient> Player(string name)
     {
         var p = B.Client();
-        await p.SignInAnonymously("device-" + name);
+        await p.SignInAnonymously("device.of.test-" + name);
         await p.Post("api/v1/attributes", new { attributes = new Dictionary<string, string> { ["name"] = name } });
         return p;
     }

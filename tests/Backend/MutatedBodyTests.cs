@@ -11,8 +11,8 @@ public class MutatedBodyTests
 {
     static readonly (string Method, string Path, string Body)[] Requests =
     [
-        ("POST", "api/v1/auth/anonymous", """{"anonymousId":"fuzz-device","profileId":""}"""),
-        ("POST", "api/v1/auth/email", """{"email":"fuzz@example.com","password":"fuzz-password","anonymousId":"fuzz-device"}"""),
+        ("POST", "api/v1/auth/anonymous", """{"anonymousId":"fuzz-device.device.of.test","profileId":""}"""),
+        ("POST", "api/v1/auth/email", """{"email":"fuzz@example.com","password":"fuzz-password","anonymousId":"fuzz-device.device.of.test"}"""),
         ("POST", "api/v1/attributes", """{"attributes":{"gift-coins":"250","name":"Zoë"}}"""),
         ("PUT", "api/v1/singletons/save_game", """{"data":{"major_progress":2,"minor_progress":3,"contentVersion":0,"jsonData":"{\"coins\":5}"},"version":-1}"""),
         ("POST", "api/v1/entities", """{"entityType":"track","data":{"n":1,"list":[1,2,3]},"timeToLive":0,"indexedId":"park-1","acl":null}"""),
@@ -63,9 +63,10 @@ public class MutatedBodyTests
     [Fact]
     public async Task Mutated_bodies_get_json_answers_and_never_a_server_error()
     {
-        await using var b = await TestBackend.StartAsync();
+        // the request limits out of the way: every mutated body reaches the code that reads it
+        await using var b = await TestBackend.StartAsync(configure: o => { o.RequestsPerMinutePerProfile = int.MaxValue; o.RequestsPerMinutePerAddress = int.MaxValue; });
         var c = b.Client();
-        await c.SignInAnonymously("fuzz-device");
+        await c.SignInAnonymously("fuzz-device.device.of.test");
         await c.Post("api/v1/identities/email/attach", new { email = "fuzz@example.com", password = "fuzz-password" });
         var rng = new Random(1313);
         var refusals = new HashSet<int>();

@@ -62,7 +62,7 @@ public abstract class PlayerDataContract : IAsyncLifetime
         Assert.Equal(5, await EventCount());
 
         // ids are kept for the window only
-        B.Time.Advance(TimeSpan.FromDays(B.Options.AnalyticsBatchIdDays + 1));
+        B.Time.Advance(TimeSpan.FromDays(B.Options.AnalyticsRetentionDays + 1));
         await c.Post("analytics/events", Batch("batch-3", null, ("e", "u4")));
         var late = await c.Post("analytics/events", Batch("batch-1", null, ("a", "u1"), ("b", "u1")));
         Assert.False(late.Data.TryGetProperty("repeat", out _));
@@ -74,7 +74,7 @@ public abstract class PlayerDataContract : IAsyncLifetime
     {
         // the player: a device, an e-mail, a save with history, attributes, a score, statistics, coins, a record, analytics
         var phone = B.Client();
-        await phone.SignInAnonymously("phone-of-ann");
+        await phone.SignInAnonymously("phone-of-ann.device");
         string ann = phone.ProfileId!, annToken = phone.Token!;
         Assert.True((await phone.Post("api/v1/identities/email/attach", new { email = "ann@example.com", password = "slide-fast-42" })).Ok);
         Assert.True((await phone.WriteSave(new { major_progress = 1, minor_progress = 2, jsonData = "{\"coins\":40}" })).Ok);
@@ -90,7 +90,7 @@ public abstract class PlayerDataContract : IAsyncLifetime
 
         // someone else, who must keep everything
         var other = B.Client();
-        await other.SignInAnonymously("phone-of-bob");
+        await other.SignInAnonymously("phone-of-bob.device");
         string bob = other.ProfileId!;
         await other.WriteSave(new { major_progress = 2, minor_progress = 0, jsonData = "{}" });
         await other.Post("api/v1/leaderboards/fastest/scores", new { score = 100 });
@@ -102,7 +102,7 @@ public abstract class PlayerDataContract : IAsyncLifetime
         {
             var d = doc.RootElement;
             Assert.Equal(ann, d.GetProperty("profile").GetProperty("id").GetString());
-            Assert.Equal("phone-of-ann", d.GetProperty("identities").GetProperty("devices")[0].GetProperty("anonymousId").GetString());
+            Assert.Equal("phone-of-ann.device", d.GetProperty("identities").GetProperty("devices")[0].GetProperty("anonymousId").GetString());
             Assert.Equal("ann@example.com", d.GetProperty("identities").GetProperty("email")[0].GetProperty("address").GetString());
             var save = d.GetProperty("saves")[0];
             Assert.Equal("save_game", save.GetProperty("type").GetString());
@@ -122,7 +122,7 @@ public abstract class PlayerDataContract : IAsyncLifetime
             (await c.QueryAsync<string>("SELECT password_hash FROM emails UNION ALL SELECT token_hash FROM sessions")).ToList());
         Assert.NotEmpty(secrets);
         Assert.All(secrets.Append("slide-fast-42").Append(annToken), s => Assert.DoesNotContain(s, exported));
-        Assert.DoesNotContain("phone-of-bob", exported);
+        Assert.DoesNotContain("phone-of-bob.device", exported);
 
         var (erased, _, eraseCode) = await Admin("erase-player", ann);
         Assert.Equal(0, eraseCode);
@@ -132,18 +132,18 @@ public abstract class PlayerDataContract : IAsyncLifetime
         Assert.Contains("no profile " + ann, missing);
 
         // nothing anywhere in the store still names the profile, its device or its analytics user
-        foreach (var trace in new[] { ann, "phone-of-ann", "1766000000x1234x5", "ann@example.com" })
+        foreach (var trace in new[] { ann, "phone-of-ann.device", "1766000000x1234x5", "ann@example.com" })
             Assert.Equal(0, await RowsMentioning(trace));
         Assert.True(await RowsMentioning(bob) > 0);
         Assert.True(await RowsMentioning("1766000001x99x1") > 0);
         Assert.Equal(100, (await other.Get("api/v1/leaderboards/fastest?startIndex=0&endIndex=9")).Data.GetProperty("leaderboard")[0].GetProperty("score").GetInt64());
 
-        // the erased player's open session ends at its next store write, and the device then signs in as somebody new
-        B.Time.Advance(TimeSpan.FromSeconds(11));
+        // the erased player's open session ends at the service's next look at the store, and the device then signs in as somebody new
+        B.Time.Advance(TimeSpan.FromSeconds(2));
         var stale = await phone.Get("api/v1/attributes");
         Assert.Equal((401, 40304), ((int)stale.Status, stale.Reason));
         var fresh = B.Client();
-        var signIn = await fresh.SignInAnonymously("phone-of-ann", ann);
+        var signIn = await fresh.SignInAnonymously("phone-of-ann.device", ann);
         Assert.True(signIn.Data.GetProperty("newUser").GetBoolean());
         Assert.NotEqual(ann, fresh.ProfileId);
         Assert.False((await fresh.ReadSave()).Data.TryGetProperty("data", out _));

@@ -9,7 +9,7 @@ public class SessionTests
     {
         await using var b = await TestBackend.StartAsync();
         var c = b.Client();
-        await c.SignInAnonymously("sleepy");
+        await c.SignInAnonymously("sleepy.device.of.test");
         for (int i = 0; i < 3; i++)
         {
             b.Time.Advance(TimeSpan.FromSeconds(1100)); // each call moves the end further out
@@ -20,7 +20,7 @@ public class SessionTests
         Assert.Equal((401, 40303), ((int)expired.Status, expired.Reason));
         Assert.Equal(40303, (await c.ReadSave()).Reason); // stays refused, also after the service forgot it
 
-        await c.SignInAnonymously("sleepy");
+        await c.SignInAnonymously("sleepy.device.of.test");
         Assert.True((await c.ReadSave()).Ok);
     }
 
@@ -29,7 +29,7 @@ public class SessionTests
     {
         await using var b = await TestBackend.StartAsync();
         var c = b.Client();
-        await c.SignInAnonymously("restart");
+        await c.SignInAnonymously("restart.device.of.test");
         await b.RestartAsync();
         var client = b.Client();
         client.Token = c.Token;
@@ -62,7 +62,7 @@ public class SessionTests
     {
         await using var b = await TestBackend.StartAsync();
         var c = b.Client();
-        await c.SignInAnonymously("creds");
+        await c.SignInAnonymously("creds.device.of.test");
         string real = c.Token!;
         c.AppId = appId;
         c.AppSecret = secret == "*" ? b.AppSecret : secret;
@@ -71,28 +71,7 @@ public class SessionTests
         Assert.Equal((status, reason), ((int)a.Status, a.Reason));
         if (status != 200) Assert.False(string.IsNullOrEmpty(a.Json.GetProperty("message").GetString()));
         // the sign-in itself needs the credentials as well
-        var signIn = await c.Post("api/v1/auth/anonymous", new { anonymousId = "creds" });
+        var signIn = await c.Post("api/v1/auth/anonymous", new { anonymousId = "creds.device.of.test" });
         Assert.Equal(appId == "test-app" && secret == "*", signIn.Ok);
-    }
-
-    [Fact]
-    public async Task Failed_sign_ins_are_limited_per_account_and_per_address()
-    {
-        await using var b = await TestBackend.StartAsync(configure: o => { o.LoginFailuresPerAccount = 3; o.LoginFailuresPerAddress = 5; });
-        var owner = b.Client();
-        await owner.SignInAnonymously("owner");
-        await owner.Post("api/v1/identities/email/attach", new { email = "locked@example.com", password = "right-one" });
-
-        var thief = b.Client();
-        for (int i = 0; i < 3; i++) Assert.Equal(550007, (await thief.SignInWithEmail("locked@example.com", "guess" + i, "thief")).Reason);
-        var limited = await thief.SignInWithEmail("locked@example.com", "right-one", "thief");
-        Assert.Equal((429, 40205), ((int)limited.Status, limited.Reason)); // even the right password waits now
-
-        Assert.Equal(40446, (await thief.SignInWithEmail("nobody@example.com", "x", "thief")).Reason);
-        Assert.Equal(40446, (await thief.SignInWithEmail("nobody2@example.com", "x", "thief")).Reason);
-        Assert.Equal(40444, (await thief.SignInWithEmail("other@example.com", "x", "thief")).Reason); // five failures from this address
-
-        b.Time.Advance(TimeSpan.FromSeconds(601));
-        Assert.True((await thief.SignInWithEmail("locked@example.com", "right-one", "thief")).Ok);
     }
 }

@@ -58,7 +58,7 @@ public class SmtpTests
             o.SmtpFrom = "accounts@slide.example";
         });
         var c = b.Client();
-        await c.SignInAnonymously("mailer");
+        await c.SignInAnonymously("mailer.device.of.test");
         await c.Post("api/v1/identities/email/attach", new { email = "player@example.com", password = "pw-123456" });
         Assert.True((await c.Post("api/v1/identities/email/reset", new { email = "player@example.com" })).Ok);
 
@@ -78,7 +78,7 @@ public class SmtpTests
         closed.Stop();
         await using var b = await TestBackend.StartAsync(configure: o => { o.SmtpHost = "127.0.0.1"; o.SmtpPort = port; o.SmtpTls = "none"; });
         var c = b.Client();
-        await c.SignInAnonymously("mailer");
+        await c.SignInAnonymously("mailer.device.of.test");
         await c.Post("api/v1/identities/email/attach", new { email = "player@example.com", password = "pw-123456" });
         var a = await c.Post("api/v1/identities/email/reset", new { email = "player@example.com" });
         Assert.Equal((502, 40361), ((int)a.Status, a.Reason));

@@ -36,14 +36,14 @@ public abstract class StoreContract : IAsyncLifetime
     public async Task A_device_keeps_its_profile_and_save_across_a_restart_and_a_new_device_starts_fresh()
     {
         var device = B.Client();
-        var first = await device.SignInAnonymously("device-1");
+        var first = await device.SignInAnonymously("device-1.device.of.test");
         Assert.True(first.Data.GetProperty("newUser").GetBoolean());
         Assert.True(first.Data.GetProperty("server_time").GetInt64() > 1_700_000_000_000);
         Assert.True((await device.WriteSave(Save(2, 3, """{"coins":120}"""))).Ok);
 
         await B.RestartAsync();
         var again = B.Client();
-        var resumed = await again.SignInAnonymously("device-1");
+        var resumed = await again.SignInAnonymously("device-1.device.of.test");
         Assert.False(resumed.Data.GetProperty("newUser").GetBoolean());
         Assert.Equal(device.ProfileId, again.ProfileId);
         var save = await again.ReadSave();
@@ -51,7 +51,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal("""{"coins":120}""", save.Data.GetProperty("data").GetProperty("jsonData").GetString());
 
         var other = B.Client();
-        await other.SignInAnonymously("device-2");
+        await other.SignInAnonymously("device-2.device.of.test");
         Assert.NotEqual(device.ProfileId, other.ProfileId);
         var none = await other.ReadSave();
         Assert.True(none.Ok);
@@ -62,28 +62,34 @@ public abstract class StoreContract : IAsyncLifetime
     public async Task Two_devices_of_one_email_account_share_one_save_and_a_profile_hint_is_never_trusted()
     {
         var phone = B.Client();
-        await phone.SignInAnonymously("phone");
+        await phone.SignInAnonymously("phone.device.of.test");
         await phone.WriteSave(Save(4, 1));
         Assert.True((await phone.Post("api/v1/identities/email/attach", new { email = "Rider@Example.com", password = "slide-fast" })).Ok);
 
         var laptop = B.Client();
-        await laptop.SignInAnonymously("laptop");
+        await laptop.SignInAnonymously("laptop.device.of.test");
         Assert.NotEqual(phone.ProfileId, laptop.ProfileId);
-        var signIn = await laptop.SignInWithEmail("rider@example.com", "slide-fast", "laptop");
+        var signIn = await laptop.SignInWithEmail("rider@example.com", "slide-fast", "laptop.device.of.test");
         Assert.True(signIn.Ok, signIn.ToString());
         Assert.Equal(phone.ProfileId, laptop.ProfileId);
         Assert.Equal("Rider@Example.com", signIn.Data.GetProperty("emailAddress").GetString());
 
         // The anonymous sign-in after a restore resumes the e-mail profile, because the device is bound to it now.
         var after = B.Client();
-        await after.SignInAnonymously("laptop");
+        await after.SignInAnonymously("laptop.device.of.test");
         Assert.Equal(phone.ProfileId, after.ProfileId);
         Assert.Equal((4, 1), ProgressOf(await after.ReadSave()));
         await after.WriteSave(Save(5, 0));
+
+        // the phone hears of the sign-in elsewhere once, signs in again and is still on its own profile
+        var told = await phone.ReadSave();
+        Assert.Equal((401, 40356), ((int)told.Status, told.Reason));
+        await phone.SignInAnonymously("phone.device.of.test");
+        Assert.Equal(after.ProfileId, phone.ProfileId);
         Assert.Equal((5, 0), ProgressOf(await phone.ReadSave()));
 
         var stranger = B.Client();
-        await stranger.SignInAnonymously("stranger", profileHint: phone.ProfileId);
+        await stranger.SignInAnonymously("stranger.device.of.test", profileHint: phone.ProfileId);
         Assert.NotEqual(phone.ProfileId, stranger.ProfileId);
         Assert.False((await stranger.ReadSave()).Data.TryGetProperty("data", out _));
     }
@@ -92,7 +98,7 @@ public abstract class StoreContract : IAsyncLifetime
     public async Task Every_save_keeps_its_previous_versions_and_one_can_be_restored()
     {
         var c = B.Client();
-        await c.SignInAnonymously("history");
+        await c.SignInAnonymously("history.device.of.test");
         for (int i = 1; i <= 25; i++) Assert.Equal(i, (await c.WriteSave(Save(1, i))).Data.GetProperty("version").GetInt64());
 
         var (history, code) = await Admin("save-history", c.ProfileId!);
@@ -120,7 +126,7 @@ public abstract class StoreContract : IAsyncLifetime
         var balance = (await c.Get("api/v1/currencies")).Data.GetProperty("currencyMap").GetProperty("coins").GetProperty("balance").GetInt64();
         Assert.Equal(100, balance);
         var other = B.Client();
-        await other.SignInAnonymously("no-coins");
+        await other.SignInAnonymously("no-coins.device.of.test");
         Assert.Empty((await other.Get("api/v1/currencies")).Data.GetProperty("currencyMap").EnumerateObject());
     }
 
@@ -128,10 +134,11 @@ public abstract class StoreContract : IAsyncLifetime
     public async Task Writes_from_two_devices_of_one_account_are_serialised_and_none_is_lost()
     {
         var a = B.Client();
-        await a.SignInAnonymously("a");
+        await a.SignInAnonymously("a.device.of.test");
         await a.Post("api/v1/identities/email/attach", new { email = "two@example.com", password = "secret-1" });
         var b = B.Client();
-        await b.SignInWithEmail("two@example.com", "secret-1", "b");
+        await b.SignInWithEmail("two@example.com", "secret-1", "b.device.of.test");
+        await a.SignInAnonymously("a.device.of.test"); // its session ended with b's sign-in
 
         string big = new('x', 20_000);
         var writes = Enumerable.Range(1, 30).Select(i => (i % 2 == 0 ? a : b).WriteSave(Save(i, i, big + i))).ToArray();
@@ -154,9 +161,9 @@ public abstract class StoreContract : IAsyncLifetime
     public async Task Each_profile_sees_and_changes_only_its_own_data()
     {
         var a = B.Client();
-        await a.SignInAnonymously("alice");
+        await a.SignInAnonymously("alice.device.of.test");
         var b = B.Client();
-        await b.SignInAnonymously("bob");
+        await b.SignInAnonymously("bob.device.of.test");
 
         await a.WriteSave(Save(9, 9));
         await a.Post("api/v1/attributes", new { attributes = new Dictionary<string, string> { ["gift-coins"] = "500" } });
@@ -180,7 +187,7 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.Equal(a.ProfileId, board.Data.GetProperty("leaderboard")[0].GetProperty("playerId").GetString());
 
         var ids = (await b.Get("api/v1/identities")).Data.GetProperty("identities");
-        Assert.Equal("bob", ids.GetProperty("Anonymous").GetString());
+        Assert.Equal("bob.device.of.test", ids.GetProperty("Anonymous").GetString());
         Assert.False(ids.TryGetProperty("Email", out _));
     }
 
@@ -188,7 +195,7 @@ public abstract class StoreContract : IAsyncLifetime
     public async Task Global_records_are_created_read_updated_listed_and_deleted()
     {
         var c = B.Client();
-        await c.SignInAnonymously("maker");
+        await c.SignInAnonymously("maker.device.of.test");
         var ids = new List<string>();
         for (int i = 0; i < 3; i++)
         {
@@ -228,7 +235,7 @@ public abstract class StoreContract : IAsyncLifetime
         for (int i = 0; i < scores.Length; i++)
         {
             var p = B.Client();
-            await p.SignInAnonymously("player-" + i);
+            await p.SignInAnonymously("player.device.of.test-" + i);
             await p.Post("api/v1/attributes", new { attributes = new Dictionary<string, string> { ["name"] = "P" + i } });
             B.Time.Advance(TimeSpan.FromSeconds(1));
             var posted = await p.Post("api/v1/leaderboards/week.1/scores", new { score = scores[i], data = new { ride = i } });
@@ -262,9 +269,9 @@ public abstract class StoreContract : IAsyncLifetime
     public async Task Statistic_increments_are_atomic_and_attribute_updates_keep_the_others()
     {
         var a = B.Client();
-        await a.SignInAnonymously("s1");
+        await a.SignInAnonymously("s1.device.of.test");
         var b = B.Client();
-        await b.SignInAnonymously("s2");
+        await b.SignInAnonymously("s2.device.of.test");
         var all = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => (i % 2 == 0 ? a : b).Post("api/v1/statistics/global", new { statistics = new { races = 1 } })));
         Assert.Equal(Enumerable.Range(1, 40), all.Select(r => (int)r.Data.GetProperty("statistics").GetProperty("races").GetInt64()).Order());
 

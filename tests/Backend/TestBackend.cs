@@ -34,6 +34,8 @@ public sealed class ApiClient(HttpClient http, string appId, string appSecret)
     public string DeviceId { get; private set; } = "";
     public string AppId { get; set; } = appId;
     public string AppSecret { get; set; } = appSecret;
+    /// <summary>The client address a trusted proxy reports for this client (X-Forwarded-For); null sends none.</summary>
+    public string? ForwardedFor { get; set; }
 
     public Task<Answer> Get(string path) => Send(HttpMethod.Get, path, null);
     public Task<Answer> Post(string path, object body) => Send(HttpMethod.Post, path, body);
@@ -47,6 +49,7 @@ public sealed class ApiClient(HttpClient http, string appId, string appSecret)
         if (AppId.Length > 0) req.Headers.Add("X-App-Id", AppId);
         if (AppSecret.Length > 0) req.Headers.Add("X-App-Secret", AppSecret);
         if (Token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        if (ForwardedFor != null) req.Headers.Add("X-Forwarded-For", ForwardedFor);
         if (body is byte[] raw)
         {
             req.Content = new ByteArrayContent(raw);
@@ -90,35 +93,52 @@ public sealed class ApiClient(HttpClient http, string appId, string appSecret)
 public sealed class TestBackend : IAsyncDisposable
 {
     public const string AppId = "test-app";
-    public string AppSecret { get; } = "secret-" + Guid.NewGuid().ToString("N");
-    public string DataDir { get; } = Directory.CreateTempSubdirectory("backend-test-").FullName;
-    public ManualTime Time { get; } = new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+    public string AppSecret { get; }
+    public string DataDir { get; }
+    public ManualTime Time { get; }
     public BackendOptions Options { get; private set; } = null!;
     public EmbeddedBackend Service { get; private set; } = null!;
     readonly string? _db;
     readonly Action<BackendOptions>? _configure;
+    readonly bool _ownsDir;
 
-    TestBackend(string? db, Action<BackendOptions>? configure)
+    TestBackend(string? db, Action<BackendOptions>? configure, TestBackend? sibling)
     {
         _db = db;
         _configure = configure;
+        AppSecret = sibling?.AppSecret ?? "secret-" + Guid.NewGuid().ToString("N");
+        DataDir = sibling?.DataDir ?? Directory.CreateTempSubdirectory("backend-test-").FullName;
+        Time = sibling?.Time ?? new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        _ownsDir = sibling == null;
     }
 
     public static async Task<TestBackend> StartAsync(string? db = null, Action<BackendOptions>? configure = null)
     {
-        var b = new TestBackend(db, configure);
+        var b = new TestBackend(db, configure, null);
+        await b.StartServiceAsync();
+        return b;
+    }
+
+    /// <summary>A second instance on the same store (the same SQLite file or PostgreSQL database), secret and clock, on a port of its own.</summary>
+    public async Task<TestBackend> StartSiblingAsync()
+    {
+        var b = new TestBackend(_db, _configure, this);
         await b.StartServiceAsync();
         return b;
     }
 
     async Task StartServiceAsync()
     {
-        Options = new BackendOptions { AppId = AppId, AppSecret = AppSecret, Db = _db, Time = Time };
+        // loopback is a trusted proxy, so a test can speak for clients at other addresses (ClientAt)
+        Options = new BackendOptions { AppId = AppId, AppSecret = AppSecret, Db = _db, Time = Time, TrustedProxies = ["127.0.0.1"] };
         _configure?.Invoke(Options);
         Service = await EmbeddedBackend.StartAsync(DataDir, Options);
     }
 
     public ApiClient Client() => new(new HttpClient { BaseAddress = new Uri(Service.BaseUrl) }, AppId, AppSecret);
+
+    /// <summary>A client the service takes to be at <paramref name="address"/> (it trusts the test's loopback as a proxy; see <see cref="StartAsync"/>).</summary>
+    public ApiClient ClientAt(string address) => new(new HttpClient { BaseAddress = new Uri(Service.BaseUrl) }, AppId, AppSecret) { ForwardedFor = address };
 
     public HttpClient Plain() => new() { BaseAddress = new Uri(Service.BaseUrl) };
 
@@ -132,7 +152,7 @@ public sealed class TestBackend : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Service.StopAsync();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDir) try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
 

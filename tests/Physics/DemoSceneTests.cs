@@ -9,10 +9,11 @@ namespace Tests.Physics;
 public class DemoSceneTests
 {
     /// <summary>Runs the demo for a number of physics steps and hashes every body's pose.</summary>
-    static (string Exact, string Rounded) RunDemo(int steps, Action<TestHost>? check = null)
+    static (string Exact, string Rounded) RunDemo(int steps, Action<TestHost>? check = null, Action<PhysicsWorld>? setUp = null)
     {
         using var t = new TestHost();
         t.Host.FrameTime = 0.02f;
+        setUp?.Invoke(PhysicsWorld.Current!);
         Assert.True(t.Host.LoadScene("physics-demo"));
         t.Step(steps);
         check?.Invoke(t);
@@ -37,6 +38,17 @@ public class DemoSceneTests
         Assert.Equal(a.Exact, b.Exact);
         // recorded on the development machine (x64); a different result here means the simulation changed
         Assert.Equal("32981776EFC2A8FC", a.Rounded);
+    }
+
+    [Fact]
+    public void Skipping_the_convex_tests_of_triangles_out_of_reach_changes_no_pose_by_a_bit()
+    {
+        long saved = 0;
+        var bounded = RunDemo(1100, t => saved = PhysicsWorld.Current!.ConvexTestsSaved);
+        var full = RunDemo(1100, setUp: w => w.BoundSeparation = false);
+        Assert.Equal(full.Exact, bounded.Exact);
+        // and it skipped some: the ragdoll and the boxes slide over many triangles off to their sides
+        Assert.True(saved > 1000, $"only {saved} convex tests were saved");
     }
 
     [Fact]

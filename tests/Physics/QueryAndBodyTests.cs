@@ -37,6 +37,121 @@ public class QueryAndBodyTests
         Assert.Same(far, hit.Object);
     }
 
+    public enum Edit { Moved, ParentMoved, Layer, Resized, MeshReshaped, Disabled, Added, BodyTeleported }
+
+    /// <summary>Rays one after another see every edit made between them, with no step in between.</summary>
+    [Theory]
+    [InlineData(Edit.Moved)]
+    [InlineData(Edit.ParentMoved)]
+    [InlineData(Edit.Layer)]
+    [InlineData(Edit.Resized)]
+    [InlineData(Edit.MeshReshaped)]
+    [InlineData(Edit.Disabled)]
+    [InlineData(Edit.Added)]
+    [InlineData(Edit.BodyTeleported)]
+    public void A_ray_sees_what_was_edited_since_the_last_ray(Edit edit)
+    {
+        using var t = new TestHost();
+        var holder = new SceneObject("holder");
+        var wall = new SceneObject("wall");
+        wall.Transform.SetParent(holder.Transform, false);
+        wall.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        var sheet = new SceneObject("sheet");
+        sheet.Transform.Position = new Vector3(0, -3, 20);
+        var quad = UpFacingQuad(1);
+        sheet.AddComponent<MeshCollider>().Mesh = quad;
+        var (ball, body) = Ball(new Vector3(10, 0, 30));
+        body.IsKinematic = true;
+        t.Step();
+
+        float Hit(Vector3 from, Vector3 dir) => Platform.Physics.Raycast(from, dir, out var h, 50) ? h.Distance : -1;
+        Assert.Equal(4f, Hit(Vector3.Zero, Vector3.UnitZ), 3);
+        Assert.Equal(-1f, Hit(new Vector3(3, -1, 20), -Vector3.UnitY));
+        Assert.Equal(-1f, Hit(new Vector3(0, 0, 12), Vector3.UnitX));
+        switch (edit)
+        {
+            case Edit.Moved: wall.Transform.LocalPosition = new Vector3(0, 0, 7); break;
+            case Edit.ParentMoved: holder.Transform.Position = new Vector3(0, 0, 2); break;
+            case Edit.Layer: wall.Layer = Platform.Physics.IgnoreRaycastLayer; break;
+            case Edit.Resized: box.Size = new Vector3(2, 2, 6); break;
+            case Edit.MeshReshaped:
+                quad.Positions = quad.Positions.Select(p => p * 4).ToArray();
+                quad.MarkChanged();
+                break;
+            case Edit.Disabled: box.Enabled = false; break;
+            case Edit.Added:
+                var extra = new SceneObject("extra");
+                extra.Transform.Position = new Vector3(0, 0, 2);
+                extra.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            case Edit.BodyTeleported: ball.Transform.Position = new Vector3(3, 0, 12); break;
+        }
+        float expected = edit switch
+        {
+            Edit.Moved => 6, Edit.ParentMoved => 6, Edit.Resized => 2, Edit.Added => 1.5f,
+            Edit.Layer or Edit.Disabled => -1, _ => 4,
+        };
+        Assert.Equal(expected, Hit(Vector3.Zero, Vector3.UnitZ), 3);
+        Assert.Equal(edit == Edit.MeshReshaped ? 2f : -1f, Hit(new Vector3(3, -1, 20), -Vector3.UnitY), 3);
+        Assert.Equal(edit == Edit.BodyTeleported ? 2.5f : -1f, Hit(new Vector3(0, 0, 12), Vector3.UnitX), 3);
+    }
+
+    /// <summary>A long rippled strip of triangles facing up, like a slide's floor: many chunks along a ray.</summary>
+    static Platform.Rendering.Mesh Ribbon(int steps, float step)
+    {
+        var positions = new List<Vector3>();
+        var indices = new List<int>();
+        for (int i = 0; i <= steps; i++)
+        {
+            float z = i * step, y = MathF.Sin(i * 0.7f) * 0.6f;
+            positions.Add(new Vector3(-2, y + 0.3f, z)); positions.Add(new Vector3(0, y, z)); positions.Add(new Vector3(2, y + 0.3f, z));
+            if (i == 0) continue;
+            int b = (i - 1) * 3;
+            foreach (var (a, c) in new[] { (0, 1), (1, 2) })
+            {
+                // wound as the renderer draws a front seen from above (see UpFacingQuad)
+                indices.AddRange([b + a, b + 3 + c, b + 3 + a]);
+                indices.AddRange([b + a, b + c, b + 3 + c]);
+            }
+        }
+        var m = new Platform.Rendering.Mesh { Positions = positions.ToArray(), Indices = indices.ToArray() };
+        m.RecalculateNormals();
+        m.MarkChanged();
+        return m;
+    }
+
+    [Fact]
+    public void A_ray_limited_in_length_finds_what_an_endless_one_finds_within_that_length()
+    {
+        using var t = new TestHost();
+        var strip = new SceneObject("strip");
+        strip.AddComponent<MeshCollider>().Mesh = Ribbon(200, 0.5f);
+        t.Step();
+        Assert.True(Platform.Physics.Raycast(new Vector3(0, 3, 10), -Vector3.UnitY, out _), "fixture faces up");
+        var rng = new Random(7);
+        int within = 0, beyond = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            var origin = new Vector3((float)rng.NextDouble() * 3 - 1.5f, 0.5f + (float)rng.NextDouble() * 2, (float)rng.NextDouble() * 100);
+            // mostly along the strip and a little down, so hits come from far along it as well as close by
+            var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, -0.05f - (float)rng.NextDouble() * 0.3f, 1));
+            bool any = Platform.Physics.Raycast(origin, dir, out var endless);
+            if (!any) continue;
+            foreach (float max in new[] { endless.Distance * 0.5f, endless.Distance * 0.99f, endless.Distance * 1.01f, endless.Distance + 20 })
+            {
+                bool hit = Platform.Physics.Raycast(origin, dir, out var limited, max);
+                Assert.Equal(endless.Distance <= max, hit);
+                if (!hit) { beyond++; continue; }
+                within++;
+                Assert.Equal(endless.Distance, limited.Distance);
+                Assert.Equal(endless.Normal, limited.Normal);
+            }
+        }
+        Assert.True(within > 500 && beyond > 100, $"{within} rays hit within their length, {beyond} beyond");
+    }
+
     [Fact]
     public void A_mesh_wound_for_the_renderer_holds_from_its_front_and_lets_through_from_behind()
     {

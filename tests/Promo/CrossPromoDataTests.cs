@@ -127,6 +127,22 @@ public class CrossPromoDataTests
     }
 
     [Fact]
+    public void A_withdrawal_takes_the_device_id_out_of_the_entries_built_while_it_was_allowed_and_a_consent_puts_it_back()
+    {
+        using var p = new PromoFixture();
+        halvekPrivacy.SetConsent("basic", true);
+        DeviceInfo.UniqueId = "dev-1";
+        Assert.True(CrossPromoData.AddData("Own,https://img.example/own.png?d=@@did@@,https://own.example/?d=@@did@@", null));
+        var entry = PromoFixture.Entries[0];
+        Assert.Equal(("https://img.example/own.png?d=dev-1", "https://own.example/?d=dev-1"), (entry.tileURL, entry.GetLink(false)));
+
+        halvekPrivacy.SetConsent("basic", false);
+        Assert.Equal(("https://img.example/own.png?d=", "https://own.example/?d="), (entry.tileURL, entry.GetLink(false)));
+        halvekPrivacy.SetConsent("basic", true);
+        Assert.Equal("https://img.example/own.png?d=dev-1", entry.tileURL);
+    }
+
+    [Fact]
     public void Missing_promo_var_and_unknown_language_fill_nothing()
     {
         using var p = new PromoFixture();

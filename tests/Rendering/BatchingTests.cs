@@ -140,10 +140,11 @@ public class BatchingTests
         Assert.False(near.Dissolved);
     }
 
-    public enum Change { Moved, SwitchedOff, Destroyed, RendererOn, Reshaped }
+    public enum Change { Moved, RootMoved, SwitchedOff, Destroyed, RendererOn, Reshaped }
 
     [Theory]
     [InlineData(Change.Moved)]
+    [InlineData(Change.RootMoved)]
     [InlineData(Change.SwitchedOff)]
     [InlineData(Change.Destroyed)]
     [InlineData(Change.RendererOn)]
@@ -158,6 +159,7 @@ public class BatchingTests
         switch (change)
         {
             case Change.Moved: box.Transform.LocalPosition += new Vector3(0, 3, 0); break;
+            case Change.RootMoved: root.Transform.Position += new Vector3(0, 0, 4); break;
             case Change.SwitchedOff: box.SceneObject.SetActive(false); break;
             case Change.Destroyed: SceneObject.DestroyImmediate(box.SceneObject); break;
             case Change.RendererOn: box.Enabled = true; break;
@@ -174,14 +176,36 @@ public class BatchingTests
         switch (change)
         {
             case Change.Moved: box2.Transform.LocalPosition += new Vector3(0, 3, 0); break;
+            case Change.RootMoved: root2.Transform.Position += new Vector3(0, 0, 4); break;
             case Change.SwitchedOff: box2.SceneObject.SetActive(false); break;
             case Change.Destroyed: SceneObject.DestroyImmediate(box2.SceneObject); break;
             case Change.Reshaped: box2.Mesh = MeshBuilder.Box(1, 1, 1); break;
         }
         g.T.Step();
         Assert.Equal(WorldTriangles(g.Backend), drawn);
-        // the other chunk is untouched
-        Assert.All(batches.Where(b => b != batch), b => Assert.False(b.Dissolved));
+        // the other chunk is untouched, unless the change moved every part
+        if (change != Change.RootMoved) Assert.All(batches.Where(b => b != batch), b => Assert.False(b.Dissolved));
+    }
+
+    [Fact]
+    public void A_part_set_to_the_pose_it_has_keeps_its_batch_and_a_later_move_still_counts()
+    {
+        using var f = new DrawFixture();
+        var (root, parts) = Props(f);
+        var batches = StaticBatching.Combine(root, 40f);
+        var box = parts[0];
+        var batch = batches.Single(b => b.Sources.Any(s => s.Renderer == box));
+        // written with the values it already has, and its parent nudged and put back: the same world pose
+        box.Transform.LocalPosition = box.Transform.LocalPosition;
+        var at = root.Transform.Position;
+        root.Transform.Position = at + Vector3.UnitX;
+        root.Transform.Position = at;
+        f.T.Step();
+        f.T.Step();
+        Assert.False(batch.Dissolved);
+        box.Transform.LocalPosition += new Vector3(0, 0.5f, 0);
+        f.T.Step();
+        Assert.True(batch.Dissolved);
     }
 
     [Fact]

@@ -26,8 +26,8 @@ public sealed class BackendRequestFormat : IFuzzFormat
 
     static readonly (string Route, string Body)[] Requests =
     [
-        ("POST api/v1/auth/anonymous", """{"anonymousId":"fuzz-device","profileId":""}"""),
-        ("POST api/v1/auth/email", """{"email":"fuzz@example.com","password":"fuzz-password","anonymousId":"fuzz-device"}"""),
+        ("POST api/v1/auth/anonymous", """{"anonymousId":"fuzz-device.device.of.test","profileId":""}"""),
+        ("POST api/v1/auth/email", """{"email":"fuzz@example.com","password":"fuzz-password","anonymousId":"fuzz-device.device.of.test"}"""),
         ("POST api/v1/attributes", """{"attributes":{"gift-coins":"250","name":"Zoë"}}"""),
         ("PUT api/v1/singletons/save_game", """{"data":{"major_progress":2,"minor_progress":3,"contentVersion":0,"jsonData":"{\"coins\":5,\"park\":2}"},"version":-1}"""),
         ("POST api/v1/entities", """{"entityType":"track","data":{"n":1,"list":[1,2,3]},"timeToLive":0,"indexedId":"park-1","acl":null}"""),
@@ -48,12 +48,13 @@ public sealed class BackendRequestFormat : IFuzzFormat
         {
             AppId = AppId, AppSecret = Secret,
             // limits out of the way, so mutated inputs reach the code behind them
-            LoginFailuresPerAccount = int.MaxValue, LoginFailuresPerAddress = int.MaxValue,
-            ResetMailsPerAccount = int.MaxValue, ResetMailsPerAddress = int.MaxValue, AnalyticsBatchesPerMinute = int.MaxValue,
+            LoginTriesPerPair = int.MaxValue, LoginTriesPerAddress = int.MaxValue, ProfilesPerAddressPerHour = int.MaxValue,
+            ResetMailsPerAccount = int.MaxValue, ResetMailsPerAddress = int.MaxValue, AnalyticsBatchesPerMinute = int.MaxValue, AnalyticsBytesPerHour = long.MaxValue,
+            RequestsPerMinutePerProfile = int.MaxValue, RequestsPerMinutePerAddress = int.MaxValue, RecordsPerProfile = int.MaxValue, RecordBytesPerProfile = long.MaxValue,
         };
         _backend = EmbeddedBackend.StartAsync(workDir, options).GetAwaiter().GetResult();
         _http = new HttpClient { BaseAddress = new Uri(_backend.BaseUrl) };
-        var (_, signIn) = Send("POST api/v1/auth/anonymous", Encoding.UTF8.GetBytes("""{"anonymousId":"fuzz-device"}"""), null);
+        var (_, signIn) = Send("POST api/v1/auth/anonymous", Encoding.UTF8.GetBytes("""{"anonymousId":"fuzz-device.device.of.test"}"""), null);
         _token = signIn.RootElement.GetProperty("data").GetProperty("sessionToken").GetString()!;
         Send("POST api/v1/identities/email/attach", Encoding.UTF8.GetBytes("""{"email":"fuzz@example.com","password":"fuzz-password"}"""), _token);
         Send("PUT api/v1/singletons/save_game", Encoding.UTF8.GetBytes(Requests[3].Body), _token);
