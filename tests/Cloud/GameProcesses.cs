@@ -21,12 +21,16 @@ public sealed class BackendProcess : IDisposable
 
     public BackendProcess() => Start();
 
+    // no files to serve: no seasonal update to download, no online settings, no house ads; the cases are about saves
+    readonly string _content = Directory.CreateTempSubdirectory("backend-process-content-").FullName;
+
     public void Start()
     {
         Port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(typeof(BackendProgram).Assembly.Location);
-        foreach (var a in new[] { "--urls", BaseUrl.TrimEnd('/'), "--data-dir", Dir, "--app-id", _credentials.Id, "--request-log", "false" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--urls", BaseUrl.TrimEnd('/'), "--data-dir", Dir, "--content-dir", _content, "--app-id", _credentials.Id, "--request-log", "false" })
+            psi.ArgumentList.Add(a);
         // the secret goes in the environment: other users can read command lines
         psi.Environment["BACKEND_APP_SECRET"] = _credentials.Secret;
         _process = Process.Start(psi)!;
@@ -81,6 +85,7 @@ public sealed class BackendProcess : IDisposable
         Kill();
         _process?.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
+        try { Directory.Delete(_content, true); } catch (IOException) { }
     }
 }
 
@@ -162,6 +167,10 @@ public sealed partial class GameDevice : IDisposable
     public readonly string Name;
     readonly Func<string> _cloud;
     Process? _running;
+    volatile bool _killed;
+
+    /// <summary>Every line every run of this device printed, for a failure's report.</summary>
+    public readonly List<string> Log = new();
 
     /// <summary>Coins and counts of every race this device finished (as the bot printed them).</summary>
     public readonly List<(int Coins, int Smash, int Crash, int Position)> Races = new();
@@ -190,36 +199,51 @@ public sealed partial class GameDevice : IDisposable
         _running = p;
         var lines = new List<string>();
         var done = new TaskCompletionSource<List<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        bool killed = false;
+        _killed = false;
+        int raced = 0;
+        lock (Log) Log.Add($"---- {Name}: {string.Join(' ', args)}");
         void OnLine(string? line)
         {
             if (line == null) return;
+            lock (Log) Log.Add(line);
             lock (lines)
             {
                 lines.Add(line);
                 if (RaceLine().Match(line) is { Success: true } m)
-                    Races.Add((int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[1].Value)));
-                if (!killed && killAfter?.Invoke(line) == true)
                 {
-                    killed = true;
-                    try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                    raced++;
+                    Races.Add((int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[1].Value)));
                 }
+                if (!_killed && killAfter?.Invoke(line) == true) Kill();
             }
         }
         p.OutputDataReceived += (_, e) => OnLine(e.Data);
         p.ErrorDataReceived += (_, e) => OnLine(e.Data);
         p.EnableRaisingEvents = true;
-        p.Exited += (_, _) => { p.WaitForExit(); lock (lines) done.TrySetResult([.. lines]); };
+        void Ended()
+        {
+            p.WaitForExit();
+            lock (lines)
+            {
+                // a run that ended by itself without racing what it was told to is a fault of its own
+                if (!_killed && raced < races)
+                    done.TrySetException(new Xunit.Sdk.XunitException($"device {Name} raced {raced} of {races} races:\n" + string.Join("\n", lines.TakeLast(15))));
+                else done.TrySetResult([.. lines]);
+            }
+        }
+        p.Exited += (_, _) => Ended();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (p.HasExited) { p.WaitForExit(); lock (lines) done.TrySetResult([.. lines]); }
+        if (p.HasExited) Ended();
         return done.Task.WaitAsync(TimeSpan.FromMinutes(3));
     }
 
     /// <summary>Kills the running game outright.</summary>
     public void Kill()
     {
-        if (_running is { HasExited: false } p) p.Kill(entireProcessTree: true);
+        _killed = true;
+        try { if (_running is { HasExited: false } p) p.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }   // it ended meanwhile
     }
 
     string PrefsFile => Path.Combine(Dir, "prefs.json");
@@ -245,7 +269,8 @@ public sealed partial class GameDevice : IDisposable
     {
         string id = "device-" + Name + "-" + Guid.NewGuid().ToString("N")[..8];
         var api = backend.Client();
-        Assert.True((await api.SignInWithEmail(email, password, id)).Ok);
+        var answer = await api.SignInWithEmail(email, password, id);
+        Assert.True(answer.Ok, answer.ToString());
         SetPref("backend.anonymous-id", id);
         SetPref("backend.profile-id", api.ProfileId);
     }

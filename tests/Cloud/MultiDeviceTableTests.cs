@@ -27,8 +27,10 @@ public sealed class DeviceCase : IDisposable
         if (Devices.Count == 0)
         {
             var api = Backend.Client();
-            Assert.True((await api.SignInAnonymously("device-A-" + Guid.NewGuid().ToString("N")[..8])).Ok);
-            Assert.True((await api.Post("api/v1/identities/email/attach", new { email = _email, password = PASSWORD })).Ok);
+            var signedIn = await api.SignInAnonymously("device-A-" + Guid.NewGuid().ToString("N")[..8]);
+            Assert.True(signedIn.Ok, signedIn.ToString());
+            var attached = await api.Post("api/v1/identities/email/attach", new { email = _email, password = PASSWORD });
+            Assert.True(attached.Ok, attached.ToString());
         }
         await d.JoinAccount(Backend, _email, PASSWORD);
         Devices.Add(d);
@@ -38,7 +40,7 @@ public sealed class DeviceCase : IDisposable
     /// <summary>Another installation on the same account in place of <paramref name="old"/>: its data folder gone, as after a reinstall.</summary>
     public async Task<GameDevice> Reinstall(GameDevice old)
     {
-        var d = new GameDevice(old.Name + "'", () => Relay.BaseUrl);
+        var d = new GameDevice(old.Name + "2", () => Relay.BaseUrl);
         d.Races.AddRange(old.Races);
         await d.JoinAccount(Backend, _email, PASSWORD);
         Devices[Devices.IndexOf(old)] = d;
@@ -48,8 +50,10 @@ public sealed class DeviceCase : IDisposable
 
     public async Task<(GAME_STATE State, long Version)> Account()
     {
+        // as the first device, anonymously: an e-mail sign-in from a new device would end the others' sessions
         var api = Backend.Client();
-        Assert.True((await api.SignInWithEmail(_email, PASSWORD, "table-reader-" + Guid.NewGuid().ToString("N")[..8])).Ok);
+        var signedIn = await api.SignInAnonymously(Devices[0].AnonymousId);
+        Assert.True(signedIn.Ok, signedIn.ToString());
         var a = await api.ReadSave();
         Assert.True(a.Data.TryGetProperty("data", out var record), "the account has no save");
         var bundle = new SYNC_DATA_BUNDLE();
@@ -90,7 +94,7 @@ public sealed class DeviceCase : IDisposable
         Assert.Equal((start?.crash ?? 0) + races.Sum(r => r.Crash), account.crash);
         string settled = account.ExportJson();
         foreach (var d in Devices)
-            Assert.True(settled == GAME_STATE.Read(d.Slot, out _)?.ExportJson(), $"device {d.Name}'s slot is not the account's save:\n{d.Slot}\n{settled}");
+            Assert.True(settled == GAME_STATE.Read(d.Slot, out _)?.ExportJson(), $"device {d.Name}'s slot is not the account's save: {d.Slot} / {settled}");
     }
 
 
@@ -136,6 +140,7 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
             }
             catch (Exception e)
             {
+                lock (output) foreach (var d in c.Devices) lock (d.Log) foreach (var l in d.Log) output.WriteLine($"[{x.Name}] {l}");
                 return (x.Name, Ok: false, Text: e.Message.ReplaceLineEndings(" / "));
             }
         }));

@@ -58,6 +58,8 @@ public sealed class SyncSimulation
             else Assert.True((await api.SignInWithEmail(email, "sim-secret-1", $"sim-device-{i}-{Guid.NewGuid():N}")).Ok);
             Devices.Add(new SimDevice(this, i, api));
         }
+        // a device joining by its address ends the other devices' sessions; each signs in again, as the game does
+        foreach (var d in Devices) Assert.True((await d.Api.SignInAnonymously(d.Api.DeviceId)).Ok);
     }
 
     public long Now => ++_clock;
@@ -168,6 +170,7 @@ public sealed class SyncSimulation
     public async Task<(GAME_STATE State, SYNC_DATA_BUNDLE Bundle)> AccountAsync()
     {
         var a = await Devices[0].Api.ReadSave();
+        Assert.True(a.Ok, a.ToString());
         var b = new SYNC_DATA_BUNDLE();
         Assert.True(b.ImportJson(a.Data.GetProperty("data").GetRawText()));
         return (GAME_STATE.Read(b.jsonData, out _)!, b);
