@@ -47,6 +47,7 @@ public class CloudLoader : Behaviour
             return;
         }
         Phase = LaunchPhase.SigningIn;
+        Log.Info("signing in to the cloud");
         StartRoutine(TimeLimit());
         bridge.Authenticate(() =>
         {
