@@ -41,7 +41,8 @@ public static class CloudStart
         {
             // the port is taken at once and the service comes up beside the window and the first scene: requests
             // made before it serves wait on the port and are answered as soon as it does
-            backend = EmbeddedBackend.Start(Path.Combine(AppInfo.DataDirectory, DATA_FOLDER), new BackendOptions { AppId = appId, AppSecret = secret });
+            backend = EmbeddedBackend.Start(Path.Combine(AppInfo.DataDirectory, DATA_FOLDER),
+                new BackendOptions { AppId = appId, AppSecret = secret, Time = Boot.BackendClock(opts) });
         }
         catch (Exception ex)
         {

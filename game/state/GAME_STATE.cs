@@ -22,6 +22,8 @@ public class GAME_STATE : DataObject
     public bool music;
     public bool audio;
     public Dictionary<string, string> licenses = new();
+    /// <summary>The UTC day (yyyymmdd) whose daily challenge has paid its coins; 0 before the first.</summary>
+    public int dailyPaid;
     /// <summary>
     /// How often the game was completed. After the first time the parks are raced again from the start, so
     /// park and track alone cannot tell a later lap from an earlier one; two devices' progress is compared by it
