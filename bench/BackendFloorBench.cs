@@ -67,10 +67,12 @@ public static partial class BenchRegistry
             var load = new SyncLoadGenerator([url], Devices);
             await load.SignInAsync();
             await load.RunAsync(WarmUp);
+            double cpu0 = BackendService.ProcessCpuMs(p.Id);
             var (count, latencies, elapsed) = await load.RunAsync(LoadTime);
+            double cpu = BackendService.ProcessCpuMs(p.Id) - cpu0;
             latencies.Sort();
             var result = new LoadResult(count / elapsed.TotalSeconds, latencies[latencies.Count / 2], latencies[(int)(latencies.Count * 0.99)]);
-            Console.WriteLine($"floor: {result.Throughput:0} round trips/s, p50 {result.P50:0.0} ms, p99 {result.P99:0.0} ms ({Devices} devices, {elapsed.TotalSeconds:0} s, save {load.SaveBytes / 1024.0:0.0} KiB)");
+            Console.WriteLine($"floor: {result.Throughput:0} round trips/s, p50 {result.P50:0.0} ms, p99 {result.P99:0.0} ms ({Devices} devices, {elapsed.TotalSeconds:0} s, save {load.SaveBytes / 1024.0:0.0} KiB); CPU {cpu * 1000 / count:0} µs per round trip");
             PrintWal(dir);
             return result;
         }

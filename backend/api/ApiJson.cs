@@ -84,7 +84,7 @@ public static class ApiJson
     {
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        var buffer = new ArrayBufferWriter<byte>(1024);
+        using var buffer = new PooledBuffer();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
@@ -96,6 +96,33 @@ public static class ApiJson
         }
         ctx.Response.ContentLength = buffer.WrittenCount;
         await ctx.Response.Body.WriteAsync(buffer.WrittenMemory, ctx.RequestAborted);
+    }
+
+    /// <summary>An answer's bytes in a pooled array (a save is a few KiB: no new array per answer, no growing by halves).</summary>
+    sealed class PooledBuffer : IBufferWriter<byte>, IDisposable
+    {
+        byte[] _array = ArrayPool<byte>.Shared.Rent(8192);
+        int _written;
+
+        public int WrittenCount => _written;
+        public ReadOnlyMemory<byte> WrittenMemory => _array.AsMemory(0, _written);
+
+        public void Advance(int count) => _written += count;
+
+        public Memory<byte> GetMemory(int sizeHint = 0) { Ensure(sizeHint); return _array.AsMemory(_written); }
+
+        public Span<byte> GetSpan(int sizeHint = 0) { Ensure(sizeHint); return _array.AsSpan(_written); }
+
+        void Ensure(int sizeHint)
+        {
+            if (_array.Length - _written >= Math.Max(sizeHint, 1)) return;
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_array.Length * 2, _written + sizeHint));
+            _array.AsSpan(0, _written).CopyTo(bigger);
+            ArrayPool<byte>.Shared.Return(_array);
+            _array = bigger;
+        }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(_array);
     }
 
     public static async Task ErrorAsync(HttpContext ctx, int status, int reasonCode, string message)
