@@ -22,7 +22,23 @@ sealed class SqliteWriter : IAsyncDisposable
 {
     const int MaxGroup = 128;
 
-    sealed record Work(Func<DbConnection, DbTransaction, Task<object?>> Run, TaskCompletionSource<object?> Done);
+    /// <summary>One queued write: its closure, and its caller waiting for the group's commit.</summary>
+    abstract class Work
+    {
+        public abstract Task RunAsync(DbConnection c, DbTransaction tx);
+        public abstract void Succeed();
+        public abstract void Fail(Exception e);
+    }
+
+    sealed class Work<T>(Func<DbConnection, DbTransaction, Task<T>> run) : Work
+    {
+        public readonly TaskCompletionSource<T> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T _result = default!;
+
+        public override async Task RunAsync(DbConnection c, DbTransaction tx) => _result = await run(c, tx);
+        public override void Succeed() => Done.TrySetResult(_result);
+        public override void Fail(Exception e) => Done.TrySetException(e);
+    }
 
     readonly Channel<Work> _queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     readonly Func<SqliteConnection> _open;
@@ -69,11 +85,11 @@ sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_queue.Writer.TryWrite(new Work(async (c, tx) => await work(c, tx), done))) throw new ObjectDisposedException(nameof(SqliteWriter));
-        return (T)(await done.Task)!;
+        var w = new Work<T>(work);
+        if (!_queue.Writer.TryWrite(w)) throw new ObjectDisposedException(nameof(SqliteWriter));
+        return w.Done.Task;
     }
 
     async Task LoopAsync()
@@ -81,7 +97,6 @@ sealed class SqliteWriter : IAsyncDisposable
         SqliteConnection? c = null;
         SqliteCommand? restart = null;
         var group = new List<Work>(MaxGroup);
-        var results = new object?[MaxGroup];
         var failures = new Exception?[MaxGroup];
         while (await _queue.Reader.WaitToReadAsync())
         {
@@ -101,23 +116,22 @@ sealed class SqliteWriter : IAsyncDisposable
                     restart = c.CreateCommand();
                     restart.CommandText = "PRAGMA wal_checkpoint(RESTART)";
                 }
-                if (!await RunStraightAsync(c, group, results))
-                    await RunEachInSavepointAsync(c, group, results, failures);
+                if (!await RunStraightAsync(c, group))
+                    await RunEachInSavepointAsync(c, group, failures);
                 else Array.Clear(failures, 0, group.Count);
                 for (int i = 0; i < group.Count; i++)
-                    if (failures[i] is Exception e) group[i].Done.TrySetException(e); else group[i].Done.TrySetResult(results[i]);
+                    if (failures[i] is Exception e) group[i].Fail(e); else group[i].Succeed();
             }
             catch (Exception e)
             {
                 // The commit (or the connection) failed: nothing of the group is stored, every caller hears so.
-                foreach (var w in group) w.Done.TrySetException(e);
+                foreach (var w in group) w.Fail(e);
                 restart?.Dispose();
                 restart = null;
                 c?.Dispose();
                 c = null;
                 continue;
             }
-            Array.Clear(results, 0, group.Count);
             if (WalBytes() > _walLimit)
             {
                 try
@@ -139,12 +153,12 @@ sealed class SqliteWriter : IAsyncDisposable
     }
 
     /// <summary>The group in one transaction with no savepoint; false (and nothing kept) when any write threw.</summary>
-    static async Task<bool> RunStraightAsync(SqliteConnection c, List<Work> group, object?[] results)
+    static async Task<bool> RunStraightAsync(SqliteConnection c, List<Work> group)
     {
         await using var tx = (SqliteTransaction)await c.BeginTransactionAsync();
         for (int i = 0; i < group.Count; i++)
         {
-            try { results[i] = await group[i].Run(c, tx); }
+            try { await group[i].RunAsync(c, tx); }
             catch (Exception)
             {
                 await tx.RollbackAsync();
@@ -156,7 +170,7 @@ sealed class SqliteWriter : IAsyncDisposable
     }
 
     /// <summary>The group again, each write inside its own savepoint: a write that throws rolls back alone.</summary>
-    static async Task RunEachInSavepointAsync(SqliteConnection c, List<Work> group, object?[] results, Exception?[] failures)
+    static async Task RunEachInSavepointAsync(SqliteConnection c, List<Work> group, Exception?[] failures)
     {
         await using var tx = (SqliteTransaction)await c.BeginTransactionAsync();
         for (int i = 0; i < group.Count; i++)
@@ -165,7 +179,7 @@ sealed class SqliteWriter : IAsyncDisposable
             tx.Save(sp);
             try
             {
-                results[i] = await group[i].Run(c, tx);
+                await group[i].RunAsync(c, tx);
                 failures[i] = null;
                 tx.Release(sp);
             }
@@ -173,7 +187,6 @@ sealed class SqliteWriter : IAsyncDisposable
             {
                 tx.Rollback(sp);
                 tx.Release(sp);
-                results[i] = null;
                 failures[i] = e;
             }
         }
