@@ -15,6 +15,11 @@ public static class CloudStart
 {
     public const string DATA_FOLDER = "cloud";
 
+    static EmbeddedBackend? _embedded;
+
+    /// <summary>How long the embedded service of this process took from its start to its first answer (the launch benchmark reads it).</summary>
+    public static TimeSpan? FirstAnswerAfter => _embedded?.FirstAnswerAfter;
+
     /// <summary>Starts what the options ask for; the returned service (embedded mode only) is stopped by disposing it.</summary>
     public static IDisposable? Start(Options opts)
     {
@@ -31,22 +36,50 @@ public static class CloudStart
             return null;
         }
         var (appId, secret) = Credentials();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        EmbeddedBackend backend;
         try
         {
-            var backend = EmbeddedBackend.StartAsync(Path.Combine(AppInfo.DataDirectory, DATA_FOLDER),
-                new BackendOptions { AppId = appId, AppSecret = secret }).GetAwaiter().GetResult();
-            ServerAddress.Base = new Uri(backend.BaseUrl);
-            Log.Info($"embedded backend at {backend.BaseUrl} (started in {clock.ElapsedMilliseconds} ms)");
-            return backend;
+            // the port is taken at once and the service comes up beside the window and the first scene: requests
+            // made before it serves wait on the port and are answered as soon as it does
+            backend = EmbeddedBackend.Start(Path.Combine(AppInfo.DataDirectory, DATA_FOLDER),
+                new BackendOptions { AppId = appId, AppSecret = secret, Time = Boot.BackendClock(opts) });
         }
         catch (Exception ex)
         {
-            // a store that cannot be opened must not keep the player from racing: the game runs offline
-            Log.Warning($"the embedded backend did not start ({ex.GetType().Name}: {ex.Message}); playing offline");
-            ServerAddress.Base = null;
+            PlayOffline(ex);
             return null;
         }
+        ServerAddress.Base = new Uri(backend.BaseUrl);
+        _embedded = backend;
+        if (opts.Headless)
+        {
+            // a headless run waits for the service first: what its start-up hears, and in which frame, then
+            // depends on nothing but the frames, so a seeded run repeats
+            try { backend.Ready.GetAwaiter().GetResult(); }
+            catch (Exception ex)
+            {
+                PlayOffline(ex);
+                backend.Dispose();
+                return null;
+            }
+            Log.Info($"embedded backend at {backend.BaseUrl}");
+            return backend;
+        }
+        backend.Ready.ContinueWith(t => MainThread.Post(() =>
+        {
+            if (t.Exception is { } failed) { if (ServerAddress.Base?.ToString() == backend.BaseUrl) PlayOffline(failed.InnerException ?? failed); }
+            else Log.Info($"embedded backend at {backend.BaseUrl}");
+        }), TaskScheduler.Default);
+        // its first answer compiles the request path on both sides (and leaves a connection open) off the launch's way
+        Http.Get(new Uri(ServerAddress.Base, "health").ToString(), _ => { });
+        return backend;
+    }
+
+    static void PlayOffline(Exception ex)
+    {
+        // a store that cannot be opened must not keep the player from racing: the game runs offline
+        Log.Warning($"the embedded backend did not start ({ex.GetType().Name}: {ex.Message}); playing offline");
+        ServerAddress.Base = null;
     }
 
     /// <summary>The app id and secret the build's settings give the cloud client, so the embedded service expects the same.</summary>

@@ -16,6 +16,9 @@ public static class Program
                               with --race-bot and no --frames: of the end-of-race figures before the claim
           --race-bot N        play N whole races of the race scene with a bot steering the player, one line per race
           --bot-style STYLE   how the bot plays: idle (never steers), casual or expert (the default)
+          --daily             open the day's daily challenge; with --race-bot every race is the daily one
+          --utc-date DATE     run as if the UTC date were DATE (YYYY-MM-DD): the daily challenge, and the clock
+                              of the backend started inside the game
           --size WxH          open the window at this size in pixels (default 1280x720)
           --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
                               cardboard, oculus, none as a build profile would (a desktop device gets none)
@@ -65,9 +68,12 @@ public static class Program
             return 1;
         }
         Log.SetFile(Path.Combine(AppInfo.DataDirectory, "logs", "app.log"));
+        // headless runs (tests, benchmarks, seeded runs) keep the runtime's own compilation timing
+        if (!opts.Headless) StartJitProfile();
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
         Boot.ApplyStartOptions(opts);
+        Boot.InstallGameServices(opts);
         VrFlags.Apply(opts);
         var backend = CloudStart.Start(opts);
         try
@@ -98,12 +104,30 @@ public static class Program
         using var host = new HeadlessHost();
         string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;
-        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races, style: opts.BotStyle);
+        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races, style: opts.BotStyle, daily: opts.Daily);
         // a bot run ends when its races are done; the cap only stops a run that never ends
         int frames = opts.Frames ?? (opts.RaceBots is { } n ? 60 * 60 * 5 * Math.Max(1, n) : 600);
         for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) host.Step();
         Log.Info($"headless run of '{scene}' ended after {host.Engine.Time.FrameCount} frames, {host.Engine.Time.Time:0.00} s of game time");
         return Log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Records which methods this run compiles, and compiles the ones the last run recorded on a spare core ahead of
+    /// their first call: a launch is mostly first-time compilation (the boot scene, the backend, the race scene),
+    /// so a player's later launches reach the race sooner. The profile lives in the data folder; a missing or
+    /// stale one only costs that help.
+    /// </summary>
+    static void StartJitProfile()
+    {
+        try
+        {
+            var dir = Path.Combine(AppInfo.DataDirectory, "jit");
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("launch.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Debug($"no compilation profile: {ex.Message}"); }
     }
 
     /// <summary>Why preferences, saves and logs cannot be kept in the folder (made when missing), or null when they can.</summary>
@@ -136,6 +160,8 @@ public sealed class Options
     public BotStyle BotStyle = BotStyle.Expert;
     public readonly Dictionary<string, string> Extra = new();
     public int? Seed;
+    public bool Daily;
+    public DateOnly? UtcDate;
 
     public static Options Parse(string[] args)
     {
@@ -154,6 +180,11 @@ public sealed class Options
                 case "--content": o.ContentDir = Value(); break;
                 case "--settings-dump": o.SettingsDump = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--daily": o.Daily = true; break;
+                case "--utc-date":
+                    if (!DateOnly.TryParseExact(Value(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var date))
+                        throw new ArgumentException("--utc-date needs a date as YYYY-MM-DD");
+                    o.UtcDate = date; break;
                 case "--cloud":
                     o.Cloud = Value();
                     if (!Uri.TryCreate(o.Cloud, UriKind.Absolute, out var cu) || cu.Scheme is not ("http" or "https"))

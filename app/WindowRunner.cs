@@ -22,7 +22,9 @@ public static class WindowRunner
         // --size WIDTHxHEIGHT opens the window at that size (screenshots at other resolutions)
         if (opts.Extra.TryGetValue("size", out var size) && size.Split('x') is [var w, var h] && int.TryParse(w, out var wi) && int.TryParse(h, out var hi) && wi > 0 && hi > 0)
         { window.Width = wi; window.Height = hi; }
-        try { host = new WindowHost(window); }
+        // the first scene comes to life before the window opens, so its start-up (the online settings request
+        // and the framework's waits) runs while the window and its GL context are made
+        try { host = new WindowHost(window, null, openNow: false); }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"app: {ex.Message}");
@@ -32,9 +34,15 @@ public static class WindowRunner
         {
             string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
             if (!host.LoadScene(scene)) return 1;
+            try { host.Open(); }
+            catch (InvalidOperationException ex)
+            {
+                Console.Error.WriteLine($"app: {ex.Message}");
+                return 1;
+            }
             if (opts.RaceBots is { } races)
             {
-                var bot = RaceBotSetup.Attach(races, style: opts.BotStyle);
+                var bot = RaceBotSetup.Attach(races, style: opts.BotStyle, daily: opts.Daily);
                 // with a bot the screenshot shows the end-of-race figures (of the last race), taken in the
                 // frame before the bot claims them
                 if (opts.Screenshot is { } shot && opts.Frames == null) bot.ClaimShown += _ => host.Frames.CaptureTo = shot;

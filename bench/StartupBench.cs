@@ -9,7 +9,7 @@ public static partial class BenchRegistry
     static void RegisterStartup()
     {
         Program.Register("launch", () => RunLaunch(window: false));
-        Program.Register("launch-window", () => RunLaunch(window: true));
+        Program.Register("launch-window", RunLaunchWindow);
         Program.Register("analytics", RunAnalytics);
     }
 
@@ -132,5 +132,89 @@ public static partial class BenchRegistry
         AnalyticsSink.StopUpload();
         host.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// The game's own launch in a window, as a player starts it: each run is a fresh process (the app's start
+    /// path: the embedded backend, the window, the boot scene, the framework's start-up, the cloud loader, the
+    /// race scene), timed from the process's start, all on one data folder: the first run is a new player's
+    /// first launch, the others a returning player's (a save, an account, the seasonal bundles and the
+    /// compilation profile kept from before). Prints per run when the window was open, when the embedded backend
+    /// first answered (after it was started), the ready broadcast and the first race frame, then the medians of
+    /// the returning launches. Options: --runs N (default 6). With BENCH_FRAMES=1 each run also prints the frames
+    /// from the ready broadcast on (standard error).
+    /// </summary>
+    static void RunLaunchWindow()
+    {
+        if (Program.Option("launch-child") is { } childDir) { LaunchChild(childDir); return; }
+        int runs = int.TryParse(Program.Option("runs"), out var r) && r > 1 ? r : 6;
+        var rows = new List<Dictionary<string, double>>();
+        var dir = Path.Combine(Path.GetTempPath(), $"bench-launch-{Environment.ProcessId}");
+        for (int run = 0; run < runs; run++)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                start.ArgumentList.Add(typeof(BenchRegistry).Assembly.Location);
+            foreach (var a in new[] { "launch-window", "--launch-child", dir }) start.ArgumentList.Add(a);
+            using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start a launch process");
+            var errors = child.StandardError.ReadToEndAsync();
+            Dictionary<string, double>? row = null;
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                if (!line.StartsWith("LAUNCH ", StringComparison.Ordinal)) continue;
+                row = line[7..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv.Split('='))
+                    .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            child.WaitForExit();
+            if (Environment.GetEnvironmentVariable("BENCH_FRAMES") == "1") Console.Error.Write(errors.Result);
+            if (row == null || child.ExitCode != 0)
+            {
+                Console.WriteLine($"  run {run + 1}: the launch did not reach the race (exit {child.ExitCode}): {errors.Result.Trim()}");
+                continue;
+            }
+            if (run > 0) rows.Add(row);
+            Console.WriteLine($"  {(run == 0 ? "first launch" : $"launch {run + 1}")}: {Describe(row)}");
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (rows.Count == 0) return;
+        double Med(string key) { var a = rows.Where(x => x.ContainsKey(key)).Select(x => x[key]).Order().ToArray(); return a.Length == 0 ? double.NaN : a[a.Length / 2]; }
+        var median = rows.SelectMany(x => x.Keys).Distinct().ToDictionary(k => k, Med);
+        Console.WriteLine($"median of the {rows.Count} returning launches: {Describe(median)}");
+        Console.WriteLine($"first race frame {median["race"]:0.000} s after process start (goal ≤ 2.0 s); " +
+                          $"embedded backend answered {median.GetValueOrDefault("backend", double.NaN) * 1000:0} ms after it was started (goal ≤ 300 ms)");
+    }
+
+    static string Describe(Dictionary<string, double> row) =>
+        string.Join(", ", new[] { ("window", "window open"), ("boot", "boot scene loaded"), ("ready", "ready broadcast"), ("race", "first race frame") }
+            .Where(k => row.ContainsKey(k.Item1)).Select(k => $"{k.Item2} {row[k.Item1]:0.000} s"))
+        + (row.TryGetValue("backend", out var b) ? $", backend's first answer {b * 1000:0} ms after its start" : "");
+
+    /// <summary>One launch in this process: the app's own start path, stopped once the first race frame is drawn.</summary>
+    static void LaunchChild(string dir)
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double Since() => (DateTime.UtcNow - started).TotalSeconds;
+        var at = new Dictionary<string, double>();
+        bool frames = Environment.GetEnvironmentVariable("BENCH_FRAMES") == "1";
+        HostHooks.WindowOpened.Add(() => at.TryAdd("window", Since()));
+        HostHooks.EngineCreated.Add((engine, headless) =>
+        {
+            if (headless) return;
+            var inner = engine.InputPoller;
+            engine.InputPoller = e =>
+            {
+                inner?.Invoke(e);
+                if (!at.ContainsKey("boot") && e.Scenes.CurrentName is { Length: > 0 }) at["boot"] = Since();
+                if (frames && at.ContainsKey("ready"))
+                    Console.Error.WriteLine($"frame {e.Time.FrameCount} at {Since():0.000} s, scene {e.Scenes.CurrentName}, launch {SceneObject.FindObjectOfType<CloudLoader>()?.Phase}");
+                // a frame that begins with the race scene current follows the first frame that drew it
+                if (e.Scenes.CurrentName == CloudLoader.RACE_SCENE && !at.ContainsKey("race")) { at["race"] = Since(); AppInfo.Quit(); }
+            };
+        });
+        HalvekApi.OnInitComplete += _ => at.TryAdd("ready", Since());
+        int exit = App.Program.Run(App.Options.Parse(["--data-dir", dir]));
+        if (App.CloudStart.FirstAnswerAfter is { } answered) at["backend"] = answered.TotalSeconds;
+        if (!at.ContainsKey("race")) Environment.Exit(exit != 0 ? exit : 1);
+        Console.WriteLine("LAUNCH " + string.Join(" ", at.Select(kv => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{kv.Key}={kv.Value:0.0000}"))));
     }
 }

@@ -19,8 +19,12 @@ namespace Backend;
 /// <summary>Builds the service: Kestrel, the request pipeline and every area's endpoints.</summary>
 public static class BackendApp
 {
-    /// <summary>Opens the store and builds the app; <paramref name="loopbackFreePort"/> listens on 127.0.0.1 on a port the system picks.</summary>
-    public static async Task<(WebApplication App, BackendContext Context)> CreateAsync(BackendOptions options, bool loopbackFreePort)
+    /// <summary>
+    /// Opens the store and builds the app; <paramref name="loopbackFreePort"/> listens on 127.0.0.1 on a port the
+    /// system picks, or on <paramref name="listenSocket"/> when one is given (bound and listening already).
+    /// </summary>
+    public static async Task<(WebApplication App, BackendContext Context)> CreateAsync(BackendOptions options, bool loopbackFreePort,
+        System.Net.Sockets.Socket? listenSocket = null)
     {
         if (string.IsNullOrWhiteSpace(options.AppId) || string.IsNullOrWhiteSpace(options.AppSecret))
             throw new BackendStartException("the service needs an application id and secret (--app-id, --app-secret or BACKEND_APP_ID, BACKEND_APP_SECRET)");
@@ -42,9 +46,12 @@ public static class BackendApp
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
                 k.AddServerHeader = false;
                 ConnectionLimits.Apply(k, options, connections);
-                if (loopbackFreePort) k.Listen(IPAddress.Loopback, 0);
+                if (listenSocket != null) k.Listen((IPEndPoint)listenSocket.LocalEndPoint!);
+                else if (loopbackFreePort) k.Listen(IPAddress.Loopback, 0);
             });
-            if (!loopbackFreePort) builder.WebHost.UseUrls(options.Urls);
+            // connections made to the socket before the service was up wait in its queue and are answered now
+            if (listenSocket != null) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listenSocket);
+            if (!loopbackFreePort && listenSocket == null) builder.WebHost.UseUrls(options.Urls);
             builder.Services.AddSingleton(_ => opening.Result);
             AddAreaServices(builder.Services);
             app = builder.Build();

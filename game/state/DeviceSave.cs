@@ -144,6 +144,14 @@ public sealed class DeviceSave
         CacheState();
     }
 
+    /// <summary>The day's first finished daily race: its coins and the day it paid for, in one write; progress stays.</summary>
+    public void DailyCompleted(int coins, int day)
+    {
+        State.coins = (int)Math.Clamp((long)State.coins + coins, int.MinValue, int.MaxValue);
+        State.dailyPaid = day;
+        CacheState();
+    }
+
     public bool HasCoins(int price) => State.coins >= price;
 
     /// <summary>False for no item, an owned one or too few coins; a price below 0 is free, never a payout.</summary>

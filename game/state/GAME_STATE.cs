@@ -22,6 +22,8 @@ public class GAME_STATE : DataObject
     public bool music;
     public bool audio;
     public Dictionary<string, string> licenses = new();
+    /// <summary>The UTC day (yyyymmdd) whose daily challenge has paid its coins; 0 before the first.</summary>
+    public int dailyPaid;
 
     /// <summary>A record with no values set at all (for reading a text into); the game's defaults come from <see cref="CreateDefault"/>.</summary>
     public GAME_STATE() { }

@@ -6,7 +6,8 @@
 /// - coins and the counters (races, wins, smashes, crashes) are the account's value plus what this device
 ///   added since the base, spending included, never below zero;
 /// - licences are the account's plus those this device bought since the base;
-/// - each choice (character, ride, nickname, sound) is the side that changed it, the later change when both did.
+/// - each choice (character, ride, nickname, sound) is the side that changed it, the later change when both did;
+/// - the day the daily challenge last paid its coins is the later of the two, so a day is paid once per account.
 /// Without a base (a save from before this device kept one) nothing is known of what was added: counters take
 /// the larger value, licences the union, so nothing is lost and nothing counted twice; choices come from the
 /// side further on unless their times say otherwise.
@@ -41,6 +42,9 @@ public static class SaveMerge
         m.wins = Count(@base?.wins, local.wins, remote.wins);
         m.crash = Count(@base?.crash, local.crash, remote.crash);
         m.smash = Count(@base?.smash, local.smash, remote.smash);
+
+        // the later day either side was paid the daily coins for: a day paid on one device is paid on all
+        m.dailyPaid = Math.Max(local.dailyPaid, remote.dailyPaid);
 
         m.licenses = new Dictionary<string, string>(remote.licenses ?? []);
         foreach (var (id, value) in local.licenses ?? [])

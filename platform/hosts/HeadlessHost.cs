@@ -96,6 +96,9 @@ public static class HostHooks
     public static readonly List<Action<Engine, bool>> EngineCreated = new();
     public static readonly List<Action<Engine>> EngineDisposed = new();
 
+    /// <summary>Called once the window host's window is open (its GL context ready).</summary>
+    public static readonly List<Action> WindowOpened = new();
+
     /// <summary>Drawn by the window host after every camera, in ascending order (the UI draws here).</summary>
     public static readonly List<(int Order, Action<Engine> Draw)> Overlays = new();
 }

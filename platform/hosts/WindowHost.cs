@@ -28,7 +28,6 @@ public sealed class WindowHost : IDisposable
 {
     public Engine Engine { get; }
     public InputState Input { get; } = new();
-    public WindowFrameRenderer Frames { get; }
     int _appliedFps = int.MinValue;
     bool _disposed;
 
@@ -41,12 +40,43 @@ public sealed class WindowHost : IDisposable
         return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run, or use --headless)";
     }
 
-    public WindowHost(WindowOptions? options = null, string? contentRoot = null)
+    public WindowHost(WindowOptions? options = null, string? contentRoot = null) : this(options, contentRoot, openNow: true) { }
+
+    /// <summary>
+    /// With <paramref name="openNow"/> false the engine comes first and the window only at <see cref="Open"/>:
+    /// a scene loaded in between starts its work (its requests, its timers) while the window opens. Nothing may
+    /// draw before then.
+    /// </summary>
+    public WindowHost(WindowOptions? options, string? contentRoot, bool openNow)
     {
-        var o = options ?? new WindowOptions();
+        _options = options ?? new WindowOptions();
         var why = WhyNoDisplay();
         if (why != null) throw new InvalidOperationException(why);
+        Screen.Width = _options.Width;
+        Screen.Height = _options.Height;
+        Engine = new Engine(contentRoot ?? Resources.ContentRoot);
+        Engine.SetService(Input);
+        Engine.InputPoller = _ => RaylibInput.Poll(Input);
+        if (_options.Audio) AudioSystem.For(Engine).Open(new RaylibAudioOutput());
+        foreach (var init in HostHooks.EngineCreated) init(Engine, false);
+        if (openNow) Open();
+    }
 
+    readonly WindowOptions _options;
+    WindowFrameRenderer? _frames;
+    System.Diagnostics.Stopwatch? _sinceLoad;
+
+    /// <summary>Draws the frames; there once the window is open.</summary>
+    public WindowFrameRenderer Frames => _frames ?? throw new InvalidOperationException("the window is not open yet");
+
+    /// <summary>Whether <see cref="Open"/> has run.</summary>
+    public bool IsOpen => _frames != null;
+
+    /// <summary>Opens the window and its GL context (once; the constructor does it unless told not to).</summary>
+    public void Open()
+    {
+        if (_frames != null) return;
+        var o = _options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -55,35 +85,37 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (see raylib's messages above)");
+        foreach (var opened in HostHooks.WindowOpened) opened();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.FullScreen) Raylib.ToggleBorderlessWindowed();
         Screen.FullScreen = o.FullScreen;
         UpdateScreenSize();
-
-        Engine = new Engine(contentRoot ?? Resources.ContentRoot);
-        Engine.SetService(Input);
-        Engine.InputPoller = _ => RaylibInput.Poll(Input);
-        Frames = new WindowFrameRenderer(new RaylibDrawBackend());
-        Engine.Renderer = Frames;
-        if (o.Audio) AudioSystem.For(Engine).Open(new RaylibAudioOutput());
-        foreach (var init in HostHooks.EngineCreated) init(Engine, false);
+        _frames = new WindowFrameRenderer(new RaylibDrawBackend());
+        Engine.Renderer = _frames;
         AppInfo.BackgroundHandler = Raylib.MinimizeWindow;
         ApplyFrameRate();
     }
 
-    public bool LoadScene(string name) => Engine.Scenes.LoadNow(name);
+    public bool LoadScene(string name)
+    {
+        // the first frame then covers the time since this scene came to life (a window opened meanwhile)
+        if (Engine.Time.FrameCount == 0) _sinceLoad = System.Diagnostics.Stopwatch.StartNew();
+        return Engine.Scenes.LoadNow(name);
+    }
 
     /// <summary>Whether the loop should go on: the window is open and nobody asked to quit.</summary>
-    public bool Running => !_disposed && !Raylib.WindowShouldClose() && !AppInfo.QuitRequested;
+    public bool Running => !_disposed && (!IsOpen || !Raylib.WindowShouldClose()) && !AppInfo.QuitRequested;
 
     /// <summary>Runs one frame in real time.</summary>
     public void Step()
     {
+        Open();
         UpdateScreenSize();
         ApplyFrameRate();
         HandleFullScreen();
-        // the first frame has no measured time yet; later ones get the time the last frame took
-        float dt = Engine.Time.FrameCount == 0 ? 1f / 60f : Raylib.GetFrameTime();
+        // the first frame has no frame before it: it gets the time since its scene was loaded, if any (the
+        // engine caps a frame's game time), else a sixtieth; later ones get the time the last frame took
+        float dt = Engine.Time.FrameCount == 0 ? MathF.Max(1f / 60f, (float)(_sinceLoad?.Elapsed.TotalSeconds ?? 0)) : Raylib.GetFrameTime();
         Engine.Frame(dt);
         Input.BeginFrame();
     }
@@ -144,9 +176,9 @@ public sealed class WindowHost : IDisposable
         foreach (var r in Engine.Roots.ToArray()) SceneObject.DestroyImmediate(r);
         foreach (var d in HostHooks.EngineDisposed) d(Engine);
         AudioSystem.For(Engine).Dispose();
-        Frames.Dispose();
+        _frames?.Dispose();
         if (Engine.Current == Engine) Engine.Current = null;
-        Raylib.CloseWindow();
+        if (IsOpen) Raylib.CloseWindow();
     }
 }
 

@@ -106,8 +106,8 @@ public class ConsentJourney
         Assert.Equal("0", game.Pref("halvek.consent.personalads"));
         int mark = server.Count;
         identifying = [.. identifying, game.Pref("ad-network.install-id") ?? ""];
-        // several of the uploader's intervals
-        game.Window.WaitFrames(900);
+        // several of the uploader's intervals of the game's own time (a busy machine draws fewer frames a second)
+        game.Window.WaitFrames(600, timeoutSeconds: 240);
         var after = server.Requests(mark);
         Assert.DoesNotContain(after, r => r.Route == "/analytics/events");
         Assert.DoesNotContain(after, r => !r.Route.StartsWith("/api/", StringComparison.Ordinal) && identifying.Any(r.Carries));

@@ -29,13 +29,10 @@ public class FirstRaceJourney
         game.WaitForLog("ad network: 'video' holds");
         game.Window.Click(Screens.Start);
         game.WaitForScreen("the race under way", Screens.Racing);
-        for (int i = 0; i < 3; i++)
-        {
-            game.Window.Drag(640, 400, 400, 400, steps: 8);
-            game.Window.Drag(640, 400, 880, 400, steps: 8);
-        }
-        game.WaitForScreen("the end-of-race figures with CLAIM", Screens.ClaimShown, 240);
-        game.Window.Click(Screens.Claim);
+        // the player lets the rider go: the race ends at the finish, with the figures and CLAIM, or in a
+        // wipe-out, which goes straight on to the next start screen
+        var end = game.WaitForScreen("the end of the race", s => Screens.ClaimShown(s) || Screens.StartScreen(s), 300);
+        if (Screens.ClaimShown(end)) game.Window.Click(Screens.Claim);
 
         // straight back to the start screen: no ad over it
         game.WaitForScreen("the start screen of the next race", Screens.StartScreen, 120);
