@@ -47,6 +47,9 @@ public sealed class Database : IAsyncDisposable
 
     public const long DefaultWalLimitBytes = 32L * 1024 * 1024;
 
+    /// <summary>Connections one instance keeps to PostgreSQL when the connection string names no pool size.</summary>
+    public const int DefaultPoolSize = 30;
+
     /// <summary>Times the SQLite write-ahead log was checkpointed completely and started over; 0 on PostgreSQL.</summary>
     public long WalRestarts => _writer?.Restarts ?? 0;
 
@@ -56,6 +59,12 @@ public sealed class Database : IAsyncDisposable
         // the driver names the keyword it refuses; the string itself may hold a password and is not repeated
         try { builder = new NpgsqlDataSourceBuilder(connectionString); }
         catch (ArgumentException e) { throw new BackendStartException($"the PostgreSQL driver refuses the connection string (--db): {e.Message}", e); }
+        // the driver's own default pool (100) is the server's whole default max_connections: one instance could
+        // take every connection there is; unless the deployment names a size, a smaller pool leaves room
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.Keys.Cast<string>().Any(k => k.Replace(" ", "").Equals("maximumpoolsize", StringComparison.OrdinalIgnoreCase)
+                                                || k.Replace(" ", "").Equals("maxpoolsize", StringComparison.OrdinalIgnoreCase)))
+            builder.ConnectionStringBuilder.MaxPoolSize = DefaultPoolSize;
         // the same few statements run again and again: keep them prepared on each pooled connection, unless the
         // deployment says otherwise
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
