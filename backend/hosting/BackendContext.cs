@@ -86,6 +86,7 @@ public sealed class BackendContext : IAsyncDisposable
         try
         {
             await Schema.UpgradeAsync(db);
+            await BoardBuckets.PrepareAsync(db);
             return db;
         }
         catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException or TimeoutException)

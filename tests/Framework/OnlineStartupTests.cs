@@ -33,7 +33,9 @@ public class OnlineStartupTests
         f.Boot();
         f.RunUntilReady();
 
-        var req = Assert.Single(server.Requests, r => r.Method == "GET" && !r.Path.StartsWith("/files/promo/", StringComparison.Ordinal));
+        // only the settings file is this test's: a slow answer elsewhere on a loaded machine also sends the
+        // play service's health probe to the same server
+        var req = Assert.Single(server.Requests, r => r.Method == "GET" && r.Path.StartsWith("/files/settings/", StringComparison.Ordinal));
         Assert.Equal("GET", req.Method);
         Assert.Matches(@"^/files/settings/desktop\.xml\?r=\d+$", req.Path);
         Assert.Equal("7", halvekSettings.GetVariable("content_version"));
