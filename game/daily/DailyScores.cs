@@ -28,7 +28,10 @@ public class DailyScores : Behaviour
     int _failures;
 
     /// <summary>True while no post is under way: the queue is empty, or waiting for the backend to come back.</summary>
-    public bool Idle => _run == null || Queue().Count == 0 || _waitingForBackend;
+    public bool Idle => _run == null || _waitingForBackend || Queue().Count == 0;
+
+    /// <summary>The last try found no backend: what waits stays on the device until a later try reaches it.</summary>
+    public bool WaitingForBackend => _run != null && _waitingForBackend;
     bool _waitingForBackend;
 
     /// <summary>The poster of the running engine, made when there is none.</summary>

@@ -17,7 +17,7 @@ public class UIDailyCard : Behaviour
     public UILeaderboards? leaderboards;
 
     TrackManager? _tm;
-    string _shown = "";
+    (int Day, long? Best, bool Pays, bool Daily)? _shown;
 
     protected override void Start()
     {
@@ -35,7 +35,7 @@ public class UIDailyCard : Behaviour
     {
         var day = DailyDay.Today;
         long? best = DailyChallenge.LocalBest(day);
-        string state = $"{day}|{best}|{DailyChallenge.PaysToday}|{InDaily}";
+        var state = (day.Number, best, DailyChallenge.PaysToday, InDaily);
         if (state == _shown) return;
         _shown = state;
         if (txtDate != null)

@@ -61,7 +61,7 @@ public class UIDailyResult : Behaviour
         bool show = _result != null && _hud.rootFinish.ActiveInHierarchy;
         if (root.ActiveSelf != show) root.SetActive(show);
         // a time that found no backend says it waits, rather than "sending" for ever
-        if (show && _result!.Finished && txtPosted != null && txtPosted.text == "Sending your time…" && DailyScores.Find() is { Idle: true } && DailyScores.Queue().Count > 0)
+        if (show && _result!.Finished && txtPosted != null && txtPosted.text == "Sending your time…" && DailyScores.Find() is { WaitingForBackend: true })
             txtPosted.text = "Offline: your time goes out when the cloud is back";
     }
 }
