@@ -21,4 +21,26 @@ public static class Boot
         if (opts.Device is { } kind) Platform.DeviceInfo.Class = kind;
         if (opts.DeviceTv) Platform.DeviceInfo.TelevisionUiMode = true;
     }
+
+    /// <summary>What the game hands the framework before its start-up, and the day the daily challenge is of.</summary>
+    public static void InstallGameServices(Options opts)
+    {
+        // our own game service: sign-in, scores and the leaderboard window over the backend
+        GamePlayService.Install();
+        if (opts.UtcDate is { } day)
+        {
+            var shift = day.ToDateTime(TimeOnly.FromTimeSpan(DateTime.UtcNow.TimeOfDay), DateTimeKind.Utc) - DateTime.UtcNow;
+            DailyDay.Clock = () => DateTime.UtcNow + shift;
+        }
+        if (opts.Daily) DailyChallenge.Request();
+    }
+
+    /// <summary>The clock the embedded backend keeps: shifted with <c>--utc-date</c>, so its day boards open on the same day as the game's.</summary>
+    public static TimeProvider BackendClock(Options opts) =>
+        opts.UtcDate is null ? TimeProvider.System : new ShiftedTime(DailyDay.Clock() - DateTime.UtcNow);
+
+    sealed class ShiftedTime(TimeSpan shift) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + shift;
+    }
 }

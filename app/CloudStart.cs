@@ -41,7 +41,8 @@ public static class CloudStart
         {
             // the port is taken at once and the service comes up beside the window and the first scene: requests
             // made before it serves wait on the port and are answered as soon as it does
-            backend = EmbeddedBackend.Start(Path.Combine(AppInfo.DataDirectory, DATA_FOLDER), new BackendOptions { AppId = appId, AppSecret = secret });
+            backend = EmbeddedBackend.Start(Path.Combine(AppInfo.DataDirectory, DATA_FOLDER),
+                new BackendOptions { AppId = appId, AppSecret = secret, Time = Boot.BackendClock(opts) });
         }
         catch (Exception ex)
         {
@@ -69,8 +70,10 @@ public static class CloudStart
             if (t.Exception is { } failed) { if (ServerAddress.Base?.ToString() == backend.BaseUrl) PlayOffline(failed.InnerException ?? failed); }
             else Log.Info($"embedded backend at {backend.BaseUrl}");
         }), TaskScheduler.Default);
-        // its first answer compiles the request path on both sides (and leaves a connection open) off the launch's way
-        Http.Get(new Uri(ServerAddress.Base, "health").ToString(), _ => { });
+        // its first answer compiles the request path on both sides (and leaves a connection open) off the launch's
+        // way; sent from the thread pool, so the main thread goes straight on to the first scene
+        var health = new Uri(ServerAddress.Base, "health").ToString();
+        Task.Run(() => Http.Get(health, _ => { }));
         return backend;
     }
 

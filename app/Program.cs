@@ -18,6 +18,9 @@ public static class Program
           --bot-style STYLE   how the bot plays: idle (never steers), casual or expert (the default)
           --bot-input keys    the bot steers with the arrow keys, as a keyboard player does (default: direct,
                               any steering amount straight into the rider)
+          --daily             open the day's daily challenge; with --race-bot every race is the daily one
+          --utc-date DATE     run as if the UTC date were DATE (YYYY-MM-DD): the daily challenge, and the clock
+                              of the backend started inside the game
           --size WxH          open the window at this size in pixels (default 1280x720)
           --vr NAME           VR runtime: emulator (desktop stereo, look by dragging or W/A/S/D), or split,
                               cardboard, oculus, none as a build profile would (a desktop device gets none)
@@ -72,6 +75,7 @@ public static class Program
         if (opts.ContentDir != null) Resources.ContentRoot = opts.ContentDir;
         Boot.RegisterAssemblies();
         Boot.ApplyStartOptions(opts);
+        Boot.InstallGameServices(opts);
         VrFlags.Apply(opts);
         var backend = CloudStart.Start(opts);
         try
@@ -88,6 +92,8 @@ public static class Program
         finally
         {
             AnalyticsSink.Flush();
+            // the unpacked copies of the session's bundles; a killed process leaves them to the next start's sweep
+            Platform.Bundles.AssetBundle.UnloadAll();
             backend?.Dispose();
             Prefs.Save();
             Log.SetFile(null);
@@ -102,10 +108,19 @@ public static class Program
         using var host = new HeadlessHost();
         string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;
-        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races, style: opts.BotStyle, input: opts.BotInput);
+        // a built-in scene that does not load leaves the run where it was for good (a bundled one falls back
+        // to the built-in scene): end at once instead of running out the frames on the scene before it
+        SceneLoadFailure? deadEnd = null;
+        host.Engine.Scenes.SceneLoadFailed += f => { if (!f.FromBundle) deadEnd ??= f; };
+        if (opts.RaceBots is { } races) RaceBotSetup.Attach(races, style: opts.BotStyle, daily: opts.Daily, input: opts.BotInput);
         // a bot run ends when its races are done; the cap only stops a run that never ends
         int frames = opts.Frames ?? (opts.RaceBots is { } n ? 60 * 60 * 5 * Math.Max(1, n) : 600);
-        for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) host.Step();
+        for (int i = 0; i < frames && !AppInfo.QuitRequested && deadEnd == null; i++) host.Step();
+        if (deadEnd != null)
+        {
+            Log.Info($"headless run ended after {host.Engine.Time.FrameCount} frames: scene '{deadEnd.Name}' failed to load");
+            return 1;
+        }
         Log.Info($"headless run of '{scene}' ended after {host.Engine.Time.FrameCount} frames, {host.Engine.Time.Time:0.00} s of game time");
         return Log.ErrorCount > 0 ? 1 : 0;
     }
@@ -159,6 +174,8 @@ public sealed class Options
     public BotInput BotInput = BotInput.Direct;
     public readonly Dictionary<string, string> Extra = new();
     public int? Seed;
+    public bool Daily;
+    public DateOnly? UtcDate;
 
     public static Options Parse(string[] args)
     {
@@ -177,6 +194,11 @@ public sealed class Options
                 case "--content": o.ContentDir = Value(); break;
                 case "--settings-dump": o.SettingsDump = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--daily": o.Daily = true; break;
+                case "--utc-date":
+                    if (!DateOnly.TryParseExact(Value(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var date))
+                        throw new ArgumentException("--utc-date needs a date as YYYY-MM-DD");
+                    o.UtcDate = date; break;
                 case "--cloud":
                     o.Cloud = Value();
                     if (!Uri.TryCreate(o.Cloud, UriKind.Absolute, out var cu) || cu.Scheme is not ("http" or "https"))

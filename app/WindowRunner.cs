@@ -42,7 +42,7 @@ public static class WindowRunner
             }
             if (opts.RaceBots is { } races)
             {
-                var bot = RaceBotSetup.Attach(races, style: opts.BotStyle, input: opts.BotInput);
+                var bot = RaceBotSetup.Attach(races, style: opts.BotStyle, daily: opts.Daily, input: opts.BotInput);
                 // with a bot the screenshot shows the end-of-race figures (of the last race), taken in the
                 // frame before the bot claims them
                 if (opts.Screenshot is { } shot && opts.Frames == null) bot.ClaimShown += _ => host.Frames.CaptureTo = shot;

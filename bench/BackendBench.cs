@@ -36,6 +36,12 @@ public static partial class BenchRegistry
     {
         int instances = int.Parse(Program.Option("instances") ?? "1");
         if (instances < 1) throw new ArgumentException("--instances must be at least 1");
+        if (Program.Option("minutes") is string minutes)
+        {
+            // the long run: does the write-ahead log stay bounded under constant load?
+            await SyncLoad("SQLite", null, 1, TimeSpan.FromMinutes(double.Parse(minutes, System.Globalization.CultureInfo.InvariantCulture)));
+            return;
+        }
         string? pg = PgServer;
         if (instances == 1) await EmbeddedStart();
         if (instances == 1) await SyncLoad("SQLite", null, 1);
@@ -84,13 +90,33 @@ public static partial class BenchRegistry
             var load = new SyncLoadGenerator(services.Select(s => s.BaseUrl).ToList(), Devices * instances);
             await load.SignInAsync();
             await load.RunAsync(WarmUp);
+            double cpu0 = services.Sum(s => s.CpuMs);
+            long largestWal = 0;
+            using var watching = new CancellationTokenSource();
+            var watch = Task.Run(async () =>
+            {
+                var wal = new FileInfo(Path.Combine(dir, "backend.db-wal"));
+                while (!watching.IsCancellationRequested)
+                {
+                    wal.Refresh();
+                    if (wal.Exists) largestWal = Math.Max(largestWal, wal.Length);
+                    try { await Task.Delay(200, watching.Token); } catch (OperationCanceledException) { }
+                }
+            });
             var (count, latencies, elapsed) = await load.RunAsync(length ?? LoadTime);
+            watching.Cancel();
+            await watch;
+            double cpu = services.Sum(s => s.CpuMs) - cpu0;
             latencies.Sort();
             var result = new LoadResult(count / elapsed.TotalSeconds, latencies[latencies.Count / 2], latencies[(int)(latencies.Count * 0.99)]);
             string rss = string.Join(" + ", services.Select(s => $"{s.ResidentMiB:0}"));
             string who = instances == 1 ? label : $"{label}, {instances} instances";
-            Console.WriteLine($"{who}: {result.Throughput:0} round trips/s, p50 {result.P50:0.0} ms, p99 {result.P99:0.0} ms ({load.DeviceCount} devices, {elapsed.TotalSeconds:0} s, save {load.SaveBytes / 1024.0:0.0} KiB); service memory {rss} MiB resident");
-            if (db == null) PrintWal(dir);
+            Console.WriteLine($"{who}: {result.Throughput:0} round trips/s, p50 {result.P50:0.0} ms, p99 {result.P99:0.0} ms ({load.DeviceCount} devices, {elapsed.TotalSeconds:0} s, save {load.SaveBytes / 1024.0:0.0} KiB); service memory {rss} MiB resident, CPU {cpu * 1000 / count:0} µs per round trip");
+            if (db == null)
+            {
+                PrintWal(dir);
+                Console.WriteLine($"  write-ahead log at its largest during the load: {largestWal / 1048576.0:0.0} MiB");
+            }
             return result;
         }
         finally

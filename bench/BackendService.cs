@@ -38,6 +38,17 @@ public sealed class BackendService : IAsyncDisposable
         throw new InvalidOperationException("the service did not start: " + p.StandardError.ReadToEnd());
     }
 
+    /// <summary>CPU time the process has used so far (user and system), in milliseconds.</summary>
+    public double CpuMs => ProcessCpuMs(_process.Id);
+
+    public static double ProcessCpuMs(int pid)
+    {
+        // /proc/PID/stat: after the command in parentheses, utime and stime are the 12th and 13th fields, in ticks of 10 ms
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+    }
+
     /// <summary>Resident memory of the service, in MiB.</summary>
     public double ResidentMiB
     {

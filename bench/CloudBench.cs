@@ -10,7 +10,8 @@ public static partial class BenchRegistry
 {
     static void RegisterCloud()
     {
-        Program.Register("cloud-sync-frame", SyncFrames);
+        Program.Register("cloud-sync-frame", () => SyncFrames(merge: false));
+        Program.Register("cloud-merge-frame", () => SyncFrames(merge: true));
         Program.Register("cloud-launch", () => Launch(window: false));
         Program.Register("cloud-launch-window", () => Launch(window: true));
         Program.Register("cloud-parts", () =>
@@ -23,6 +24,15 @@ public static partial class BenchRegistry
             Measure.Median("SYNC_DATA_BUNDLE.ExportJson", 50, 500, () => b.ExportJson());
             var text = b.ExportJson();
             Measure.Median("SYNC_DATA_BUNDLE.ImportJson", 50, 500, () => new SYNC_DATA_BUNDLE().ImportJson(text));
+            var local = GAME_STATE.Read(st.ExportJson(), out _)!;
+            local.coins += 40; local.races++; local.licenses["surfer1"] = "surfer1";
+            var remote = GAME_STATE.Read(st.ExportJson(), out _)!;
+            remote.coins += 70; remote.races++; remote.track++;
+            Measure.Median("SaveMerge.Merge", 50, 500, () => SaveMerge.Merge(st, local, null, remote, null));
+            FreshDataDir("bench-cloud-parts");
+            Prefs.SetString(OrionCloud.SAVE_SLOT, st.ExportJson());
+            Prefs.SetString(OrionCloud.LEDGER_SLOT, new SYNC_LEDGER { baseJson = st.ExportJson() }.ExportJson());
+            Measure.Median("Prefs.Save (the slot and the ledger, to disk)", 5, 100, () => Prefs.Save());
         });
     }
 
@@ -38,9 +48,11 @@ public static partial class BenchRegistry
     /// <summary>
     /// What a background sync costs the main thread during a race: the frame that starts it and the frames
     /// that apply its answers (read, then write), each against the median of the five frames before it. The
-    /// HTTP work runs on the thread pool against the embedded service.
+    /// HTTP work runs on the thread pool against the embedded service. With <paramref name="merge"/> every other
+    /// round another device has written to the account first, so that round's sync reads, merges three ways and
+    /// writes the merge; its answer frames are reported beside the plain rounds' of the same run.
     /// </summary>
-    static void SyncFrames()
+    static void SyncFrames(bool merge)
     {
         Log.ConsoleLevel = LogLevel.Warning;
         App.Boot.RegisterAssemblies();
@@ -76,11 +88,15 @@ public static partial class BenchRegistry
         for (int i = 0; i < 240; i++) Frame();
         var startExtra = new List<double>();
         var answerExtra = new List<double>();
+        var mergeExtra = new List<double>();
         var callMs = new List<double>();
-        const int ROUNDS = 120;
+        int ROUNDS = merge ? 240 : 120;
+        string profile = halvekCloud.CloudUserId();
         for (int round = 0; round < ROUNDS + 10; round++)
         {
             for (int i = 0; i < 5; i++) { Frame(); Thread.Sleep(1); }
+            bool merging = merge && round % 2 == 1;
+            if (merging) OtherDeviceWrites(service, profile);
             AquaAPI.RewardCoins(1);
             double baseline = Baseline();
             var done = false;
@@ -100,7 +116,7 @@ public static partial class BenchRegistry
             if (round < 10) continue;   // the first rounds compile the cloud code
             callMs.Add(call);
             startExtra.Add(start - baseline);
-            answerExtra.AddRange(answers);
+            (merging ? mergeExtra : answerExtra).AddRange(answers);
         }
         static string Stats(List<double> s)
         {
@@ -113,7 +129,30 @@ public static partial class BenchRegistry
         Console.WriteLine($"starting a sync (the call itself): {Stats(callMs)}");
         Console.WriteLine($"frame that starts a sync, over its neighbours: {Stats(startExtra)}");
         Console.WriteLine($"frames that apply an answer, over their neighbours: {Stats(answerExtra)}");
+        if (merge)
+        {
+            Console.WriteLine($"frames that apply an answer of a merging sync, over their neighbours: {Stats(mergeExtra)}");
+            static double At(List<double> s, double q) { var a = s.ToArray(); Array.Sort(a); return a[(int)(a.Length * q)]; }
+            Console.WriteLine($"a merge adds to such a frame: median {At(mergeExtra, 0.5) - At(answerExtra, 0.5):0.000} ms, p90 {At(mergeExtra, 0.9) - At(answerExtra, 0.9):0.000} ms");
+            Console.WriteLine($"coins {AquaAPI.GetGameState().coins}, races {AquaAPI.GetGameState().races} (every other device's write merged in)");
+        }
         Console.WriteLine($"last result: {sync.lastResult}");
+    }
+
+    /// <summary>Another device of the account writes a race's worth of progress to the record, as it would between two of ours.</summary>
+    static void OtherDeviceWrites(EmbeddedBackend service, string profile)
+    {
+        var records = service.Context.Records;
+        var row = records.ReadSingletonAsync(profile, OrionCloud.SAVE_SLOT).GetAwaiter().GetResult();
+        if (row == null) return;
+        var bundle = new SYNC_DATA_BUNDLE();
+        if (!bundle.ImportJson(row.Data) || GAME_STATE.Read(bundle.jsonData, out _) is not { } state) return;
+        state.coins += 60;
+        state.races++;
+        bundle.jsonData = state.ExportJson();
+        bundle.writers ??= new();
+        bundle.writers["bench-other-device"] = bundle.writers.GetValueOrDefault("bench-other-device") + 1;
+        records.WriteSingletonAsync(profile, OrionCloud.SAVE_SLOT, bundle.ExportJson(), row.Version, service.Context.Now).GetAwaiter().GetResult();
     }
 
     /// <summary>

@@ -45,7 +45,7 @@ public static partial class BenchRegistry
         }
 
         var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--app-id", "bench", "--request-log", "false",
-            "--leaderboard-posts-per-minute", "100000", "--leaderboard-posts-per-day", "10000000"])
+            "--leaderboard-posts-per-minute", "100000", "--leaderboard-posts-per-day", "10000000", .. WideLimits])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -79,13 +79,17 @@ public static partial class BenchRegistry
                 ("page at a random depth", r => { int s = r.Next(BoardPlayers - 10); return $"api/v1/leaderboards/{Board}?startIndex={s}&endIndex={s + 9}"; }, false),
                 ("post (a slower run, kept best)", _ => $"api/v1/leaderboards/{Board}/scores", true),
             };
-            foreach (var kind in kinds)
-            {
-                await BoardRun(http, tokens, kind.Path, kind.Post, TimeSpan.FromSeconds(1));   // warm up
-                var (lat, elapsed) = await BoardRun(http, tokens, kind.Path, kind.Post, TimeSpan.FromSeconds(5));
-                lat.Sort();
-                Console.WriteLine($"{label}: {kind.Name}: p50 {lat[lat.Count / 2]:0.00} ms, p99 {lat[(int)(lat.Count * 0.99)]:0.00} ms, max {lat[^1]:0.0} ms ({lat.Count / elapsed.TotalSeconds:0}/s from {BoardClients} clients)");
-            }
+            Console.WriteLine($"{label}: load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+            // one player at a time (what a request costs), then eight at once (what a busy board sees)
+            foreach (int clients in new[] { 1, BoardClients })
+                foreach (var kind in kinds)
+                {
+                    var some = tokens.Take(clients).ToArray();
+                    await BoardRun(http, some, kind.Path, kind.Post, TimeSpan.FromSeconds(1));   // warm up
+                    var (lat, elapsed) = await BoardRun(http, some, kind.Path, kind.Post, TimeSpan.FromSeconds(4));
+                    lat.Sort();
+                    Console.WriteLine($"{label}: {kind.Name}, {clients} client{(clients > 1 ? "s" : "")}: p50 {lat[lat.Count / 2]:0.00} ms, p99 {lat[(int)(lat.Count * 0.99)]:0.00} ms, max {lat[^1]:0.0} ms ({lat.Count / elapsed.TotalSeconds:0}/s)");
+                }
         }
         finally
         {

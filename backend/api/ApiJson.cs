@@ -12,57 +12,15 @@ public static class ApiJson
     /// usually stops at 64: a body of 48 levels keeps every answer readable.
     /// </summary>
     public const int MaxDepth = 48;
-    static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = MaxDepth };
+    /// <summary>The body as a JSON object, read no further than the size cap and checked in one pass (<see cref="JsonBody"/>).</summary>
+    public static async Task<JsonElement> ReadObjectAsync(HttpContext ctx, long maxBytes) => (await ReadBodyAsync(ctx, maxBytes)).Root;
 
-    /// <summary>The body as a JSON object, read no further than the size cap.</summary>
-    public static async Task<JsonElement> ReadObjectAsync(HttpContext ctx, long maxBytes)
+    /// <summary>The checked body, for handlers that take members' raw JSON rather than walk a document.</summary>
+    public static async Task<JsonBody> ReadBodyAsync(HttpContext ctx, long maxBytes)
     {
-        if (ctx.Request.ContentLength is long declared && declared > maxBytes) throw TooLarge();
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        var body = ctx.Request.Body;
-        while (true)
-        {
-            var span = buffer.GetMemory(8192);
-            int n = await body.ReadAsync(span, ctx.RequestAborted);
-            if (n == 0) break;
-            buffer.Advance(n);
-            if (buffer.WrittenCount > maxBytes) throw TooLarge();
-        }
-        if (buffer.WrittenCount == 0) throw ApiException.BadRequest("the request needs a JSON object body");
-        ctx.Items[BodyBytesKey] = (long)buffer.WrittenCount;
-        // The parser checks the grammar, not the texts: bytes that are no UTF-8 and escapes of lone surrogates
-        // only fail when a text is read, which would be deep inside some handler.
-        if (!System.Text.Unicode.Utf8.IsValid(buffer.WrittenSpan)) throw ApiException.BadRequest("the body is not UTF-8 text");
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(buffer.WrittenMemory, ParseOptions); }
-        catch (JsonException) { throw ApiException.BadRequest("the body is not valid JSON"); }
-        ctx.Response.RegisterForDispose(doc);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.BadRequest("the body must be a JSON object");
-        if (!TextsAreCharacters(doc.RootElement)) throw ApiException.BadRequest("the body holds a text that is no sequence of characters (a lone surrogate)");
-        return doc.RootElement;
-    }
-
-    static bool TextsAreCharacters(JsonElement e)
-    {
-        try
-        {
-            switch (e.ValueKind)
-            {
-                case JsonValueKind.String: e.GetString(); return true;
-                case JsonValueKind.Array:
-                    foreach (var item in e.EnumerateArray()) if (!TextsAreCharacters(item)) return false;
-                    return true;
-                case JsonValueKind.Object:
-                    foreach (var p in e.EnumerateObject())
-                    {
-                        _ = p.Name;
-                        if (!TextsAreCharacters(p.Value)) return false;
-                    }
-                    return true;
-                default: return true;
-            }
-        }
-        catch (InvalidOperationException) { return false; }
+        var body = await JsonBody.ReadAsync(ctx, maxBytes);
+        ctx.Items[BodyBytesKey] = (long)body.Bytes;
+        return body;
     }
 
     const string BodyBytesKey = "backend.body-bytes";
@@ -126,7 +84,7 @@ public static class ApiJson
     {
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        var buffer = new ArrayBufferWriter<byte>(1024);
+        using var buffer = new PooledBuffer();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
@@ -138,6 +96,33 @@ public static class ApiJson
         }
         ctx.Response.ContentLength = buffer.WrittenCount;
         await ctx.Response.Body.WriteAsync(buffer.WrittenMemory, ctx.RequestAborted);
+    }
+
+    /// <summary>An answer's bytes in a pooled array (a save is a few KiB: no new array per answer, no growing by halves).</summary>
+    sealed class PooledBuffer : IBufferWriter<byte>, IDisposable
+    {
+        byte[] _array = ArrayPool<byte>.Shared.Rent(8192);
+        int _written;
+
+        public int WrittenCount => _written;
+        public ReadOnlyMemory<byte> WrittenMemory => _array.AsMemory(0, _written);
+
+        public void Advance(int count) => _written += count;
+
+        public Memory<byte> GetMemory(int sizeHint = 0) { Ensure(sizeHint); return _array.AsMemory(_written); }
+
+        public Span<byte> GetSpan(int sizeHint = 0) { Ensure(sizeHint); return _array.AsSpan(_written); }
+
+        void Ensure(int sizeHint)
+        {
+            if (_array.Length - _written >= Math.Max(sizeHint, 1)) return;
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_array.Length * 2, _written + sizeHint));
+            _array.AsSpan(0, _written).CopyTo(bigger);
+            ArrayPool<byte>.Shared.Return(_array);
+            _array = bigger;
+        }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(_array);
     }
 
     public static async Task ErrorAsync(HttpContext ctx, int status, int reasonCode, string message)

@@ -81,9 +81,10 @@ public static class DataEndpoints
     static async Task WriteSingleton(HttpContext http, BackendContext ctx)
     {
         string type = RecordType(http, ctx);
-        var body = await ApiJson.ReadObjectAsync(http, ctx.Options.MaxBodyBytes);
-        string data = ApiJson.RecordData(body, "data");
-        long expected = ApiJson.OptLong(body, "version", -1);
+        // the record's data straight from the checked bytes: no document is built for the hottest write
+        var body = await ApiJson.ReadBodyAsync(http, ctx.Options.MaxBodyBytes);
+        string data = body.ObjectText("data", Limits.RecordChars);
+        long expected = body.OptLong("version", -1);
         long now = ctx.Now;
         long version;
         try { version = await ctx.Records.WriteSingletonAsync(SessionContext.Of(http).ProfileId, type, data, expected, now); }

@@ -8,6 +8,8 @@ namespace Backend.Api;
 public sealed record SessionContext(string ProfileId, string AnonymousId)
 {
     const string Key = "backend.session";
+    /// <summary>The key the profile's request rate is counted under.</summary>
+    internal string RateKey { get; } = "profile:" + ProfileId;
     public static SessionContext Of(HttpContext ctx) =>
         ctx.Items.TryGetValue(Key, out var s) && s is SessionContext sc ? sc : throw new InvalidOperationException("route has no session");
     internal void Attach(HttpContext ctx) => ctx.Items[Key] = this;
@@ -27,12 +29,15 @@ public sealed class RequiresSession { public static readonly RequiresSession Ins
 public sealed class Sessions(ProfileStore profiles, TimeProvider time, int timeoutSeconds, int perDevice = int.MaxValue)
 {
     const long WriteEveryMs = 10_000, CheckEveryMs = 1_000;
-    readonly ConcurrentDictionary<string, Entry> _known = new();
+    // by token, so a call finds its session without hashing the token; the store knows only the hash
+    readonly ConcurrentDictionary<string, Entry> _known = new(StringComparer.Ordinal);
     long _lastPurge;
 
-    sealed class Entry(string profileId, string anonymousId, long lastSeen, long lastWritten, long checkedAt)
+    sealed class Entry(string hash, string profileId, string anonymousId, long lastSeen, long lastWritten, long checkedAt)
     {
-        public readonly string ProfileId = profileId, AnonymousId = anonymousId;
+        public readonly string Hash = hash;
+        public readonly SessionContext Context = new(profileId, anonymousId);
+        public string ProfileId => Context.ProfileId;
         public long LastSeen = lastSeen, LastWritten = lastWritten, CheckedAt = checkedAt;
     }
 
@@ -45,7 +50,7 @@ public sealed class Sessions(ProfileStore profiles, TimeProvider time, int timeo
         string token = Ids.NewSecret(), hash = Ids.Hash(token);
         long now = Now;
         await profiles.CreateSessionAsync(hash, profileId, anonymousId, now, perDevice);
-        _known[hash] = new Entry(profileId, anonymousId, now, now, now);
+        _known[token] = new Entry(hash, profileId, anonymousId, now, now, now);
         await PurgeNowAndThenAsync(now);
         return token;
     }
@@ -64,57 +69,53 @@ public sealed class Sessions(ProfileStore profiles, TimeProvider time, int timeo
         const string prefix = "Bearer ";
         if (header == null || !header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || header.Length == prefix.Length)
             throw new ApiException(401, ReasonCodes.NoSession, "the request has no session token");
-        string hash = Ids.Hash(header[prefix.Length..].Trim());
         long now = Now;
-        if (!_known.TryGetValue(hash, out var e))
+        if (!_known.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(TokenOf(header), out var e))
         {
+            string token = TokenOf(header).ToString(), hash = Ids.Hash(token);
             var row = await profiles.FindSessionAsync(hash) ?? throw new ApiException(401, ReasonCodes.NoSession, "no such session");
-            Refuse(hash, row, now);
-            e = _known.GetOrAdd(hash, new Entry(row.ProfileId, row.AnonymousId, row.LastSeen, row.LastSeen, now));
+            if (Refusal(row, now) is ApiException refused) throw refused;
+            e = _known.GetOrAdd(token, new Entry(hash, row.ProfileId, row.AnonymousId, row.LastSeen, row.LastSeen, now));
         }
         long seen = Interlocked.Read(ref e.LastSeen);
         if (now - seen >= TimeoutMs || now - Interlocked.Read(ref e.CheckedAt) >= CheckEveryMs)
         {
             // Another instance may have seen a later call, or ended the session.
-            var row = await profiles.FindSessionAsync(hash);
-            if (row == null)
+            var row = await profiles.FindSessionAsync(e.Hash);
+            var refused = row == null ? new ApiException(401, ReasonCodes.NoSession, "no such session") : Refusal(row with { LastSeen = Math.Max(row.LastSeen, seen) }, now);
+            if (refused != null)
             {
-                _known.TryRemove(hash, out _);
-                throw new ApiException(401, ReasonCodes.NoSession, "no such session");
+                _known.GetAlternateLookup<ReadOnlySpan<char>>().TryRemove(TokenOf(header), out _);
+                throw refused;
             }
-            Refuse(hash, row with { LastSeen = Math.Max(row.LastSeen, seen) }, now);
             Interlocked.Exchange(ref e.CheckedAt, now);
-            if (row.LastSeen > Interlocked.Read(ref e.LastWritten)) Interlocked.Exchange(ref e.LastWritten, row.LastSeen);
+            if (row!.LastSeen > Interlocked.Read(ref e.LastWritten)) Interlocked.Exchange(ref e.LastWritten, row.LastSeen);
         }
         Interlocked.Exchange(ref e.LastSeen, now);
         if (now - Interlocked.Read(ref e.LastWritten) >= WriteEveryMs)
         {
             Interlocked.Exchange(ref e.LastWritten, now);
-            await profiles.TouchSessionAsync(hash, now);
+            await profiles.TouchSessionAsync(e.Hash, now);
         }
-        var sc = new SessionContext(e.ProfileId, e.AnonymousId);
-        sc.Attach(ctx);
-        return sc;
+        e.Context.Attach(ctx);
+        return e.Context;
     }
 
-    void Refuse(string hash, SessionRow row, long now)
+    static ReadOnlySpan<char> TokenOf(string header) => header.AsSpan("Bearer ".Length).Trim();
+
+    /// <summary>Why a stored session no longer answers, or null while it does.</summary>
+    ApiException? Refusal(SessionRow row, long now)
     {
         if (row.EndReason is not 0 and long reason)
-        {
-            _known.TryRemove(hash, out _);
-            throw new ApiException(401, ReasonCodes.UserSessionLoggedOut, (SessionEnd)reason switch
+            return new ApiException(401, ReasonCodes.UserSessionLoggedOut, (SessionEnd)reason switch
             {
                 SessionEnd.OtherDeviceSignedIn => "signed out: the account was signed in on another device; sign in again",
                 SessionEnd.PasswordReset => "signed out: the account's password was reset; sign in again",
                 SessionEnd.AddressDetached => "signed out: the account's e-mail address was detached; sign in again",
                 _ => "signed out; sign in again",
             });
-        }
-        if (now - row.LastSeen >= TimeoutMs)
-        {
-            _known.TryRemove(hash, out _);
-            throw new ApiException(401, ReasonCodes.UserSessionExpired, "the session has expired");
-        }
+        if (now - row.LastSeen >= TimeoutMs) return new ApiException(401, ReasonCodes.UserSessionExpired, "the session has expired");
+        return null;
     }
 
     async Task PurgeNowAndThenAsync(long now)

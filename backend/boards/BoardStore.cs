@@ -16,7 +16,7 @@ public sealed class BoardStore(Database db)
             var mine = await c.QuerySingleOrDefaultAsync<(long Score, string Data, long PostedAt)?>(
                 "SELECT score, data, posted_at FROM leaderboard_scores WHERE board_id = @boardId AND profile_id = @profileId", new { boardId, profileId });
             if (mine is not { } m) return null;
-            long ahead = await c.ExecuteScalarAsync<long>(LeaderboardStore.AheadSql, new { boardId, score = m.Score, at = m.PostedAt, profileId });
+            long ahead = await c.ExecuteScalarAsync<long>(BoardBuckets.AheadSql, BoardBuckets.AheadArgs(boardId, m.Score, m.PostedAt, profileId));
             return new StandingRow(m.Score, ahead + 1, m.Data, m.PostedAt);
         });
 
@@ -29,7 +29,13 @@ public sealed class BoardStore(Database db)
 
     /// <summary>Removes a whole board; answers how many scores it held.</summary>
     public Task<int> DeleteBoardAsync(string boardId) =>
-        db.WriteAsync((c, tx) => c.ExecuteAsync("DELETE FROM leaderboard_scores WHERE board_id = @boardId", new { boardId }, tx));
+        db.WriteAsync(async (c, tx) =>
+        {
+            int scores = await c.ExecuteAsync("DELETE FROM leaderboard_scores WHERE board_id = @boardId", new { boardId }, tx);
+            // the triggers left its bands at zero: a removed board leaves nothing behind
+            await c.ExecuteAsync("DELETE FROM leaderboard_buckets WHERE board_id = @boardId", new { boardId }, tx);
+            return scores;
+        });
 
     /// <summary>
     /// Deletes the day boards of every dated rule whose day is <see cref="BoardRule.KeepDays"/> or more before

@@ -138,13 +138,14 @@ public static class BackendApp
             DefaultContentType = "application/octet-stream",
         });
         app.UseRouting();
+        var credentials = new AppCredentials(ctx.Options);
         app.Use(async (http, next) =>
         {
-            if (http.Request.Path.StartsWithSegments("/api/v1")) AppCredentials.Check(http, ctx.Options);
+            if (http.Request.Path.StartsWithSegments("/api/v1")) credentials.Check(http);
             if (http.GetEndpoint()?.Metadata.GetMetadata<RequiresSession>() != null)
             {
                 var session = await ctx.Sessions.RequireAsync(http);
-                if (!ctx.Rates.Take("profile:" + session.ProfileId, o.RequestsPerMinutePerProfile))
+                if (!ctx.Rates.Take(session.RateKey, o.RequestsPerMinutePerProfile))
                     throw TooMany(ctx, ReasonCodes.ApiCallRejected, "too many requests from this player; try again in a minute");
             }
             await next(http);

@@ -86,6 +86,7 @@ public sealed class BackendContext : IAsyncDisposable
         try
         {
             await Schema.UpgradeAsync(db);
+            await BoardBuckets.PrepareAsync(db);
             return db;
         }
         catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException or TimeoutException)
@@ -103,7 +104,7 @@ public sealed class BackendContext : IAsyncDisposable
     }
 
     public static Database OpenDatabase(BackendOptions options) =>
-        options.UsesPostgres ? Database.OpenPostgres(options.Db!) : Database.OpenSqlite(Path.Combine(options.DataDir, "backend.db"));
+        options.UsesPostgres ? Database.OpenPostgres(options.Db!) : Database.OpenSqlite(Path.Combine(options.DataDir, "backend.db"), options.WalLimitMiB * 1024L * 1024);
 
     /// <summary>Starts the clean-up rounds (the service does; admin commands and the store tests do not).</summary>
     public void StartMaintenance() => _maintenance ??= new Maintenance(this);

@@ -87,6 +87,8 @@ public sealed class BackendOptions
     public List<string> TrustedProxies { get; set; } = new();
     /// <summary>The most one request may add to a global statistic (which every player shares).</summary>
     public int GlobalStatStep { get; set; } = 100;
+    /// <summary>The SQLite write-ahead log is checkpointed completely and started over when it grows past this many MiB (0: after every group of writes).</summary>
+    public int WalLimitMiB { get; set; } = 32;
     /// <summary>Structured request lines to the console (the standalone service); the embedded host stays quiet.</summary>
     public bool RequestLog { get; set; }
     /// <summary>The clock; tests move a manual one to expire sessions and links.</summary>

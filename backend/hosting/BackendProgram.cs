@@ -73,6 +73,7 @@ public static class Settings
         "leaderboard-rules", "leaderboard-posts-per-minute", "leaderboard-posts-per-day",
         "trusted-proxies", "max-connections", "max-connections-per-address", "requests-per-minute", "requests-per-minute-per-address",
         "profiles-per-hour", "analytics-batches-per-minute", "analytics-mib-per-hour", "analytics-retention-days", "ad-fills-per-minute",
+        "wal-limit-mib",
     };
 
     public static (BackendOptions, List<string>) Read(string[] args, System.Collections.IDictionary env)
@@ -152,6 +153,7 @@ public static class Settings
             case "analytics-mib-per-hour": o.AnalyticsBytesPerHour = Int(name, v, 1, 1_000_000) * 1024L * 1024; break;
             case "analytics-retention-days": o.AnalyticsRetentionDays = Int(name, v, 1, 36_500); break;
             case "ad-fills-per-minute": o.AdFillsPerMinute = Int(name, v, 1, int.MaxValue); break;
+            case "wal-limit-mib": o.WalLimitMiB = Int(name, v, 0, 1_000_000); break;
             case "trusted-proxies":
                 o.TrustedProxies = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
                 foreach (var p in o.TrustedProxies)

@@ -16,28 +16,42 @@ public sealed class Database : IAsyncDisposable
     readonly SqliteWriter? _writer;
     readonly SqliteReaders? _readers;
 
+    // the commands each SQLite connection compiled, kept as long as the connection lives
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<Statement, SqliteCommand>> _prepared = new();
+
     public bool IsPostgres => _pg != null;
     /// <summary>Where the SQLite file is; null on PostgreSQL.</summary>
     public string? SqliteFile { get; }
 
-    Database(string connectionString, NpgsqlDataSource? pg, string? sqliteFile)
+    Database(string connectionString, NpgsqlDataSource? pg, string? sqliteFile, long walLimitBytes)
     {
         _connectionString = connectionString;
         _pg = pg;
         SqliteFile = sqliteFile;
         if (pg == null)
         {
-            _writer = new SqliteWriter(OpenSqlite);
+            _writer = new SqliteWriter(OpenSqlite, sqliteFile!, walLimitBytes);
             _readers = new SqliteReaders(OpenSqlite);
         }
     }
 
-    public static Database OpenSqlite(string file)
+    /// <summary>The SQLite store in <paramref name="file"/>; its write-ahead log is started over once it passes <paramref name="walLimitBytes"/>.</summary>
+    public static Database OpenSqlite(string file, long walLimitBytes = DefaultWalLimitBytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        var cs = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
-        return new Database(cs, null, file);
+        // the writer and the readers keep their own connections open, so the driver's pool would only hold
+        // closed handles (and their files) past the store's end
+        var cs = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30 }.ToString();
+        return new Database(cs, null, file, walLimitBytes);
     }
+
+    public const long DefaultWalLimitBytes = 32L * 1024 * 1024;
+
+    /// <summary>Connections one instance keeps to PostgreSQL when the connection string names no pool size.</summary>
+    public const int DefaultPoolSize = 30;
+
+    /// <summary>Times the SQLite write-ahead log was checkpointed completely and started over; 0 on PostgreSQL.</summary>
+    public long WalRestarts => _writer?.Restarts ?? 0;
 
     public static Database OpenPostgres(string connectionString)
     {
@@ -45,6 +59,12 @@ public sealed class Database : IAsyncDisposable
         // the driver names the keyword it refuses; the string itself may hold a password and is not repeated
         try { builder = new NpgsqlDataSourceBuilder(connectionString); }
         catch (ArgumentException e) { throw new BackendStartException($"the PostgreSQL driver refuses the connection string (--db): {e.Message}", e); }
+        // the driver's own default pool (100) is the server's whole default max_connections: one instance could
+        // take every connection there is; unless the deployment names a size, a smaller pool leaves room
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.Keys.Cast<string>().Any(k => k.Replace(" ", "").Equals("maximumpoolsize", StringComparison.OrdinalIgnoreCase)
+                                                || k.Replace(" ", "").Equals("maxpoolsize", StringComparison.OrdinalIgnoreCase)))
+            builder.ConnectionStringBuilder.MaxPoolSize = DefaultPoolSize;
         // the same few statements run again and again: keep them prepared on each pooled connection, unless the
         // deployment says otherwise
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
@@ -52,7 +72,7 @@ public sealed class Database : IAsyncDisposable
             builder.ConnectionStringBuilder.MaxAutoPrepare = 64;
             builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
         }
-        return new(connectionString, builder.Build(), null);
+        return new(connectionString, builder.Build(), null, 0);
     }
 
     SqliteConnection OpenSqlite()
@@ -106,6 +126,42 @@ public sealed class Database : IAsyncDisposable
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct = default) =>
         WriteAsync<bool>(async (c, tx) => { await work(c, tx); return true; }, ct);
 
+    /// <summary>
+    /// The statement on this connection (inside <paramref name="tx"/> when given) with <paramref name="values"/> set
+    /// in the order the statement names its parameters. On SQLite the command is compiled once per connection and
+    /// reused, so a call pays neither parsing nor planning; dispose the result after running it.
+    /// </summary>
+    public PreparedCommand Prepare(DbConnection c, DbTransaction? tx, Statement statement, params ReadOnlySpan<object?> values)
+    {
+        DbCommand cmd;
+        bool owned;
+        if (c is SqliteConnection sc)
+        {
+            var kept = _prepared.GetOrCreateValue(sc);
+            if (!kept.TryGetValue(statement, out var sqlite))
+            {
+                sqlite = sc.CreateCommand();
+                sqlite.CommandText = statement.Sql;
+                foreach (var name in statement.Parameters) sqlite.Parameters.Add(new SqliteParameter(name, DBNull.Value));
+                kept[statement] = sqlite;
+            }
+            sqlite.Transaction = (SqliteTransaction?)tx;
+            cmd = sqlite;
+            owned = false;
+        }
+        else
+        {
+            var pg = ((NpgsqlConnection)c).CreateCommand();
+            pg.CommandText = statement.Sql;
+            pg.Transaction = (NpgsqlTransaction?)tx;
+            foreach (var name in statement.Parameters) pg.Parameters.Add(new NpgsqlParameter(name, DBNull.Value));
+            cmd = pg;
+            owned = true;
+        }
+        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+        return new PreparedCommand(cmd, owned);
+    }
+
     /// <summary>Serialises writers of one key across every instance on the same PostgreSQL database, until the transaction ends (SQLite has one writer anyway).</summary>
     public async Task LockKeyAsync(DbConnection c, DbTransaction tx, string key)
     {
@@ -123,7 +179,6 @@ public sealed class Database : IAsyncDisposable
         {
             await _writer!.DisposeAsync();
             _readers!.Dispose();
-            SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         }
     }
 }

@@ -30,20 +30,9 @@ public sealed class LeaderboardStore(Database db, int boardsPerProfile = int.Max
                 """, new { boardId, profileId, score, data, now }, tx);
             var (best, at) = await c.QuerySingleAsync<(long, long)>(
                 "SELECT score, posted_at FROM leaderboard_scores WHERE board_id = @boardId AND profile_id = @profileId", new { boardId, profileId }, tx);
-            long ahead = await c.ExecuteScalarAsync<long>(AheadSql, new { boardId, score = best, at, profileId }, tx);
+            long ahead = await c.ExecuteScalarAsync<long>(Boards.BoardBuckets.AheadSql, Boards.BoardBuckets.AheadArgs(boardId, best, at, profileId), tx);
             return (best, ahead + 1);
         });
-
-    /// <summary>
-    /// How many entries rank before (@score, @at, @profileId): two range counts on the ranking index, since one
-    /// count over an OR of both would walk the whole board.
-    /// </summary>
-    public const string AheadSql =
-        """
-        SELECT (SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = @boardId AND score > @score)
-             + (SELECT COUNT(*) FROM leaderboard_scores WHERE board_id = @boardId AND score = @score
-                AND (posted_at < @at OR (posted_at = @at AND profile_id < @profileId)))
-        """;
 
     public Task<bool> RemoveAsync(string boardId, string profileId) =>
         db.WriteAsync(async (c, tx) => await c.ExecuteAsync("DELETE FROM leaderboard_scores WHERE board_id = @boardId AND profile_id = @profileId", new { boardId, profileId }, tx) > 0);
@@ -56,17 +45,27 @@ public sealed class LeaderboardStore(Database db, int boardsPerProfile = int.Max
 
     /// <summary>
     /// Positions <paramref name="start"/>..<paramref name="end"/> (0-based) high to low, earlier posts first among
-    /// equal scores. The skipped positions are walked in the ranking index alone; only the page's rows are read.
+    /// equal scores. The skipped positions are walked in the ranking index alone, from the band of scores that holds
+    /// the first of them when it lies deep (<see cref="Boards.BoardBuckets"/>); only the page's rows are read.
     /// </summary>
     public Task<List<ScoreRow>> PageAsync(string boardId, long start, long end) =>
-        db.ReadAsync(async c => (await c.QueryAsync<ScoreRow>(
+        db.ReadAsync(async c =>
+        {
+            long top = long.MaxValue, skip = start;
+            if (start >= Boards.BoardBuckets.DEEP_PAGE)
+            {
+                if (await Boards.BoardBuckets.PageStartAsync(c, boardId, start) is not { } from) return new List<ScoreRow>();
+                (top, skip) = from;
+            }
+            return (await c.QueryAsync<ScoreRow>(
             """
             SELECT p.profile_id AS ProfileId, p.score AS Score,
                 (SELECT s.data FROM leaderboard_scores s WHERE s.board_id = @boardId AND s.profile_id = p.profile_id) AS Data,
                 p.posted_at AS PostedAt,
                 (SELECT a.value FROM attributes a WHERE a.profile_id = p.profile_id AND a.name = 'name') AS Name
-            FROM (SELECT profile_id, score, posted_at FROM leaderboard_scores WHERE board_id = @boardId
-                  ORDER BY score DESC, posted_at, profile_id LIMIT @count OFFSET @start) p
+            FROM (SELECT profile_id, score, posted_at FROM leaderboard_scores WHERE board_id = @boardId AND score <= @top
+                  ORDER BY score DESC, posted_at, profile_id LIMIT @count OFFSET @skip) p
             ORDER BY p.score DESC, p.posted_at, p.profile_id
-            """, new { boardId, start, count = end - start + 1 })).ToList());
+            """, new { boardId, top, skip, count = end - start + 1 })).ToList();
+        });
 }

@@ -119,9 +119,16 @@ public sealed class ProfileStore(Database db)
                     """, new { profileId, anonymousId, keep }, tx);
         });
 
+    static readonly Statement FindSession = new(
+        "SELECT profile_id, anonymous_id, last_seen, COALESCE(end_reason, 0) FROM sessions WHERE token_hash = @tokenHash", "@tokenHash");
+
     public Task<SessionRow?> FindSessionAsync(string tokenHash) =>
-        db.ReadAsync(c => c.QuerySingleOrDefaultAsync<SessionRow?>(
-            "SELECT profile_id AS ProfileId, anonymous_id AS AnonymousId, last_seen AS LastSeen, CAST(COALESCE(end_reason, 0) AS BIGINT) AS EndReason FROM sessions WHERE token_hash = @tokenHash", new { tokenHash }));
+        db.ReadAsync(async c =>
+        {
+            using var q = db.Prepare(c, null, FindSession, tokenHash);
+            await using var r = await q.Command.ExecuteReaderAsync();
+            return await r.ReadAsync() ? new SessionRow(r.GetString(0), r.GetString(1), r.GetInt64(2), Convert.ToInt64(r.GetValue(3))) : null;
+        });
 
     /// <summary>Moves the session's last call forward (never back, so instances sharing the store cannot undo each other).</summary>
     public Task TouchSessionAsync(string tokenHash, long seen) =>

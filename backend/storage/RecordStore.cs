@@ -35,10 +35,45 @@ public sealed class RecordStore(Database db, int historyDepth, int typesPerProfi
 
     public sealed class TooManyAttributes() : Exception("too many attributes");
 
+    static readonly Statement ReadSingleton = new(
+        "SELECT version, data, updated_at FROM singletons WHERE profile_id = @profileId AND type = @type", "@profileId", "@type");
+
     public Task<SingletonRow?> ReadSingletonAsync(string profileId, string type) =>
-        db.ReadAsync(c => c.QuerySingleOrDefaultAsync<SingletonRow?>(
-            "SELECT version AS Version, data AS Data, updated_at AS UpdatedAt FROM singletons WHERE profile_id = @profileId AND type = @type",
-            new { profileId, type }));
+        db.ReadAsync(async c =>
+        {
+            using var q = db.Prepare(c, null, ReadSingleton, profileId, type);
+            await using var r = await q.Command.ExecuteReaderAsync();
+            return await r.ReadAsync() ? new SingletonRow(r.GetInt64(0), r.GetString(1), r.GetInt64(2)) : null;
+        });
+
+    // The version check is the upsert's own condition: a new record is inserted only when the caller expects none
+    // (-1 or 0), an existing one is updated only when the caller expects any (-1) or exactly the stored version,
+    // and RETURNING answers the new version, or no row at all when the version did not match. (A caller naming a
+    // version must still reach the update, which only a conflicting insert does: hence the EXISTS, which the
+    // common -1 never evaluates.)
+    const string Upsert = """
+        INSERT INTO singletons (profile_id, type, version, data, updated_at)
+        SELECT @profileId, @type, 1, @data, @now
+        WHERE @expected IN (-1, 0) OR EXISTS (SELECT 1 FROM singletons WHERE profile_id = @profileId AND type = @type)
+        ON CONFLICT (profile_id, type) DO UPDATE SET version = singletons.version + 1, data = excluded.data, updated_at = excluded.updated_at
+        WHERE @expected = -1 OR singletons.version = @expected
+        RETURNING version
+        """;
+
+    static readonly Statement SqliteUpsert = new(Upsert, "@profileId", "@type", "@data", "@now", "@expected");
+    static readonly Statement SqliteHistory = new("""
+        INSERT INTO singleton_history (profile_id, type, version, data, size, written_at) VALUES (@profileId, @type, @version, @data, @size, @now);
+        DELETE FROM singleton_history WHERE profile_id = @profileId AND type = @type AND version < @oldest;
+        """, "@profileId", "@type", "@version", "@data", "@size", "@now", "@oldest");
+    // PostgreSQL takes the upsert, the history and the trim as one statement, so a write is one round trip; the
+    // upsert's row lock queues writers of one record behind each other, across instances too.
+    static readonly Statement PostgresWrite = new($"""
+        WITH up AS ({Upsert}),
+        kept AS (INSERT INTO singleton_history (profile_id, type, version, data, size, written_at) SELECT @profileId, @type, version, @data, @size, @now FROM up),
+        trimmed AS (DELETE FROM singleton_history WHERE profile_id = @profileId AND type = @type AND version < (SELECT version FROM up) - @depth)
+        SELECT version FROM up
+        """, "@profileId", "@type", "@data", "@now", "@expected", "@size", "@depth");
+    static readonly Statement StoredVersion = new("SELECT version FROM singletons WHERE profile_id = @profileId AND type = @type", "@profileId", "@type");
 
     /// <summary>
     /// Writes a new version of the record. Writers of one record queue behind each other (also across instances on
@@ -48,25 +83,29 @@ public sealed class RecordStore(Database db, int historyDepth, int typesPerProfi
     public Task<long> WriteSingletonAsync(string profileId, string type, string data, long expectedVersion, long now) =>
         db.WriteAsync(async (c, tx) =>
         {
-            const string Stored = "SELECT version FROM singletons WHERE profile_id = @profileId AND type = @type";
-            long stored;
+            long size = System.Text.Encoding.UTF8.GetByteCount(data);
+            long? written;
             if (db.IsPostgres)
             {
-                // Lock and read in one round trip; the read is its own statement, so it sees what the writer before us committed.
-                using var grid = await c.QueryMultipleAsync(Database.LockKeySql + "; " + Stored, new { key = "single:" + profileId + "/" + type, profileId, type }, tx);
-                await grid.ReadAsync();
-                stored = await grid.ReadSingleOrDefaultAsync<long?>() ?? 0;
+                using var q = db.Prepare(c, tx, PostgresWrite, profileId, type, data, now, expectedVersion, size, (long)historyDepth);
+                written = (long?)await q.Command.ExecuteScalarAsync();
             }
-            else stored = await c.ExecuteScalarAsync<long?>(Stored, new { profileId, type }, tx) ?? 0;
-            if (expectedVersion != -1 && expectedVersion != stored) throw new VersionMismatch(stored);
-            long version = stored + 1;
-            await c.ExecuteAsync(
-                """
-                INSERT INTO singletons (profile_id, type, version, data, updated_at) VALUES (@profileId, @type, @version, @data, @now)
-                ON CONFLICT (profile_id, type) DO UPDATE SET version = excluded.version, data = excluded.data, updated_at = excluded.updated_at;
-                INSERT INTO singleton_history (profile_id, type, version, data, size, written_at) VALUES (@profileId, @type, @version, @data, @size, @now);
-                DELETE FROM singleton_history WHERE profile_id = @profileId AND type = @type AND version < @oldest;
-                """, new { profileId, type, version, data, size = (long)System.Text.Encoding.UTF8.GetByteCount(data), now, oldest = version - historyDepth }, tx);
+            else
+            {
+                using (var q = db.Prepare(c, tx, SqliteUpsert, profileId, type, data, now, expectedVersion))
+                    written = (long?)await q.Command.ExecuteScalarAsync();
+                if (written is long v)
+                {
+                    using var h = db.Prepare(c, tx, SqliteHistory, profileId, type, v, data, size, now, v - historyDepth);
+                    await h.Command.ExecuteNonQueryAsync();
+                }
+            }
+            if (written is not long version)
+            {
+                // nothing was written: say what is stored
+                using var s = db.Prepare(c, tx, StoredVersion, profileId, type);
+                throw new VersionMismatch((long?)await s.Command.ExecuteScalarAsync() ?? 0);
+            }
             // the first version of a type: the profile has one more type now
             if (version == 1 && await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM singletons WHERE profile_id = @profileId", new { profileId }, tx) > typesPerProfile)
                 throw new TooManyTypes(typesPerProfile);

@@ -6,8 +6,9 @@ namespace Halvek;
 /// <summary>
 /// The "[play]" subsystem: the one front titles use for a platform game service (sign-in, scores,
 /// leaderboards). It delegates to an <see cref="IPlayService"/>; a request that needs a signed-in player
-/// while nobody is signed in is remembered (one slot) and run again after a successful sign-in. This game
-/// installs no provider, so <see cref="EmptyPlayServiceProvider"/> answers: every request fails at once.
+/// while nobody is signed in is remembered (one slot) and run again after a successful sign-in. Without a
+/// provider <see cref="EmptyPlayServiceProvider"/> answers: every request fails at once. This game installs
+/// <see cref="HalvekPlayServiceProvider"/>, our own service over the backend.
 /// </summary>
 public class Play : Behaviour
 {
@@ -15,7 +16,7 @@ public class Play : Behaviour
     [RuntimeState] public AfterSignIn afterSignIn = AfterSignIn.NONE;
     [RuntimeState] public string afterSigninParam = "";
     [RuntimeState] public long afterSigninScore;
-    /// <summary>Nothing sets it: no platform service is available on this build.</summary>
+    /// <summary>Set by the provider: with ours, whether the backend answers.</summary>
     [RuntimeState] public bool isServiceAvailable;
 
     public event Action<bool>? OnSignIn;

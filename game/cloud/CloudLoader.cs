@@ -13,10 +13,11 @@ public enum LaunchPhase
 
 /// <summary>
 /// The launch: once the framework is ready, loads the local save game, authenticates, runs one forced
-/// synchronisation (the more advanced side wins) and opens the race scene whatever came of it. Without a
-/// network the authentication fails and the race opens with the local save. The launch has a time limit of its
-/// own: a server that accepts and never answers, or a sign-in whose answer is lost, never keeps the player on
-/// the loading screen for longer than <see cref="launchTimeLimit"/>.
+/// synchronisation (the three-way merge with the account) and opens the race scene whatever came of it.
+/// Without a network the authentication fails and the race opens with the local save. A server that does not
+/// answer the sign-in within <see cref="signInTimeLimit"/> shows "offline" and opens the race; the sign-in
+/// goes on, and when it answers after all the synchronisation runs in the background (the merge keeps what
+/// the player earned meanwhile). The whole launch never takes longer than <see cref="launchTimeLimit"/>.
 /// </summary>
 public class CloudLoader : Behaviour
 {
@@ -27,6 +28,9 @@ public class CloudLoader : Behaviour
     /// long the seasonal update may go without progress before the built-in race opens instead.
     /// </summary>
     public float launchTimeLimit = 10f;
+
+    /// <summary>Real seconds the sign-in may take before the player is told the game is offline and the race opens.</summary>
+    public float signInTimeLimit = 3f;
 
     public LaunchPhase Phase { get; private set; } = LaunchPhase.Starting;
     bool _proceeding, _timedOut;
@@ -43,13 +47,19 @@ public class CloudLoader : Behaviour
             return;
         }
         Phase = LaunchPhase.SigningIn;
+        Log.Info("signing in to the cloud");
         StartRoutine(TimeLimit());
         bridge.Authenticate(() =>
         {
             AdProxy.InitAds(false);
-            // a sign-in that answered after the race opened keeps its session for the background sync; the
-            // forced synchronisation belonged to the launch, and the launch is over
-            if (_timedOut) return;
+            if (_timedOut)
+            {
+                // the race is open already: the launch's synchronisation runs beside it
+                Log.Info("signed in after the race opened: the first sync runs in the background");
+                if (background != null) background.ForceSync(null);
+                else AquaAPI.SyncCloud(null);
+                return;
+            }
             Phase = LaunchPhase.Syncing;
             if (background != null) background.ForceSync(_ => ProceedToGame());
             else AquaAPI.SyncCloud(_ => ProceedToGame());
@@ -72,14 +82,15 @@ public class CloudLoader : Behaviour
         double since = Time.RealTime;
         while (!_proceeding)
         {
-            if (Time.RealTime - since >= launchTimeLimit)
+            double waited = Time.RealTime - since;
+            if (Phase == LaunchPhase.SigningIn && waited >= signInTimeLimit)
             {
-                Log.Warning($"the launch took longer than {launchTimeLimit:0.#} s: the race opens offline");
-                _timedOut = true;
-                Phase = LaunchPhase.Offline;
-                // the seasonal update comes from the server that just did not answer: the built-in race opens
-                _proceeding = true;
-                StartRoutine(AfterStartMessage(() => Engine.Require().Scenes.Load(RACE_SCENE)));
+                OpenOffline($"the sign-in has not answered in {signInTimeLimit:0.#} s: the race opens offline, the sign-in goes on");
+                yield break;
+            }
+            if (waited >= launchTimeLimit)
+            {
+                OpenOffline($"the launch took longer than {launchTimeLimit:0.#} s: the race opens offline");
                 yield break;
             }
             yield return null;
@@ -99,6 +110,16 @@ public class CloudLoader : Behaviour
             }
             yield return null;
         }
+    }
+
+    void OpenOffline(string why)
+    {
+        Log.Warning(why);
+        _timedOut = true;
+        Phase = LaunchPhase.Offline;
+        // the seasonal update comes from the server that just did not answer: the built-in race opens
+        _proceeding = true;
+        StartRoutine(AfterStartMessage(() => Engine.Require().Scenes.Load(RACE_SCENE)));
     }
 
     /// <summary>Opens the race scene without blocking the frame (once, however often it is asked).</summary>

@@ -17,15 +17,20 @@ public static class GiftClaim
     {
         var ledger = storage.Ledger;
         string id = ledger.giftClaim ??= Guid.NewGuid().ToString("N");
-        storage.SaveLedger();
-        claim(id, coins =>
+        storage.SaveLedger(onDisk =>
+        {
+            if (onDisk) Claim(id);
+            else failed?.Invoke(new CloudResult(-1, "the gift claim could not be kept on disk", null));
+        });
+
+        void Claim(string id) => claim(id, coins =>
         {
             // an answer for a claim settled meanwhile (an earlier check's late answer) pays nothing again
             if (ledger.giftClaim != id) { paid?.Invoke(0); return; }
             ledger.giftClaim = null;
             // a gift beyond what a balance can hold fills the balance; the game state saturates the sum
             if (coins > 0) credit((int)Math.Min(coins, int.MaxValue));
-            else storage.SaveLedger();
+            else storage.SaveLedger(_ => { });
             paid?.Invoke(coins);
         }, r => failed?.Invoke(r));
     }

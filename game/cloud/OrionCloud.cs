@@ -140,6 +140,13 @@ public class OrionCloud : Behaviour, ISaveStorage
         Prefs.Save();
     }
 
+    public void StageCache(string json)
+    {
+        Prefs.SetString(SAVE_SLOT, json ?? "");
+        Prefs.SetString(LEDGER_SLOT, Ledger.ExportJson());
+        Prefs.SaveInBackground(null);
+    }
+
     /// <summary>The local save game, empty when there is none. A slot that holds no text is kept aside first.</summary>
     public string LoadCache()
     {
@@ -176,10 +183,10 @@ public class OrionCloud : Behaviour, ISaveStorage
         }
     }
 
-    public void SaveLedger()
+    public void SaveLedger(Action<bool> written)
     {
         Prefs.SetString(LEDGER_SLOT, Ledger.ExportJson());
-        Prefs.Save();
+        Prefs.SaveInBackground(written);
     }
 
     /// <summary>Forgets the ledger held in memory, so that the next use reads it from the store again (a new launch in a test).</summary>

@@ -19,7 +19,7 @@ public interface ISaveRecords
 /// is lost is remembered in the ledger first, so a later sync can tell from the record's writers whether it
 /// landed and never counts what it carried twice. Calls <c>done</c> exactly once.
 /// </summary>
-public sealed class SaveSync(ISaveRecords records, SYNC_LEDGER ledger, Action saveLedger, int contentVersion)
+public sealed class SaveSync(ISaveRecords records, SYNC_LEDGER ledger, Action<Action<bool>> saveLedger, int contentVersion)
 {
     /// <summary>Reads and writes before giving up for this time when other devices keep writing in between.</summary>
     public const int MAX_ATTEMPTS = 8;
@@ -98,11 +98,15 @@ public sealed class SaveSync(ISaveRecords records, SYNC_LEDGER ledger, Action sa
             bundle.writers[ledger.DeviceId()] = seq;
             // on disk before it goes: if the answer never comes, the next sync must know what this write carried
             ledger.pending.Add(new PENDING_WRITE { seq = seq, version = version, fromJson = local!.jsonData });
-            saveLedger();
-            records.Write(bundle.ExportJson(), version, written => Finish(SyncStatus.SyncCommit, bundle, written), r =>
+            string json = bundle.ExportJson();
+            saveLedger(onDisk =>
             {
-                if (r.errorCode == CloudErrorCodes.ENTITY_VERSION_MISMATCH && attempt < MAX_ATTEMPTS) Attempt(attempt + 1);
-                else Finish(SyncStatus.SyncError);
+                if (!onDisk) { Finish(SyncStatus.SyncError); return; }
+                records.Write(json, version, written => Finish(SyncStatus.SyncCommit, bundle, written), r =>
+                {
+                    if (r.errorCode == CloudErrorCodes.ENTITY_VERSION_MISMATCH && attempt < MAX_ATTEMPTS) Attempt(attempt + 1);
+                    else Finish(SyncStatus.SyncError);
+                });
             });
         }, _ => Finish(SyncStatus.SyncError));
     }

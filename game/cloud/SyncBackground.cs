@@ -11,6 +11,8 @@ using Platform.Content;
 public class SyncBackground : Behaviour
 {
     public bool syncAllowed;
+    /// <summary>Real seconds between attempts while the account holds a newer game's save.</summary>
+    public const float VERSION_RETRY_SECONDS = 60;
     [RuntimeState] public SyncStatus lastResult;
     [RuntimeState] public bool _syncing;
 
@@ -86,7 +88,8 @@ public class SyncBackground : Behaviour
             // a game with no server at all (run offline) has nothing to retry: its attempts would only fill the log
             if (syncAllowed && !_syncing && AquaAPI.IsDirty() && !AquaAPI.IsSwitchingAccount() && halvekCloud.HasServer()) Sync(null, false);
             while (_syncing) yield return Wait.RealSeconds(2);
-            yield return Wait.RealSeconds(1);
+            // a save from a newer game stays newer until this one is updated: asking every second would only load the server
+            yield return Wait.RealSeconds(lastResult == SyncStatus.SyncVersionError ? VERSION_RETRY_SECONDS : 1);
         }
     }
 }

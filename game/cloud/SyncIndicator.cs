@@ -9,10 +9,12 @@ public enum CloudSyncState
     Syncing = 1,
     Offline = 2,
     Error = 3,
+    /// <summary>The account's save was written by a newer version of the game: this one may not touch it.</summary>
+    UpdateNeeded = 4,
 }
 
 /// <summary>
-/// A small badge on the start screen: synced, syncing, offline or error. It reads the background
+/// A small badge on the start screen: synced, syncing, offline, error, or a newer game's save on the account. It reads the background
 /// synchroniser and the cloud session each frame and only touches its widgets when the state changes.
 /// </summary>
 public class SyncIndicator : Behaviour
@@ -29,14 +31,17 @@ public class SyncIndicator : Behaviour
     public CloudSyncState State => Classify(halvekCloud.IsAuthenticated(), SyncBackground.Find(), AquaAPI.IsDirty());
 
     /// <summary>
-    /// No live session is offline; a synchronisation under way, or a change not yet pushed, is syncing; a
-    /// last attempt that failed or was refused is an error; otherwise the cloud holds what the device holds.
+    /// No live session is offline; a save on the account from a newer game says so (until a sync gets
+    /// through), whatever else goes on, because nothing but an update ends it; a synchronisation under way, or
+    /// a change not yet pushed, is syncing; a last attempt that failed is an error; otherwise the cloud holds
+    /// what the device holds.
     /// </summary>
     public static CloudSyncState Classify(bool authenticated, SyncBackground? background, bool dirty)
     {
         if (!authenticated) return CloudSyncState.Offline;
+        if (background?.lastResult is SyncStatus.SyncVersionError) return CloudSyncState.UpdateNeeded;
         if (background is { _syncing: true }) return CloudSyncState.Syncing;
-        if (background?.lastResult is SyncStatus.SyncError or SyncStatus.SyncVersionError) return CloudSyncState.Error;
+        if (background?.lastResult is SyncStatus.SyncError) return CloudSyncState.Error;
         return dirty ? CloudSyncState.Syncing : CloudSyncState.Synced;
     }
 
@@ -45,6 +50,7 @@ public class SyncIndicator : Behaviour
         CloudSyncState.Synced => "Saved to the cloud",
         CloudSyncState.Syncing => "Syncing…",
         CloudSyncState.Offline => "Offline",
+        CloudSyncState.UpdateNeeded => "Newer cloud save: update the game to sync",
         _ => "Cloud sync failed",
     };
 
@@ -60,6 +66,7 @@ public class SyncIndicator : Behaviour
                 CloudSyncState.Synced => syncedColor,
                 CloudSyncState.Syncing => syncingColor,
                 CloudSyncState.Offline => offlineColor,
+                CloudSyncState.UpdateNeeded => syncingColor,
                 _ => errorColor,
             };
     }

@@ -47,6 +47,8 @@ public class RaceBot : Behaviour
     /// <summary>Steering amount of a smash flick (before the rider's caps).</summary>
     public float flickInput = 400f;
     public int seed = 1;
+    /// <summary>Every race is the day's daily challenge, asked for through the start screen's DAILY control.</summary>
+    public bool daily;
 
     [Platform.Content.RuntimeState] public readonly List<RaceResult> results = new();
     /// <summary>The ads the bot sat through: placement and how each ended.</summary>
@@ -132,6 +134,13 @@ public class RaceBot : Behaviour
             // the interstitial of the reload may still be on screen, and the dialog over the start screen
             yield return Wait.While(() => AdOnScreen);
             yield return AnswerConsent();
+            if (daily && SceneObject.FindObjectOfType<TrackManager>() is { IsDaily: false })
+            {
+                if (SceneObject.FindObjectOfType<UIDailyCard>() is { } card) card.OpenDaily();
+                else DailyChallenge.Open();
+                yield return Wait.Until(() => manager.IsDestroyed);
+                continue;
+            }
             if (manager.IsInParkPreview())
             {
                 yield return Wait.Seconds(0.8f);
@@ -160,6 +169,9 @@ public class RaceBot : Behaviour
             // the last race is claimed too, so its payout is played and the reload begins before quitting
             yield return NextRace(manager);
         }
+        // a daily time still going out is given a moment (a backend that does not answer keeps it for the next start)
+        float posting = 0;
+        while (DailyScores.Find() is { Idle: false } && posting < 20f) { posting += Time.UnscaledDeltaTime; yield return null; }
         AppInfo.Quit();
     }
 

@@ -20,6 +20,7 @@ public class SlideGameManager : Behaviour
 
     RACE_STATE? _currentRace;
     TrackManager? _tm;
+    float _startedAt;
     bool _inParkPreview;
     bool _raceCompleted;
 
@@ -76,6 +77,7 @@ public class SlideGameManager : Behaviour
         if (started) return;
         _currentRace = AquaAPI.RaceStart();
         started = true;
+        _startedAt = Time.GameTime;
         foreach (var r in rides) r.OnStart();
         EventTrackProxy.LevelStart(ParkName(), _currentRace.track);
         if (rootStartScenery != null) SceneObject.Destroy(rootStartScenery, removeStartAfterStart);
@@ -90,6 +92,8 @@ public class SlideGameManager : Behaviour
     }
 
     public bool IsRaceStarted() => started;
+    /// <summary>Game seconds since the start (the simulation's own time, so a slow frame does not make a race slower).</summary>
+    public float RaceSeconds() => started ? Time.GameTime - _startedAt : 0;
     public SlideRiderPhysics? GetPlayer() => player;
     public SlideRiderPhysics[] GetRides() => rides;
     public bool IsInParkPreview() => _inParkPreview;

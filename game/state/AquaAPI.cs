@@ -32,6 +32,7 @@ public static class AquaAPI
     public static void SelectCharacter(string c) => Device.SelectCharacter(c);
     public static void SelectRide(string r, int speed, int boost) => Device.SelectRide(r, speed, boost);
     public static void RewardCoins(int coins) => Device.RewardCoins(coins);
+    public static void DailyCompleted(int coins, int day) => Device.DailyCompleted(coins, day);
     public static bool HasCoins(int price) => Device.HasCoins(price);
     public static bool PurchaseLicense(string? id, int price) => Device.PurchaseLicense(id, price);
     public static bool CheckLicense(string? lic) => Device.CheckLicense(lic);

@@ -113,6 +113,7 @@ public sealed class DeviceSave
     public void GameCompleted(int lastPark, int lastRace)
     {
         var s = State;
+        s.laps = s.Laps + 1;
         s.lastParkReached = lastPark;
         s.lastTrackReached = lastRace;
         s.park = 0;
@@ -141,6 +142,14 @@ public sealed class DeviceSave
     {
         // a huge reward (a gift granted on the server) fills the balance instead of wrapping it negative
         State.coins = (int)Math.Clamp((long)State.coins + coins, int.MinValue, int.MaxValue);
+        CacheState();
+    }
+
+    /// <summary>The day's first finished daily race: its coins and the day it paid for, in one write; progress stays.</summary>
+    public void DailyCompleted(int coins, int day)
+    {
+        State.coins = (int)Math.Clamp((long)State.coins + coins, int.MinValue, int.MaxValue);
+        State.dailyPaid = day;
         CacheState();
     }
 
@@ -257,7 +266,8 @@ public sealed class DeviceSave
     /// <summary>
     /// Adopts what a sync settled on. For a commit or a restore the account now holds <c>result.bundle</c>: that is
     /// the new base, and the state becomes it, with whatever changed here while the sync was on the wire merged
-    /// on top (so such a change is kept, and still counts as not synced). Both go to disk in one write. Returns
+    /// on top (so such a change is kept, and still counts as not synced). Both go to the slot at once and to disk
+    /// together with the next flush, never in this frame (a sync's answer arrives during a race). Returns
     /// the status for the caller: a commit when the account took this device's state as it was, a restore when
     /// the state changed, an error when nothing usable came back.
     /// </summary>
@@ -287,7 +297,7 @@ public sealed class DeviceSave
         ledger.pending.RemoveAll(p => p.version < result.version);
         ledger.choiceTimes = times;
         if (settled.ExportJson() != State.ExportJson()) State.CopyFrom(settled);
-        storage.SaveCache(State.ExportJson());
+        storage.StageCache(State.ExportJson());
         _synced = at.Changes;
         return Adopted(json == at.Json ? SyncStatus.SyncCommit : SyncStatus.SyncServerRestore);
 

@@ -22,6 +22,15 @@ public class GAME_STATE : DataObject
     public bool music;
     public bool audio;
     public Dictionary<string, string> licenses = new();
+    /// <summary>The UTC day (yyyymmdd) whose daily challenge has paid its coins; 0 before the first.</summary>
+    public int dailyPaid;
+    /// <summary>
+    /// How often the game was completed. After the first time the parks are raced again from the start, so
+    /// park and track alone cannot tell a later lap from an earlier one; two devices' progress is compared by it
+    /// first. Absent (null) in a save from before it was kept: such a save counts one lap once the point
+    /// reached was recorded (<see cref="Laps"/>).
+    /// </summary>
+    [System.Runtime.Serialization.OptionalField] public int? laps;
 
     /// <summary>A record with no values set at all (for reading a text into); the game's defaults come from <see cref="CreateDefault"/>.</summary>
     public GAME_STATE() { }
@@ -45,6 +54,9 @@ public class GAME_STATE : DataObject
         s.licenses[s.ride] = s.ride;
         return s;
     }
+
+    /// <summary>The completed laps, counting a save from before they were kept as one lap once it recorded a point reached.</summary>
+    public int Laps => laps ?? (lastParkReached > 0 || lastTrackReached > 0 ? 1 : 0);
 
     /// <summary>
     /// A saved game read on its own (a cloud copy, a sync base): the defaults, without drawing a nickname (that

@@ -10,9 +10,20 @@ public interface ISaveStorage
     /// <summary>Writes the slot and the ledger as they are now, and flushes them to disk.</summary>
     void SaveCache(string json);
 
+    /// <summary>
+    /// Writes the slot and the ledger as they are now, to disk off the main thread (a sync's answer arrives
+    /// during a race). Whatever the disk holds is always a slot and a ledger of one moment, so a kill before
+    /// they get there only means the next sync does again what this one did.
+    /// </summary>
+    void StageCache(string json);
+
     /// <summary>The device's sync ledger, read on first use (a new one when there is none or it cannot be read).</summary>
     SYNC_LEDGER Ledger { get; }
 
-    /// <summary>Flushes the ledger now, without the slot (before a write goes out).</summary>
-    void SaveLedger();
+    /// <summary>
+    /// Puts the ledger, with the slot as it is, on disk off the main thread, and calls <paramref name="written"/>
+    /// on the main thread once they are there (false when they could not be written). A write to the server is
+    /// sent only then, so that a kill can never leave it unrecorded.
+    /// </summary>
+    void SaveLedger(Action<bool> written);
 }

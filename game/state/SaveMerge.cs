@@ -1,12 +1,13 @@
 /// <summary>
 /// The three-way merge of save games that keeps what every device earned. Given the state the account held
 /// when this device last synced (the base), the device's state now and the account's state now:
-/// - progress (park, track and the point reached at the end of the game) is the furthest of the two, or the
-///   side that moved when only one did (so an admin restore or a mended position is adopted);
+/// - progress (laps, park, track and the point reached at the end of the game) is the furthest of the two, or
+///   the side that moved when only one did (so an admin restore or a mended position is adopted);
 /// - coins and the counters (races, wins, smashes, crashes) are the account's value plus what this device
 ///   added since the base, spending included, never below zero;
 /// - licences are the account's plus those this device bought since the base;
-/// - each choice (character, ride, nickname, sound) is the side that changed it, the later change when both did.
+/// - each choice (character, ride, nickname, sound) is the side that changed it, the later change when both did;
+/// - the day the daily challenge last paid its coins is the later of the two, so a day is paid once per account.
 /// Without a base (a save from before this device kept one) nothing is known of what was added: counters take
 /// the larger value, licences the union, so nothing is lost and nothing counted twice; choices come from the
 /// side further on unless their times say otherwise.
@@ -35,12 +36,16 @@ public static class SaveMerge
         m.track = progress.track;
         m.lastParkReached = progress.lastParkReached;
         m.lastTrackReached = progress.lastTrackReached;
+        m.laps = progress.laps;
 
         m.coins = Count(@base?.coins, local.coins, remote.coins);
         m.races = Count(@base?.races, local.races, remote.races);
         m.wins = Count(@base?.wins, local.wins, remote.wins);
         m.crash = Count(@base?.crash, local.crash, remote.crash);
         m.smash = Count(@base?.smash, local.smash, remote.smash);
+
+        // the later day either side was paid the daily coins for: a day paid on one device is paid on all
+        m.dailyPaid = Math.Max(local.dailyPaid, remote.dailyPaid);
 
         m.licenses = new Dictionary<string, string>(remote.licenses ?? []);
         foreach (var (id, value) in local.licenses ?? [])
@@ -60,10 +65,11 @@ public static class SaveMerge
         return new Result(m, times);
     }
 
-    /// <summary>Progress in the order the game moves through it: a completed game beyond any park of the lap before.</summary>
+    /// <summary>Progress in the order the game moves through it: laps first, so a completed game is beyond any park of the lap before.</summary>
     public static int CompareProgress(GAME_STATE a, GAME_STATE b)
     {
-        int c = a.lastParkReached.CompareTo(b.lastParkReached);
+        int c = a.Laps.CompareTo(b.Laps);
+        if (c == 0) c = a.lastParkReached.CompareTo(b.lastParkReached);
         if (c == 0) c = a.lastTrackReached.CompareTo(b.lastTrackReached);
         if (c == 0) c = a.park.CompareTo(b.park);
         if (c == 0) c = a.track.CompareTo(b.track);

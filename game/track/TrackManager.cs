@@ -14,14 +14,24 @@ public class TrackManager : Behaviour
 
     TrackGenerator? _track;
     SceneryGenerator? _scenery;
+    /// <summary>The day's race when this scene is the daily challenge: it is raced on the current park's first track object.</summary>
+    DailyTrack? _daily;
+    TrackGenerator? _dailyTrack;
 
     public int ParkCount => Transform.ChildCount;
 
     protected override void OnCreate()
     {
-        CheckOvertimeNewParkAvail();
+        _daily = DailyChallenge.ForNewScene();
+        // the day's race leaves progress alone, so it never moves the player on to a new park
+        if (_daily == null) CheckOvertimeNewParkAvail();
         if (!KeepProgressInRange()) return;
         _scenery = GetCurrentScenery();
+        if (_daily != null && CurrentPark() is { ChildCount: > 0 } host && host.GetChild(0).SceneObject.GetComponent<TrackGenerator>() is { } tg)
+        {
+            _daily.ApplyTo(tg);
+            _dailyTrack = tg;
+        }
         _track = GetCurrentTrack();
         if (_track == null || _scenery == null)
         {
@@ -33,6 +43,7 @@ public class TrackManager : Behaviour
         _track.Generate(_scenery);
         _scenery.Generate(_track);
         _scenery.MergeStaticScenery(_track);
+        if (_daily != null) DailyChallenge.Generated(_daily, _track, ParkKey);
 
         int park = _scenery.Transform.GetSiblingIndex();
         _parkChanged = lastPark >= 0 && lastPark != park;
@@ -97,8 +108,14 @@ public class TrackManager : Behaviour
         return p >= 0 && p < ParkCount ? Transform.GetChild(p) : null;
     }
 
+    /// <summary>The current park's object name ("lagoon"): the key of its best-ever daily board.</summary>
+    public string ParkKey => CurrentPark()?.SceneObject.Name ?? "";
+
+    public bool IsDaily => _daily != null;
+
     public TrackGenerator? GetCurrentTrack()
     {
+        if (_dailyTrack != null) return _dailyTrack;
         var park = CurrentPark();
         int t = AquaAPI.GetGameState().track;
         if (park == null || t < 0 || t >= park.ChildCount) return null;
@@ -118,7 +135,7 @@ public class TrackManager : Behaviour
 
     public bool IsNewPark() => _parkChanged;
 
-    public bool IsInOvertimeMode() => AquaAPI.GetGameState().lastParkReached >= ParkCount;
+    public bool IsInOvertimeMode() => _daily == null && AquaAPI.GetGameState().lastParkReached >= ParkCount;
 
     /// <summary>
     /// Hands the race to the game state and moves on to the next park, or round to the first after the last, as
@@ -126,6 +143,11 @@ public class TrackManager : Behaviour
     /// </summary>
     public void OnRaceComplete(RACE_STATE race)
     {
+        if (_daily != null)
+        {
+            DailyChallenge.Complete(race, SceneObject.FindObjectOfType<SlideGameManager>()?.RaceSeconds() ?? 0, ParkKey);
+            return;
+        }
         var park = CurrentPark();
         int tracks = park?.ChildCount ?? 0;
         using var change = AquaAPI.Change();

@@ -122,7 +122,8 @@ public class RaceReadout : Behaviour
         }
         int tracks = _trackCount;
         string park = scenery?.parkName ?? "";
-        _trackText!.text = tracks > 0
+        _trackText!.text = _tracks?.IsDaily == true ? $"{park}  ·  DAILY SLIDE"
+            : tracks > 0
             ? string.Create(CultureInfo.CurrentCulture, $"{park}  ·  TRACK {s.track + 1}/{tracks}")
             : string.Create(CultureInfo.CurrentCulture, $"{park}  ·  TRACK {s.track + 1}");
         _coinText!.text = "COINS " + FormatUtil.FormatNumber(s.coins);

@@ -82,8 +82,10 @@ public class UIAccount : Behaviour
                     Status("Your progress is back. Loading it…");
                     StartRoutine(Reload());
                     break;
-                case SyncStatus.SyncError:
                 case SyncStatus.SyncVersionError:
+                    Status("Signed in. This account's progress was saved by a newer version: update the game to sync.");
+                    break;
+                case SyncStatus.SyncError:
                     Status("Signed in, but the saved progress could not be read. Try again later.");
                     break;
                 default:

@@ -88,7 +88,11 @@ public class UICoinShop : Behaviour
             Pay(gift);
             if (txtGift != null) txtGift.text = $"A gift for you: +{FormatUtil.FormatNumber(gift)} coins!";
             Log.Info($"gift of {gift} coins paid");
-        }, _ => _checkGift = false, r =>
+        }, coins =>
+        {
+            _checkGift = false;
+            if (coins == 0) Log.Info("no gift waiting");
+        }, r =>
         {
             _checkGift = false;
             Log.Info($"no gift check: the claim did not answer ({r.errorCode}); it is asked again at the next");

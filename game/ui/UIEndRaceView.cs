@@ -39,7 +39,8 @@ public class UIEndRaceView : Behaviour
         yield return Wait.Seconds(3.2f);
 
         var race = state!;
-        int smashMoney = AquaAPI.REWARD_WIPEOUT * race.smash;
+        // a race that paid less than its smashes are worth (a daily race after the day's paid one) shows what it paid
+        int smashMoney = Math.Min(AquaAPI.REWARD_WIPEOUT * race.smash, race.coins);
         if (txtAmoutKills != null) txtAmoutKills.text = race.smash.ToString(CultureInfo.InvariantCulture);
         SetNumber(txtAmoutKillsMoney, smashMoney);
         SetNumber(txtAmoutPrizeMoney, race.coins - smashMoney);

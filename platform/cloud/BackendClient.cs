@@ -140,6 +140,9 @@ public sealed class BackendClient : Component, IBackendClient
     public void GetLeaderboardPage(string leaderboardId, int startIndex, int endIndex, BackendSuccess ok, BackendFailure fail) =>
         Send(HttpMethod.Get, $"leaderboards/{Segment(leaderboardId)}?startIndex={startIndex}&endIndex={endIndex}", null, ok, fail);
 
+    public void GetLeaderboardStanding(string leaderboardId, BackendSuccess ok, BackendFailure fail) =>
+        Send(HttpMethod.Get, $"leaderboards/{Segment(leaderboardId)}/scores/me", null, ok, fail);
+
     /// <summary>The parameter text goes as it is: the scripts read their parameters in exactly that layout.</summary>
     public void RunScript(string scriptName, string parametersJson, BackendSuccess ok, BackendFailure fail) =>
         SendBytes(HttpMethod.Post, "scripts/" + Segment(scriptName), Encoding.UTF8.GetBytes(parametersJson ?? "{ }"), ok, fail, needsSession: true);

@@ -61,6 +61,9 @@ public interface IBackendClient
     void RemoveScore(string leaderboardId, BackendSuccess ok, BackendFailure fail);
     /// <summary>Ranks <paramref name="startIndex"/> to <paramref name="endIndex"/> of the global board, high scores first.</summary>
     void GetLeaderboardPage(string leaderboardId, int startIndex, int endIndex, BackendSuccess ok, BackendFailure fail);
+    /// <summary>The signed-in user's own best and rank on a board (a client that cannot ask answers as offline).</summary>
+    void GetLeaderboardStanding(string leaderboardId, BackendSuccess ok, BackendFailure fail) =>
+        fail(0, BackendReasons.CLIENT_DISABLED, """{"reasonCode":90200,"message":"this client cannot ask for a standing"}""");
 
     void RunScript(string scriptName, string parametersJson, BackendSuccess ok, BackendFailure fail);
 

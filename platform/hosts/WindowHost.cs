@@ -57,7 +57,6 @@ public sealed class WindowHost : IDisposable
         Engine = new Engine(contentRoot ?? Resources.ContentRoot);
         Engine.SetService(Input);
         Engine.InputPoller = _ => RaylibInput.Poll(Input);
-        if (_options.Audio) AudioSystem.For(Engine).Open(new RaylibAudioOutput());
         foreach (var init in HostHooks.EngineCreated) init(Engine, false);
         if (openNow) Open();
     }
@@ -92,15 +91,19 @@ public sealed class WindowHost : IDisposable
         UpdateScreenSize();
         _frames = new WindowFrameRenderer(new RaylibDrawBackend());
         Engine.Renderer = _frames;
+        // sounds start playing at the earliest in the first frame, which comes after this
+        if (o.Audio) AudioSystem.For(Engine).Open(new RaylibAudioOutput());
         AppInfo.BackgroundHandler = Raylib.MinimizeWindow;
         ApplyFrameRate();
     }
 
     public bool LoadScene(string name)
     {
-        // the first frame then covers the time since this scene came to life (a window opened meanwhile)
-        if (Engine.Time.FrameCount == 0) _sinceLoad = System.Diagnostics.Stopwatch.StartNew();
-        return Engine.Scenes.LoadNow(name);
+        bool beforeWindow = Engine.Time.FrameCount == 0 && !IsOpen;
+        bool loaded = Engine.Scenes.LoadNow(name);
+        // a scene loaded before the window opens started its timers then: the first frame covers the opening
+        if (beforeWindow) _sinceLoad = System.Diagnostics.Stopwatch.StartNew();
+        return loaded;
     }
 
     /// <summary>Whether the loop should go on: the window is open and nobody asked to quit.</summary>
@@ -113,7 +116,7 @@ public sealed class WindowHost : IDisposable
         UpdateScreenSize();
         ApplyFrameRate();
         HandleFullScreen();
-        // the first frame has no frame before it: it gets the time since its scene was loaded, if any (the
+        // the first frame has no frame before it: it gets the time since a scene loaded before the window (the
         // engine caps a frame's game time), else a sixtieth; later ones get the time the last frame took
         float dt = Engine.Time.FrameCount == 0 ? MathF.Max(1f / 60f, (float)(_sinceLoad?.Elapsed.TotalSeconds ?? 0)) : Raylib.GetFrameTime();
         Engine.Frame(dt);

@@ -5,12 +5,14 @@ namespace Platform;
 /// <summary>
 /// The requests under way, with the wall-clock moment each one's own time-out runs out. The headless host
 /// reads it to keep its simulated clock from running ahead of a request (its frames are far faster than
-/// real time, so a 30 ms answer would otherwise look slow to a routine that polls once a second).
+/// real time, so a 30 ms answer would otherwise look slow to a routine that polls once a second). Other work
+/// that answers on a later frame counts the same way (<see cref="BeginWork"/>: a preferences file written
+/// on the thread pool).
 /// </summary>
 public static class HttpInFlight
 {
     static readonly object Gate = new();
-    static readonly Dictionary<HttpRequest, long> Deadlines = new();
+    static readonly Dictionary<object, long> Deadlines = new();
     static readonly Stopwatch Clock = Stopwatch.StartNew();
 
     /// <summary>Requests whose answer has not been posted yet and whose own time-out has not passed.</summary>
@@ -28,14 +30,24 @@ public static class HttpInFlight
         }
     }
 
-    internal static void Begin(HttpRequest req, TimeSpan timeout)
+    /// <summary>Counts work under way until <see cref="EndWork"/> is called with the returned token (or its time-out passes).</summary>
+    public static object BeginWork(TimeSpan timeout)
+    {
+        var token = new object();
+        Begin(token, timeout);
+        return token;
+    }
+
+    public static void EndWork(object token) => End(token);
+
+    internal static void Begin(object req, TimeSpan timeout)
     {
         long ticks = timeout == Timeout.InfiniteTimeSpan ? long.MaxValue
             : Clock.ElapsedTicks + (long)Math.Min(timeout.TotalSeconds * Stopwatch.Frequency, long.MaxValue / 4);
         lock (Gate) Deadlines[req] = ticks;
     }
 
-    internal static void End(HttpRequest req)
+    internal static void End(object req)
     {
         lock (Gate)
         {

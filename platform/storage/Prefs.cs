@@ -101,10 +101,55 @@ public static class Prefs
     /// <summary>Writes the store to its file (atomically). Returns false, with an error logged, when it could not.</summary>
     public static bool Save()
     {
+        var (file, json, generation) = Snapshot();
+        var error = Write(file, json, generation);
+        if (error != null) Log.Error(error);
+        return error == null;
+    }
+
+    /// <summary>
+    /// Writes the store as it is now to its file, atomically, on the thread pool: the frame pays for taking the
+    /// copy, not for the disk. <paramref name="written"/> runs on the main thread once that copy (or a later one)
+    /// is on disk, with false, after an error was logged, when it could not be written. A later save never loses
+    /// to an earlier one still being written.
+    /// </summary>
+    public static void SaveInBackground(Action<bool>? written)
+    {
+        var (file, json, generation) = Snapshot();
+        // counted like a request, so that a headless run's clock waits for it instead of racing past its answer
+        var work = HttpInFlight.BeginWork(TimeSpan.FromSeconds(30));
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            var error = Write(file, json, generation);
+            HttpInFlight.EndWork(work);
+            MainThread.Post(() =>
+            {
+                if (error != null) Log.Error(error);
+                written?.Invoke(error == null);
+            });
+        });
+    }
+
+    static readonly object FileGate = new();
+    static long _generation, _writtenGeneration;
+    static string? _writtenFile;
+
+    static (string File, string Json, long Generation) Snapshot()
+    {
         lock (Gate)
         {
-            var file = FilePath;
-            var json = Serialize(Values);
+            var snapshot = (FilePath, Serialize(Values), ++_generation);
+            _dirty = false;
+            return snapshot;
+        }
+    }
+
+    /// <summary>Writes one copy of the store; null when it is on disk (or a later copy already is), else what went wrong.</summary>
+    static string? Write(string file, string json, long generation)
+    {
+        lock (FileGate)
+        {
+            if (_writtenFile == file && generation <= _writtenGeneration) return null;
             var tmp = file + ".tmp";
             try
             {
@@ -119,13 +164,14 @@ public static class Prefs
                     fs.Flush(true);
                 }
                 File.Move(tmp, file, overwrite: true);
-                _dirty = false;
-                return true;
+                _writtenFile = file;
+                _writtenGeneration = generation;
+                return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"preferences could not be saved to {file}: {ex.Message}");
-                return false;
+                lock (Gate) _dirty = true;
+                return $"preferences could not be saved to {file}: {ex.Message}";
             }
         }
     }

@@ -6,15 +6,21 @@ namespace Tests.Backend;
 
 public class CrashTests
 {
-    /// <summary>The service as its own process, killed without warning while devices are writing.</summary>
-    [Fact]
-    public async Task Killing_the_service_during_writes_keeps_every_acknowledged_save_intact()
+    /// <summary>
+    /// The service as its own process, killed without warning while devices are writing: with the usual bound on
+    /// the write-ahead log, and with a bound of 0, where every group of writes ends in a checkpoint that restarts
+    /// the log, so the kill almost always lands in or around one.
+    /// </summary>
+    [Theory]
+    [InlineData("32")]
+    [InlineData("0")]
+    public async Task Killing_the_service_during_writes_keeps_every_acknowledged_save_intact(string walLimitMiB)
     {
         string dir = Directory.CreateTempSubdirectory("backend-crash-").FullName;
         string secret = "crash-" + Guid.NewGuid().ToString("N");
         try
         {
-            var (service, baseUrl) = StartProcess(dir, secret);
+            var (service, baseUrl) = StartProcess(dir, secret, walLimitMiB);
             var acknowledged = new ConcurrentDictionary<string, (long Version, string Payload)>();
             var devices = new List<ApiClient>();
             for (int d = 0; d < 8; d++)
@@ -39,6 +45,9 @@ public class CrashTests
             while (acknowledged.Count < devices.Count || acknowledged.Values.Min(v => v.Version) < 30) await Task.Delay(5);
             service.Kill();
             await service.WaitForExitAsync();
+            // the log was started over as it went: it never holds much more than its bound
+            var wal = new FileInfo(Path.Combine(dir, "backend.db-wal"));
+            Assert.True(!wal.Exists || wal.Length <= (long.Parse(walLimitMiB) + 16) * 1024 * 1024, $"write-ahead log of {wal.Length} bytes");
             stop.Cancel();
             await Task.WhenAll(writers);
 
@@ -50,7 +59,7 @@ public class CrashTests
                 Assert.Equal("ok", (string?)await cmd.ExecuteScalarAsync());
             }
 
-            var (again, url2) = StartProcess(dir, secret);
+            var (again, url2) = StartProcess(dir, secret, walLimitMiB);
             try
             {
                 foreach (var c in devices)
@@ -80,9 +89,10 @@ public class CrashTests
         }
     }
 
-    static (Process, string) StartProcess(string dir, string secret)
+    static (Process, string) StartProcess(string dir, string secret, string walLimitMiB)
     {
-        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--app-id", "crash-app", "--request-log", "false"])
+        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Backend.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--app-id", "crash-app",
+            "--request-log", "false", "--wal-limit-mib", walLimitMiB, "--requests-per-minute", "1000000", "--requests-per-minute-per-address", "1000000"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -10,7 +10,7 @@ namespace Tests.Backend;
 /// where the lowest time wins, impossible and out-of-day posts refused, posts per profile limited, old day
 /// boards pruned, a board printed for the operator. The test clock starts at 2026-06-01 12:00 UTC.
 /// </summary>
-public abstract class LeaderboardRuleContract : IAsyncLifetime
+public abstract partial class LeaderboardRuleContract : IAsyncLifetime
 {
     protected TestBackend B = null!;
     Func<Task>? _drop;
@@ -184,6 +184,55 @@ public abstract class LeaderboardRuleContract : IAsyncLifetime
         Assert.Contains("nobody has posted to 'daily-20260505'", missing);
         Assert.Contains("daily-20260503", missing);
         Assert.Equal(2, (await Admin("board", "daily'; DROP TABLE leaderboard_scores; --")).Code);
+    }
+}
+
+/// <summary>
+/// Ranks and pages read through the score bands against the full order of the same store, on a board of a few
+/// thousand with scores on both sides of zero, ties, improved scores, removals and a board pruned beside it.
+/// </summary>
+public abstract partial class LeaderboardRuleContract
+{
+    [StoreFact]
+    public async Task Ranks_and_deep_pages_read_through_the_bands_agree_with_the_full_order()
+    {
+        var ctx = B.Service.Context;
+        var rng = new Random(34);
+        const string board = "bands";
+        int players = (int)BoardBuckets.DEEP_PAGE + 600;
+        long at = 1_000;
+        var scores = Enumerable.Range(0, players).Select(i => (rng.Next(-120, 120) * 500L) + (i % 7 == 0 ? 0 : rng.Next(500))).ToArray();
+        // sixteen at a time, as many devices would post: the bands are kept by concurrent writers too
+        await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+            await ctx.Leaderboards.PostAsync(board, $"p{i:0000}", scores[i], "{}", Interlocked.Increment(ref at)));
+        await ctx.Leaderboards.PostAsync("other-board", "p0001", 5, "{}", 1);
+        for (int i = 0; i < 300; i++) await ctx.Leaderboards.PostAsync(board, $"p{rng.Next(players):0000}", rng.Next(-60_000, 60_000), "{}", ++at);
+        for (int i = 0; i < 80; i++) await ctx.Leaderboards.RemoveAsync(board, $"p{rng.Next(players):0000}");
+        await ctx.Boards.DeleteBoardAsync("other-board");
+
+        var truth = await ctx.Db.ReadAsync(async c => (await Dapper.SqlMapper.QueryAsync<(string Id, long Score)>(c,
+            "SELECT profile_id, score FROM leaderboard_scores WHERE board_id = @board ORDER BY score DESC, posted_at, profile_id", new { board })).ToList());
+        Assert.InRange(truth.Count, BoardBuckets.DEEP_PAGE + 400, players);
+        foreach (int i in new[] { 0, 1, 57, truth.Count / 2, truth.Count - 1 }.Concat(Enumerable.Range(0, 40).Select(_ => rng.Next(truth.Count))))
+            Assert.Equal(i + 1, (await ctx.Boards.StandingAsync(board, truth[i].Id))!.Rank);
+        foreach (long start in new[] { 0, BoardBuckets.DEEP_PAGE - 3, BoardBuckets.DEEP_PAGE, BoardBuckets.DEEP_PAGE + 137, truth.Count - 4 })
+            Assert.Equal(truth.Skip((int)start).Take(10).Select(t => t.Id), (await ctx.Leaderboards.PageAsync(board, start, start + 9)).Select(r => r.ProfileId));
+        Assert.Empty(await ctx.Leaderboards.PageAsync(board, truth.Count, truth.Count + 9));
+        async Task<List<(string, long)>> Bands() => (await ctx.Db.ReadAsync(c => Dapper.SqlMapper.QueryAsync<(string, long)>(c,
+            "SELECT board_id, SUM(players) FROM leaderboard_buckets GROUP BY board_id"))).ToList();
+        Assert.Equal([(board, (long)truth.Count)], await Bands());
+
+        // a store from before the bands gets them counted from its scores when it is opened
+        await ctx.Db.WriteAsync(async (c, tx) =>
+        {
+            foreach (var sql in ctx.Db.IsPostgres ? ["DROP TRIGGER leaderboard_buckets_count ON leaderboard_scores"]
+                     : new[] { "DROP TRIGGER leaderboard_buckets_insert", "DROP TRIGGER leaderboard_buckets_delete", "DROP TRIGGER leaderboard_buckets_update" })
+                await Dapper.SqlMapper.ExecuteAsync(c, sql, transaction: tx);
+            await Dapper.SqlMapper.ExecuteAsync(c, "DROP TABLE leaderboard_buckets", transaction: tx);
+        });
+        await BoardBuckets.PrepareAsync(ctx.Db);
+        Assert.Equal([(board, (long)truth.Count)], await Bands());
+        Assert.Equal(truth.Count, (await ctx.Boards.StandingAsync(board, truth[^1].Id))!.Rank);
     }
 }
 

@@ -154,7 +154,9 @@ public abstract class StoreContract : IAsyncLifetime
 
         var stale = await b.WriteSave(Save(0, 0), version: 29);
         Assert.Equal((409, 40344), ((int)stale.Status, stale.Reason));
-        Assert.Equal(31, (await b.WriteSave(Save(31, 31), version: 30)).Data.GetProperty("version").GetInt64());
+        var next = await b.WriteSave(Save(31, 31), version: 30);
+        Assert.True(next.Ok, next.ToString());
+        Assert.Equal(31, next.Data.GetProperty("version").GetInt64());
     }
 
     [StoreFact]

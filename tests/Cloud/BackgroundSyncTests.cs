@@ -52,7 +52,7 @@ public class BackgroundSyncTests
         sync.ForceSync(got.Add);
         Assert.Equal([SyncStatus.SyncPending], got);
         Assert.True(sync.IsSyncing());
-        h.T.Step(3);
+        Assert.True(h.T.StepUntil(() => got.Count == 2, 10));
         Assert.Equal([SyncStatus.SyncPending, SyncStatus.SyncCommit], got);
         Assert.Single(h.Backend.SingletonWrites);
     }
@@ -104,7 +104,8 @@ public class SyncIndicatorTests
     [InlineData(false, true, SyncStatus.SyncCommit, true, CloudSyncState.Offline)]
     [InlineData(true, true, SyncStatus.SyncError, true, CloudSyncState.Syncing)]
     [InlineData(true, false, SyncStatus.SyncError, false, CloudSyncState.Error)]
-    [InlineData(true, false, SyncStatus.SyncVersionError, true, CloudSyncState.Error)]
+    [InlineData(true, false, SyncStatus.SyncVersionError, true, CloudSyncState.UpdateNeeded)]
+    [InlineData(true, true, SyncStatus.SyncVersionError, true, CloudSyncState.UpdateNeeded)]
     [InlineData(true, false, SyncStatus.SyncCommit, true, CloudSyncState.Syncing)]
     [InlineData(true, false, SyncStatus.SyncServerRestore, false, CloudSyncState.Synced)]
     [InlineData(true, false, SyncStatus.SyncPending, false, CloudSyncState.Synced)]
@@ -115,6 +116,27 @@ public class SyncIndicatorTests
         sync._syncing = syncing;
         sync.lastResult = last;
         Assert.Equal(expected, SyncIndicator.Classify(authenticated, sync, dirty));
+        Assert.NotEmpty(SyncIndicator.Describe(expected));
+    }
+
+    [Fact]
+    public void A_save_from_a_newer_game_on_the_account_tells_the_player_to_update_and_is_asked_about_only_now_and_then()
+    {
+        using var h = new StateHost();
+        h.ServerSave = new SYNC_DATA_BUNDLE { major_progress = 4, contentVersion = 9, jsonData = "{\"coins\":5}" }.ExportJson();
+        var sync = new SceneObject("[sync]").AddComponent<SyncBackground>();
+        sync.syncAllowed = true;
+        var badge = new SceneObject("badge").AddComponent<SyncIndicator>();
+        badge.label = badge.SceneObject.AddComponent<Platform.UI.Text>();
+        halvekCloud.Authenticate(null, null);
+        AquaAPI.RewardCoins(10);
+        h.T.Host.RunSeconds(float.MaxValue, 3);
+        Assert.Equal("Newer cloud save: update the game to sync", badge.label.text);
+        int reads = h.Backend.SingletonReads;
+        h.T.Host.RunSeconds(float.MaxValue, 20);
+        Assert.Equal(reads, h.Backend.SingletonReads);   // no read a second while nothing can change it
+        Assert.Empty(h.Backend.SingletonWrites);
+        Assert.True(AquaAPI.IsDirty());
     }
 }
 

@@ -92,9 +92,10 @@ public class LoaderTests
     }
 
     [Theory]
-    [InlineData("auth")]
-    [InlineData("read-singleton")]
-    public void A_server_that_never_answers_opens_the_race_offline_at_the_time_limit_and_its_late_answer_changes_nothing(string silent)
+    // what hangs → when the race opens offline (the launch limit is 4 s), what the log says
+    [InlineData("auth", 3.0, "the sign-in has not answered in 3 s: the race opens offline, the sign-in goes on")]
+    [InlineData("read-singleton", 4.0, "the launch took longer than 4 s: the race opens offline")]
+    public void A_server_that_never_answers_opens_the_race_offline_and_its_late_answer_is_merged_in_the_background(string silent, double opensAt, string logged)
     {
         using var h = new StateHost(withBridge: false);
         h.Backend.Deferred = true;
@@ -109,21 +110,20 @@ public class LoaderTests
         bool raceLoaded = false;
         h.T.Engine.Scenes.SceneLoaded += name => raceLoaded |= name == CloudLoader.RACE_SCENE;
 
-        h.T.RunSeconds(3.5f);
+        h.T.RunSeconds((float)opensAt - 0.5f);
         Assert.False(raceLoaded, "the race opened before the time limit");
         Assert.NotEqual(LaunchPhase.Offline, loader.Phase);
         RunUntilRace(h);
-        Assert.InRange(h.T.Engine.Time.RealTimeSinceStartup - start, 4, 4.2);
+        Assert.InRange(h.T.Engine.Time.RealTimeSinceStartup - start, opensAt, opensAt + 0.2);
         Assert.Equal(LaunchPhase.Offline, loader.Phase);
-        Assert.True(h.T.Log.Contains("the launch took longer than 4 s: the race opens offline"));
+        Assert.True(h.T.Log.Contains(logged));
         Assert.Equal(40, AquaAPI.GetGameState().coins);
 
-        // the answer turns up after all: the race goes on, and a late sign-in starts no launch sync of its own
-        int readsBefore = h.Backend.Calls.Count(c => c.StartsWith("read-singleton"));
+        // the answer turns up after all: the race goes on, and the sync it belongs to merges the account in
         h.Backend.ReleaseHeld();
-        h.T.RunSeconds(2);
+        Assert.True(h.T.StepUntil(() => AquaAPI.GetGameState().coins == 900, 10), string.Join("\n", h.T.Log.Lines));
         Assert.Equal(CloudLoader.RACE_SCENE, h.T.Engine.Scenes.CurrentName);
-        Assert.Equal(readsBefore, h.Backend.Calls.Count(c => c.StartsWith("read-singleton")));
+        Assert.Equal((1, 2), (AquaAPI.GetGameState().park, AquaAPI.GetGameState().track));
         Assert.Empty(h.T.Log.Errors);
     }
 }

@@ -33,7 +33,9 @@ public class OnlineStartupTests
         f.Boot();
         f.RunUntilReady();
 
-        var req = Assert.Single(server.Requests, r => r.Method == "GET" && !r.Path.StartsWith("/files/promo/", StringComparison.Ordinal));
+        // only the settings file is this test's: a slow answer elsewhere on a loaded machine also sends the
+        // play service's health probe to the same server
+        var req = Assert.Single(server.Requests, r => r.Method == "GET" && r.Path.StartsWith("/files/settings/", StringComparison.Ordinal));
         Assert.Equal("GET", req.Method);
         Assert.Matches(@"^/files/settings/desktop\.xml\?r=\d+$", req.Path);
         Assert.Equal("7", halvekSettings.GetVariable("content_version"));
@@ -79,6 +81,30 @@ public class OnlineStartupTests
         // six one-second polls, then the 0.8 s wait; the headless clock kept pace with the wall clock
         Assert.InRange(Probe(f).readyAtRealTime, 6.8, 7.0);
         Assert.InRange(wall.Elapsed.TotalSeconds, 5.5, 9);
+    }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_merged_and_its_versions_read()
+    {
+        // what an editor that marks its UTF-8 files writes, served as those bytes
+        var bytes = System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes(File)).ToArray();
+        using var server = new LoopbackServer(r => r.Path.StartsWith("/files/settings/", StringComparison.Ordinal)
+            ? new LoopbackServer.Answer(200, "") { Bytes = bytes }
+            : new LoopbackServer.Answer(404, ""));
+        using var f = new FrameworkHost();
+        ServerAddress.Base = server.Base;
+        f.Boot();
+        f.RunUntilReady();
+        Assert.Equal("7", halvekSettings.GetVariable("content_version"));
+        Assert.Equal(45f, HalvekApi.Settings!.BuildProfile!.adCooldownTime);
+
+        Halvek.AppUpdates.API.UpdateStatus? status = null;
+        Halvek.AppUpdates.API.halvekAppUpdates.CheckForUpdates(s => status = s, e => Assert.Fail(e));
+        double limit = f.Engine.Time.Time + 30;
+        while (status == null && f.Engine.Time.Time < limit) f.T.Step();
+        Assert.NotNull(status);
+        Assert.NotEqual(Halvek.AppUpdates.API.UpdateStatus.Unknown, status);
+        Assert.DoesNotContain(f.Log.Warnings, w => w.Contains("was invalid"));
     }
 
     [Fact]

@@ -21,18 +21,20 @@ public class MouseJourney
         var consent = game.Prefs().Where(p => p.Key.StartsWith("halvek.consent.", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(consent);
         Assert.All(consent, p => Assert.Equal("1", p.Value));
-        game.Window.Click(Screens.Start);
-        game.WaitForScreen("the race under way", Screens.Racing);
-
-        // a mouse player steers by sliding across the screen, this way and that
-        for (int i = 0; i < 3; i++)
+        // a race can end in a wipe-out (no payout, the start screen again): then the player simply races again
+        for (int attempt = 1; ; attempt++)
         {
-            game.Window.Drag(640, 400, 400, 400, steps: 8);
-            game.Window.Drag(640, 400, 880, 400, steps: 8);
+            game.Window.Click(Screens.Start);
+            game.WaitForScreen("the race under way", Screens.Racing);
+            // a mouse player steers by sliding across the screen, this way and that
+            game.Window.Drag(640, 400, 560, 400, steps: 4);
+            game.Window.Drag(640, 400, 720, 400, steps: 4);
+            var end = game.WaitForScreen("the end of the race", s => Screens.ClaimShown(s) || Screens.StartScreen(s), 300);
+            if (Screens.ClaimShown(end)) break;
+            Assert.True(attempt < 3, "three races in a row ended without the end-of-race figures");
         }
 
-        var end = game.WaitForScreen("the end-of-race figures with CLAIM", Screens.ClaimShown, 240);
-        var saved = game.WaitForSave("the race is booked", s => (int)s["races"]! == 1);
+        var saved = game.WaitForSave("the race is booked", s => (int)s["races"]! >= 1);
         int coins = (int)saved["coins"]!;
         Assert.True(coins > 0, "a finished race pays coins");
         game.Window.Click(Screens.Claim);

@@ -132,6 +132,30 @@ public class AccountWindowTests(LiveBackend backend) : IClassFixture<LiveBackend
     }
 
     [Fact]
+    public void Restoring_an_account_that_has_no_save_yet_says_so_and_keeps_the_fresh_state()
+    {
+        string email = $"noa-{Guid.NewGuid():N}@example.org";
+        using (var a = new LiveDevice(backend.ClientConfig()))
+        {
+            var bridge = a.AddBridge();
+            // linked before the first sync: the account has no save on the server
+            a.Await<bool>(done => bridge.LinkEmailAccount(email, PASSWORD, () => done(true), _ => done(false)));
+        }
+        using var b = new LiveDevice(backend.ClientConfig());
+        var bridgeB = b.AddBridge();
+        b.Await<bool>(done => bridgeB.Authenticate(() => done(true), _ => done(false)));
+        AquaAPI.RaceCompleted(new RACE_STATE { coins = 75, position = 1 });
+        var w = Window(b);
+        Fill(w, email, PASSWORD);
+        w.AskRestore();
+        Assert.Equal("Signed in. This account has no saved progress yet.", Run(b, w, w.ConfirmRestore));
+        Assert.Equal((0, 0, 0), (AquaAPI.GetGameState().coins, AquaAPI.GetGameState().races, AquaAPI.GetGameState().track));
+        Assert.Equal(AquaAPI.GetGameState().ExportJson(), bridgeB.LoadCache());
+        // the device's 75 coins belong to the profile it left; the account it joined starts from nothing
+        Assert.Contains("\\\"coins\\\":0,", b.Ok((ok, fail) => Halvek.Cloud.API.halvekCloud.GetUserSingeltonData("save_game", ok, fail)).result);
+    }
+
+    [Fact]
     public void Offline_every_operation_says_so()
     {
         using var d = new LiveDevice(backend.ClientConfig(RawServer.RefusedUrl()));

@@ -14,7 +14,7 @@ public class GameStateJsonTests
         Assert.Equal(
             "{\"coins\":0,\"park\":0,\"track\":0,\"lastParkReached\":0,\"lastTrackReached\":0,\"nickName\":\"" + s.nickName +
             "\",\"races\":0,\"wins\":0,\"crash\":0,\"smash\":0,\"character\":\"festival1\",\"ride\":\"default_ride\",\"rideSpeed\":15," +
-            "\"rideBoost\":15,\"music\":true,\"audio\":true,\"licenses\":{\"festival1\":\"festival1\",\"fox1\":\"fox1\",\"default_ride\":\"default_ride\"}}",
+            "\"rideBoost\":15,\"music\":true,\"audio\":true,\"licenses\":{\"festival1\":\"festival1\",\"fox1\":\"fox1\",\"default_ride\":\"default_ride\"},\"dailyPaid\":0}",
             s.ExportJson());
     }
 
@@ -33,7 +33,7 @@ public class GameStateJsonTests
         Assert.Contains("\"ride\":null", json);
         Assert.Contains("\"coins\":-3,", json);
         Assert.Contains("\"music\":false,", json);
-        Assert.EndsWith("\"licenses\":{\"festival1\":\"festival1\",\"fox1\":\"fox1\",\"default_ride\":\"default_ride\",\"zebra\":\"zebra\",\"alpha\":\"alpha\"}}", json);
+        Assert.EndsWith("\"licenses\":{\"festival1\":\"festival1\",\"fox1\":\"fox1\",\"default_ride\":\"default_ride\",\"zebra\":\"zebra\",\"alpha\":\"alpha\"},\"dailyPaid\":0}", json);
 
         var back = new GAME_STATE();
         Assert.True(back.ImportJson(json));

@@ -57,6 +57,21 @@ public class SaveMergeTests
     }
 
     [Fact]
+    public void A_later_lap_is_further_than_any_place_of_the_lap_before_and_a_save_without_laps_counts_its_completion()
+    {
+        GAME_STATE Lap(int? laps, int park, int track) { var s = State(lastPark: 2, lastTrack: 3, park: park, track: track); s.laps = laps; return s; }
+        // both devices raced on in the second lap; one of them completed it
+        var m = Merge(Lap(1, 2, 2), Lap(2, 0, 0), Lap(1, 2, 3));
+        Assert.Equal((2, 0, 0), (m.laps, m.park, m.track));
+        // an older build kept no laps: having recorded the point reached is one completed lap
+        var old = State(lastPark: 2, lastTrack: 3, park: 0, track: 1);
+        Assert.Equal(1, old.Laps);
+        var upgraded = Merge(null, old, State(park: 2, track: 3));
+        Assert.Equal((null, 0, 1), (upgraded.laps, upgraded.park, upgraded.track));
+        Assert.DoesNotContain("laps", State().ExportJson());   // a save that never completed the game reads as it always did
+    }
+
+    [Fact]
     public void Licences_are_the_accounts_plus_what_this_device_bought_and_a_restore_that_took_one_away_holds()
     {
         var b = State(licences: ["surf"]);

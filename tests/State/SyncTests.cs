@@ -254,6 +254,7 @@ public class SyncTests
         h.Bridge.Sync(device, r => results.Add(r.status), false);
         h.Backend.FailRead = false; h.Backend.FailWrite = true; h.ServerSave = "";
         h.Bridge.Sync(device, r => results.Add(r.status), false);
+        Assert.True(h.T.StepUntil(() => results.Count == 3, 10));   // the write goes out once the ledger is on disk
         Assert.Equal([SyncStatus.SyncCommit, SyncStatus.SyncError, SyncStatus.SyncError], results);
     }
 

@@ -50,9 +50,11 @@ public sealed class Game : IDisposable
 
     /// <summary>
     /// Starts the game on a display of its own: on a fresh data folder (a new player), or on
-    /// <paramref name="dataDir"/> (a player coming back). <paramref name="args"/> are the game's own flags.
+    /// <paramref name="dataDir"/> (a player coming back). <paramref name="args"/> are the game's own flags;
+    /// <paramref name="environment"/> sets (or, with null, removes) variables of the game's environment.
     /// </summary>
-    public static Game Start(string? dataDir = null, string[]? args = null, [CallerMemberName] string journey = "")
+    public static Game Start(string? dataDir = null, string[]? args = null, Dictionary<string, string?>? environment = null,
+        [CallerMemberName] string journey = "")
     {
         var display = VirtualDisplay.Start();
         try
@@ -68,6 +70,7 @@ public sealed class Game : IDisposable
             foreach (var a in args ?? []) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display.Name;
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            foreach (var (k, v) in environment ?? []) psi.Environment[k] = v;
             var p = Process.Start(psi)!;
             return new Game(display, p, own, dir, journey);
         }

@@ -87,9 +87,11 @@ public sealed unsafe class GameWindow : IDisposable
     /// in one put of its image, which the server reports as damage; the first report may belong to a frame
     /// already under way, so one more is awaited than asked for.
     /// </summary>
-    public void WaitFrames(int frames, double timeoutSeconds = 60)
+    public void WaitFrames(int frames, double? timeoutSeconds = null)
     {
-        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        // a loaded machine draws a few frames a second: the bound grows with the count asked for
+        double limit = timeoutSeconds ?? 60 + frames * 0.5;
+        var until = DateTime.UtcNow.AddSeconds(limit);
         for (int seen = 0; seen <= frames;)
         {
             X11.XDamageSubtract(_dpy, _damage, 0, 0);
@@ -104,7 +106,7 @@ public sealed unsafe class GameWindow : IDisposable
                 }
                 if (got) break;
                 int left = (int)(until - DateTime.UtcNow).TotalMilliseconds;
-                if (left <= 0) throw new TimeoutException($"the window drew {seen} of {frames + 1} frames in {timeoutSeconds:0} s: the game has stopped drawing");
+                if (left <= 0) throw new TimeoutException($"the window drew {seen} of {frames + 1} frames in {limit:0} s: the game has stopped drawing");
                 X11.WaitReadable(_dpy, Math.Min(left, 500));
             }
             seen++;
