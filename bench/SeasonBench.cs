@@ -154,7 +154,7 @@ public static partial class BenchRegistry
         using var host = new HeadlessHost();
         Rng.InitState(seed);
         host.LoadScene("game");
-        var bot = App.RaceBotSetup.Attach(0, seed, style, SeasonBotInput);
+        var bot = App.RaceBotSetup.Attach(0, seed, style, input: SeasonBotInput);
         long frames = 0, cap = 60L * 60 * 3 * races;
         while (bot.results.Count < races && frames++ < cap)
         {
