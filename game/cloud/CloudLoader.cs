@@ -33,7 +33,7 @@ public class CloudLoader : Behaviour
     public float signInTimeLimit = 3f;
 
     public LaunchPhase Phase { get; private set; } = LaunchPhase.Starting;
-    bool _proceeding, _timedOut;
+    bool _proceeding, _timedOut, _opened;
 
     void OnHalvekReady()
     {
@@ -95,6 +95,8 @@ public class CloudLoader : Behaviour
             }
             yield return null;
         }
+        // the race opens once no start message waits; its download is watched from then
+        while (!_opened) yield return null;
         // through the seasonal update: a download may be slow, but it has to keep moving
         if (GetComponent<RaceUpdate>() is not { } update) yield break;
         float last = update.NetworkProgress;
@@ -145,6 +147,7 @@ public class CloudLoader : Behaviour
     {
         yield return null;
         while (Engine.Require().FindObjectOfType<Halvek.StartupUI>() is { } ui && ui.IsShowingMessage()) yield return null;
+        _opened = true;
         open();
     }
 }

@@ -101,14 +101,14 @@ public class LayerNavigationTests
         using var ui = new UiHost(Scene());
         ui.Key(Key.Up); Assert.Equal("opener", Sel(ui));
         ui.Obj("opener").SetActive(false); ui.T.Step();
-        Assert.Equal("start", Sel(ui));                        // the control went away: the screen's first
+        Assert.Equal("coins", Sel(ui));                        // the control went away: its nearest neighbour takes over
         ui.Obj("opener").SetActive(true);
         ui.Events.SetSelectedGameObject(null); ui.T.Step(3);
         Assert.Equal("none", Sel(ui));                         // a click beside the controls clears it, and it stays so
         ui.Key(Key.Enter);
         Assert.Empty(UiProbe.Calls);
         ui.Key(Key.Down);                                      // the first push selects, it does not move yet
-        Assert.Equal("start", Sel(ui));
+        Assert.Equal("coins", Sel(ui));
     }
 
     static bool RingAround(UiHost ui, string name)
