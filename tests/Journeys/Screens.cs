@@ -227,7 +227,7 @@ public static class WindowPoints
     /// Turns the VR emulator's head by small drags of the mouse (the view follows the drag as if the world were
     /// grabbed: drag up to look down), looking at the screen after each, until <paramref name="there"/> holds.
     /// </summary>
-    public static Shot LookUntil(this Game game, string what, Func<Shot, bool> there, int dragX, int dragY, int maxSteps = 120)
+    public static Shot LookUntil(this Game game, string what, Func<Shot, bool> there, int dragX, int dragY, int maxSteps = 300)
     {
         for (int i = 0; ; i++)
         {

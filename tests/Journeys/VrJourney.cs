@@ -43,7 +43,7 @@ public class VrJourney
         using var vr = Game.Start(data.Path, ["--vr", "emulator"]);
         vr.WaitForScreen("the start screen in both eyes", Screens.StartScreenInBothEyes, 120);
         // START lies a little below where the head looks at first
-        vr.LookUntil("START", Screens.GazeOnStart, 0, -4);
+        vr.LookUntil("START", Screens.GazeOnStart, 0, -2);
         // the ring fills round the reticle, drawn over the panel in both eyes
         var ring = vr.WaitForScreen("the dwell ring over START", Screens.DwellRingInBothEyes, 10);
         Assert.True(Screens.GazeOnStart(ring), "the reticle left START while its ring filled");
@@ -59,7 +59,7 @@ public class VrJourney
         using var vr = Game.Start(data.Path, ["--vr", "emulator"]);
         vr.WaitForScreen("the start screen in both eyes", Screens.StartScreenInBothEyes, 120);
         // the coins counter is up and to the left, about 12° up and 18° across
-        vr.LookUntil("the coins counter", Screens.GazeOnCoins, 6, 4);
+        vr.LookUntil("the coins counter", Screens.GazeOnCoins, 3, 2);
         vr.WaitForScreen("the coin shop in both eyes", Screens.CoinShopInBothEyes, 15);
         // the shop opened under the reticle, on its video button: that is not looked at on purpose, no video starts
         vr.Window.WaitFrames(240);
