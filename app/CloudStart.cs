@@ -70,8 +70,10 @@ public static class CloudStart
             if (t.Exception is { } failed) { if (ServerAddress.Base?.ToString() == backend.BaseUrl) PlayOffline(failed.InnerException ?? failed); }
             else Log.Info($"embedded backend at {backend.BaseUrl}");
         }), TaskScheduler.Default);
-        // its first answer compiles the request path on both sides (and leaves a connection open) off the launch's way
-        Http.Get(new Uri(ServerAddress.Base, "health").ToString(), _ => { });
+        // its first answer compiles the request path on both sides (and leaves a connection open) off the launch's
+        // way; sent from the thread pool, so the main thread goes straight on to the first scene
+        var health = new Uri(ServerAddress.Base, "health").ToString();
+        Task.Run(() => Http.Get(health, _ => { }));
         return backend;
     }
 

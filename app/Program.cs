@@ -90,6 +90,8 @@ public static class Program
         finally
         {
             AnalyticsSink.Flush();
+            // the unpacked copies of the session's bundles; a killed process leaves them to the next start's sweep
+            Platform.Bundles.AssetBundle.UnloadAll();
             backend?.Dispose();
             Prefs.Save();
             Log.SetFile(null);
@@ -104,10 +106,19 @@ public static class Program
         using var host = new HeadlessHost();
         string scene = opts.Scene ?? host.Engine.Scenes.NameAt(0) ?? "";
         if (!host.LoadScene(scene)) return 1;
+        // a built-in scene that does not load leaves the run where it was for good (a bundled one falls back
+        // to the built-in scene): end at once instead of running out the frames on the scene before it
+        SceneLoadFailure? deadEnd = null;
+        host.Engine.Scenes.SceneLoadFailed += f => { if (!f.FromBundle) deadEnd ??= f; };
         if (opts.RaceBots is { } races) RaceBotSetup.Attach(races, style: opts.BotStyle, daily: opts.Daily);
         // a bot run ends when its races are done; the cap only stops a run that never ends
         int frames = opts.Frames ?? (opts.RaceBots is { } n ? 60 * 60 * 5 * Math.Max(1, n) : 600);
-        for (int i = 0; i < frames && !AppInfo.QuitRequested; i++) host.Step();
+        for (int i = 0; i < frames && !AppInfo.QuitRequested && deadEnd == null; i++) host.Step();
+        if (deadEnd != null)
+        {
+            Log.Info($"headless run ended after {host.Engine.Time.FrameCount} frames: scene '{deadEnd.Name}' failed to load");
+            return 1;
+        }
         Log.Info($"headless run of '{scene}' ended after {host.Engine.Time.FrameCount} frames, {host.Engine.Time.Time:0.00} s of game time");
         return Log.ErrorCount > 0 ? 1 : 0;
     }

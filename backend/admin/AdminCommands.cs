@@ -15,9 +15,11 @@ public static class AdminCommands
     {
         if (args.Count == 0)
         {
-            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, prune-events [DAYS], " + PlayerCommands.Usage + ", " + Boards.BoardCommands.Usage);
+            error.WriteLine("admin commands: list-saves, show-save ID, save-history ID, restore-save ID VERSION, grant-gift-coins ID N, grant-currency ID CURRENCY N, outbox, stats, prune-events [DAYS], " + PlayerCommands.Usage + ", " + Boards.BoardCommands.Usage + ", " + Bundles.BundleCommands.Usage);
             return 2;
         }
+        // the bundles live in the content folder, not the store
+        if (Bundles.BundleCommands.Handles(args[0])) return Bundles.BundleCommands.Run(o, args, output, error);
         await using var db = await BackendContext.OpenStoreAsync(o);
         var records = new RecordStore(db, o.HistoryKept);
         long now = o.Time.GetUtcNow().ToUnixTimeMilliseconds();

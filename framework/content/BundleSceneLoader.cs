@@ -46,6 +46,12 @@ public class BundleSceneLoader : Behaviour
     static AssetBundle? _lastSceneBundle;
     bool _bundleDone;
     bool _subscribed;
+    /// <summary>The bundles of the load under way (<see cref="_loadedAssetBundles"/> keeps those of earlier loads too).</summary>
+    readonly List<AssetBundle> _thisLoad = new();
+    readonly Dictionary<string, BundleManifestRequest> _manifests = new();
+
+    /// <summary>Failures of the same set in a row after which it is no longer downloaded.</summary>
+    public const int FAILURES_HELD_BACK = 2;
 
     public static IReadOnlyList<AssetBundle> lastLoadedDependencies => _lastLoadedDependencies;
     public static AssetBundle? lastLoadedSceneBundle => _lastSceneBundle;
@@ -97,6 +103,22 @@ public class BundleSceneLoader : Behaviour
     {
         Raise(OnLoadingBundles, onLoadingBundles);
         _loadingBundle = 1;
+        _thisLoad.Clear();
+        // what the server serves now, asked for every bundle at once: one round trip for the whole set, and
+        // a set whose scene did not build twice in a row is held back before anything is downloaded
+        _manifests.Clear();
+        if (!firstTryLocalBundle)
+        {
+            foreach (var u in bundleDependeciesURL.Append(bundleURL)) _manifests[u] = halvekAssetBundles.RequestManifest(u);
+            while (_manifests.Values.Any(m => !m.IsDone)) yield return null;
+            var served = BundleFailures.Signature(bundleDependeciesURL.Append(bundleURL).Select(u => halvekAssetBundles.InfoOf(_manifests[u], u)?.hash));
+            if (served != null && BundleFailures.Count(halvekAssetBundles.PatchURL(bundleURL), served) >= FAILURES_HELD_BACK)
+            {
+                Log.Warning($"[halvek] the bundles of scene '{sceneName}' did not build the last {FAILURES_HELD_BACK} times; they are not downloaded again until the server has another version");
+                yield return FailureReport("Failed to load bundle (" + bundleURL + ")");
+                yield break;
+            }
+        }
         foreach (var d in bundleDependeciesURL)
         {
             int c = _loadingBundle;
@@ -114,6 +136,13 @@ public class BundleSceneLoader : Behaviour
             yield return FailureReport("Failed to load bundle (" + bundleURL + ")");
             yield break;
         }
+        // every bundle of the set is in and checked: it becomes the set's version, and the copies it replaces go
+        if (!firstTryLocalBundle)
+        {
+            var setAddress = halvekAssetBundles.PatchURL(bundleURL);
+            var entries = _thisLoad.Select(b => b.CacheEntry).ToList();
+            BundleDisk.Run(() => BundleSets.Commit(setAddress, entries));
+        }
         if (unloadAssets)
         {
             SceneObject.Transform.SetParent(null, true);
@@ -122,12 +151,36 @@ public class BundleSceneLoader : Behaviour
         RaiseLoadingScene();
         var scenes = Engine.Require().Scenes;
         var op = scenes.LoadAsync(sceneName);
+        // when the scene builds, it replaces this loader's scene and the loader with it (unless kept): the
+        // outcome is recorded as the load ends, not by the routine
+        var thisLoad = _thisLoad.ToList();
+        var sceneAddress = halvekAssetBundles.PatchURL(bundleURL);
+        if (op.IsDone) SceneBuiltOrNot(op, thisLoad, sceneAddress);
+        else op.Completed += o => SceneBuiltOrNot(o, thisLoad, sceneAddress);
         if (unloadAssets && !_subscribed)
         {
             _subscribed = true;
             scenes.SceneUnloaded += OnSceneUnloaded;
         }
         yield return FollowSceneLoad(op);
+        if (op.Error != null) yield return FailureReport("Failed to load scene (" + sceneName + ")");
+    }
+
+    /// <summary>
+    /// A set whose scene does not build loses its cached copies, so the next launch downloads it again, and is
+    /// counted, so a set that keeps failing is not downloaded for ever; one that builds is forgiven.
+    /// </summary>
+    static void SceneBuiltOrNot(SceneLoadOperation op, List<AssetBundle> set, string sceneAddress)
+    {
+        if (op.Error == null) { BundleDisk.Run(() => BundleFailures.Clear(sceneAddress)); return; }
+        var evicted = set.Select(b => b.Evict()).ToList();
+        var signature = BundleFailures.Signature(set.Select(b => b.Hash));
+        BundleDisk.Run(() =>
+        {
+            foreach (var e in evicted) if (e != null) BundleCache.Remove(e);
+            BundleSets.Forget(sceneAddress);
+            if (signature != null) BundleFailures.Note(sceneAddress, signature);
+        });
     }
 
     IEnumerator LoadBundle(string u, bool dependency)
@@ -141,6 +194,7 @@ public class BundleSceneLoader : Behaviour
             _progress = dependency ? 0 : 1;
             _loadingBundle++;
             _loadedAssetBundles.Add(b);
+            _thisLoad.Add(b);
             if (dependency) _lastLoadedDependencies.Add(b); else _lastSceneBundle = b;
             onLoadedBundle?.Invoke(b);
             _bundleDone = true;
@@ -149,7 +203,9 @@ public class BundleSceneLoader : Behaviour
             _handleThisProgress = halvekAssetBundles.LoadLocalBundle(u, Loaded,
                 _ => _handleThisProgress = halvekAssetBundles.LoadRemoteBundle(u, 0, Loaded, _ => _bundleDone = true));
         else
-            _handleThisProgress = halvekAssetBundles.LoadRemoteBundle(u, 0, Loaded, _ => _bundleDone = true);
+            // the set switches versions as a whole: offline it opens the versions it last opened together
+            _handleThisProgress = halvekAssetBundles.LoadRemoteBundleAfter(_manifests[u], u, 0, null, Loaded, _ => _bundleDone = true,
+                BundleSets.HashIn(halvekAssetBundles.PatchURL(bundleURL), halvekAssetBundles.PatchURL(u), halvekAssetBundles.GetCacheVersion()), keepOthers: true);
         while (!_bundleDone) yield return null;
     }
 

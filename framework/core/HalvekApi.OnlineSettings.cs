@@ -98,9 +98,13 @@ public partial class HalvekApi
         if (settings != null) Messages.Send(settings.SceneObject, "ApplyToProfile");
     }
 
-    /// <summary>The document's root element, or null when the text is not well-formed XML. DTDs are refused.</summary>
+    /// <summary>
+    /// The document's root element, or null when the text is not well-formed XML. DTDs are refused. A leading
+    /// byte-order mark is dropped: editors on some systems write one, and the HTTP layer decodes it as a character.
+    /// </summary>
     internal static XElement? ParseSettingsXml(string text)
     {
+        if (text.StartsWith('\uFEFF')) text = text[1..];
         var options = new XmlReaderSettings
         {
             DtdProcessing = DtdProcessing.Prohibit,

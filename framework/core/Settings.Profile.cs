@@ -39,6 +39,8 @@ public partial class Settings
         Text("halvek_ads_omniplacement", v => bp.omnivirtPlacement = v);
         Text("halvek_ads_omnibillboard", v => bp.omnivirtBillboard = v);
         Text("halvek_ads_anzu", v => bp.anzuAppKey = v);
+        // a new cache version starts every device on a fresh bundle cache without a new build
+        Long("halvek_bundles_cacheversion", v => bp.cacheWithVersion = v);
     }
 
     void Text(string name, Action<string> set)
@@ -58,6 +60,12 @@ public partial class Settings
     {
         var v = GetVariable(name);
         if (!string.IsNullOrEmpty(v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) set(f);
+    }
+
+    void Long(string name, Action<long> set)
+    {
+        var v = GetVariable(name);
+        if (!string.IsNullOrEmpty(v) && long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) set(l);
     }
 
     void Int(string name, Action<int> set)

@@ -36,6 +36,7 @@ public class RaceUpdate : Behaviour
         // a bundle that arrives after the update was given up is not used, or the next race would switch to it
         loader.onLoadedBundle += b => { if (_fellBack) b.Unload(true); else _owned.Add(b); };
         loader.onFailed += m => FallBack(m);
+        loader.onLoadingScene += () => Log.Info($"the seasonal update's bundles are in: {string.Join(", ", _owned.Select(b => $"{b.Name} {b.Hash ?? "(version unknown)"}"))}");
         loader.LoadScene();
     }
 
@@ -43,9 +44,6 @@ public class RaceUpdate : Behaviour
     {
         if (loader == null || !_opening || _fellBack) return;
         if (progressLabel != null) progressLabel.text = $"Loading the seasonal update… {MathF.Round(loader.progress * 100):0}%";
-        // the bundled scene was asked for and did not replace this one: its file does not build
-        if (loader._loadingScene && loader.progress >= 1 && Engine.Require().Scenes.CurrentName != RACE_SCENE)
-            FallBack("the bundled race scene did not load");
     }
 
     /// <summary>The update is still fetching bundles (not yet building the scene, not given up).</summary>

@@ -16,6 +16,10 @@ public sealed class AssetBundle
     public string Folder { get; }
     public IReadOnlyList<string> Files { get; }
     public bool IsLoaded { get; private set; } = true;
+    /// <summary>The archive's content hash, when the load knew it (every download and cached copy it checked).</summary>
+    public string? Hash { get; internal set; }
+    /// <summary>The cached copy this bundle came from or was stored as; null for an uncached load.</summary>
+    public BundleCache.Entry? CacheEntry { get; internal set; }
 
     AssetBundle(string name, string folder, IReadOnlyList<string> files) { Name = name; Folder = folder; Files = files; }
 
@@ -28,9 +32,11 @@ public sealed class AssetBundle
 
     /// <summary>
     /// Unpacks a bundle file (checked: see <see cref="BundleFormat.Unpack"/>) and loads it. Refused when a
-    /// loaded bundle already provides one of its files. Safe to call off the main thread.
+    /// loaded bundle already provides one of its files. Safe to call off the main thread; with
+    /// <paramref name="mount"/> false its files are laid over the content folder only by <see cref="Mount"/>,
+    /// which a load off the main thread leaves to the main thread, so content changes only between frames.
     /// </summary>
-    public static AssetBundle OpenFile(string bundleFile, uint crc, string name)
+    public static AssetBundle OpenFile(string bundleFile, uint crc, string name, bool mount = true)
     {
         var folder = Path.Combine(BundleCache.OpenFolder, Guid.NewGuid().ToString("N"));
         var files = BundleFormat.Unpack(bundleFile, crc, folder);
@@ -45,8 +51,18 @@ public sealed class AssetBundle
                 }
             Open.Add(bundle);
         }
-        ContentMounts.Mount(folder);
+        if (mount) bundle.Mount();
         return bundle;
+    }
+
+    bool _mounted;
+
+    /// <summary>Lays the bundle's files over the content folder (once; not after <see cref="Unload"/>).</summary>
+    public void Mount()
+    {
+        if (!IsLoaded || _mounted) return;
+        _mounted = true;
+        ContentMounts.Mount(Folder, Name);
     }
 
     /// <summary>
@@ -63,9 +79,23 @@ public sealed class AssetBundle
         TryDelete(Folder);
     }
 
+    /// <summary>
+    /// Lets go of the cached copy this bundle came from (its content turned out unusable) and returns it, for the
+    /// caller to delete (<see cref="BundleCache.Remove(BundleCache.Entry)"/>), so the next load asks the server
+    /// again. The loaded files stay until <see cref="Unload"/>.
+    /// </summary>
+    public BundleCache.Entry? Evict()
+    {
+        var e = CacheEntry;
+        CacheEntry = null;
+        return e;
+    }
+
+    /// <summary>The end of a session: every bundle unloaded, and the cache's records written out.</summary>
     public static void UnloadAll()
     {
         foreach (var b in AllLoaded) b.Unload(true);
+        BundleDisk.Flush();
     }
 
     static void TryDelete(string folder)

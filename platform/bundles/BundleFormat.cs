@@ -3,15 +3,28 @@ using System.IO.Hashing;
 
 namespace Platform.Bundles;
 
+// The backend's publish command packs bundles with this same file (linked into its project); there these
+// types are internal, so the game, which references both assemblies, sees one of each.
+
 /// <summary>A bundle that must not be opened, with the reason.</summary>
-public sealed class BundleException(string message) : Exception(message);
+#if BACKEND
+internal
+#else
+public
+#endif
+sealed class BundleException(string message) : Exception(message);
 
 /// <summary>
 /// Our bundle format: a zip archive of content files, named by their path under the content folder
 /// ("scenes/game.json", "textures/sand.png"). Only the kinds the content loader knows are allowed, and
 /// every entry is checked against the archive's own CRC-32 on every open.
 /// </summary>
-public static class BundleFormat
+#if BACKEND
+internal
+#else
+public
+#endif
+static class BundleFormat
 {
     public static long MaxEntries { get; set; } = 8192;
     /// <summary>The most a bundle may unpack to; a larger one is refused before it fills the disk.</summary>
@@ -54,6 +67,14 @@ public static class BundleFormat
     /// <summary>Packs every content file under <paramref name="folder"/> into a bundle and writes its manifest beside it.</summary>
     public static BundleManifest Build(string folder, string bundleFile, IEnumerable<string>? dependencies = null)
     {
+        var manifest = Pack(folder, bundleFile, dependencies);
+        File.WriteAllText(bundleFile + ".manifest", manifest.ToText());
+        return manifest;
+    }
+
+    /// <summary>Packs a folder into <paramref name="bundleFile"/> (written whole, then moved into place) and returns its manifest, unwritten.</summary>
+    public static BundleManifest Pack(string folder, string bundleFile, IEnumerable<string>? dependencies = null)
+    {
         folder = Path.GetFullPath(folder);
         if (!Directory.Exists(folder)) throw new BundleException($"no folder '{folder}' to pack");
         var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
@@ -86,7 +107,6 @@ public static class BundleFormat
             s.Position = 0;
             manifest.Hash = Hash(s);
         }
-        File.WriteAllText(bundleFile + ".manifest", manifest.ToText());
         return manifest;
     }
 

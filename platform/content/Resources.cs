@@ -147,6 +147,7 @@ public static class Resources
     /// <summary>A file's path relative to the content folder, for messages.</summary>
     public static string DisplayName(string file)
     {
+        if (ContentMounts.DisplayName(file) is { } inBundle) return inBundle;
         try { return Path.GetRelativePath(Path.GetDirectoryName(ContentRoot)!, file).Replace('\\', '/'); }
         catch (Exception) { return file; }
     }

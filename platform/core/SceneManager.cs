@@ -12,8 +12,10 @@ public sealed class SceneLoadOperation
     public string? Error { get; internal set; }
     public event Action<SceneLoadOperation>? Completed;
 
-    internal SceneLoadOperation(string name) { SceneName = name; }
+    internal SceneLoadOperation(string name) { SceneName = name; DisplayName = $"content/scenes/{name}.json"; }
     internal Task<JsonDocument>? Parse;
+    internal string DisplayName;
+    internal bool FromBundle;
 
     internal void Finish(string? error)
     {
@@ -22,6 +24,9 @@ public sealed class SceneLoadOperation
         catch (Exception ex) { Log.Error($"scene load callback failed: {ex.Message}"); }
     }
 }
+
+/// <summary>A scene that did not load: its name, the logged message, and whether a loaded bundle provided its file.</summary>
+public sealed record SceneLoadFailure(string Name, string Message, bool FromBundle);
 
 /// <summary>
 /// The scenes of the build (content/scenes/build.json, in build-index order), loading by name and the
@@ -41,6 +46,8 @@ public sealed class SceneManager
     /// <summary>Raised with the name of the scene whose objects were just destroyed.</summary>
     public event Action<string>? SceneUnloaded;
     public event Action<string>? SceneLoaded;
+    /// <summary>A load that did not happen (the current scene stays), after its error was logged.</summary>
+    public event Action<SceneLoadFailure>? SceneLoadFailed;
 
     internal SceneManager(Engine engine, string contentRoot) { _engine = engine; _contentRoot = contentRoot; }
 
@@ -79,13 +86,22 @@ public sealed class SceneManager
 
     string FileOf(string name) => ContentMounts.SceneFile(name) ?? Path.Combine(_contentRoot, "scenes", name + ".json");
 
+    /// <summary>How messages name a scene's file: its bundle for a bundled scene.</summary>
+    static string DisplayNameOf(string name, string file) => ContentMounts.DisplayName(file) ?? $"content/scenes/{name}.json";
+
+    void Fail(string name, string message, bool fromBundle)
+    {
+        Log.Error(message);
+        SceneLoadFailed?.Invoke(new SceneLoadFailure(name, message, fromBundle));
+    }
+
     /// <summary>The scene is in the build or in a loaded bundle.</summary>
     public bool CanLoad(string name) => IsInBuild(name) || ContentMounts.SceneFile(name) != null;
 
     /// <summary>Loads the scene at the start of the next frame.</summary>
     public void Load(string name)
     {
-        if (!CanLoad(name)) { Log.Error(NotInBuild(name)); return; }
+        if (!CanLoad(name)) { Fail(name, NotInBuild(name), false); return; }
         _pendingName = name;
     }
 
@@ -100,9 +116,16 @@ public sealed class SceneManager
     public SceneLoadOperation LoadAsync(string name)
     {
         var op = new SceneLoadOperation(name);
-        if (!CanLoad(name)) { op.Finish($"scene '{name}' is not in the build"); Log.Error(op.Error!); return op; }
+        if (!CanLoad(name))
+        {
+            Fail(name, $"scene '{name}' is not in the build", false);
+            op.Finish($"scene '{name}' is not in the build");
+            return op;
+        }
         var file = FileOf(name);
-        op.Parse = Task.Run(() => ContentLoader.ParseFile(file, $"content/scenes/{name}.json"));
+        op.FromBundle = ContentMounts.SceneFile(name) != null;
+        op.DisplayName = DisplayNameOf(name, file);
+        op.Parse = Task.Run(() => ContentLoader.ParseFile(file, op.DisplayName));
         op.Progress = 0.1f;
         _async.Add(op);
         return op;
@@ -111,14 +134,20 @@ public sealed class SceneManager
     /// <summary>Loads at once; false (with an error logged) when the file is faulty, and the current scene stays.</summary>
     public bool LoadNow(string name)
     {
-        if (!CanLoad(name)) { Log.Error(NotInBuild(name)); return false; }
+        if (!CanLoad(name)) { Fail(name, NotInBuild(name), false); return false; }
+        var file = FileOf(name);
+        var display = DisplayNameOf(name, file);
         try
         {
-            using var doc = ContentLoader.ParseFile(FileOf(name), $"content/scenes/{name}.json");
-            Replace(name, ContentLoader.BuildScene(doc, $"content/scenes/{name}.json"));
+            using var doc = ContentLoader.ParseFile(file, display);
+            Replace(name, ContentLoader.BuildScene(doc, display));
             return true;
         }
-        catch (ContentException ex) { Log.Error($"scene '{name}' failed to load: {ex.Message}"); return false; }
+        catch (ContentException ex)
+        {
+            Fail(name, $"scene '{name}' failed to load: {ex.Message}", ContentMounts.SceneFile(name) != null);
+            return false;
+        }
     }
 
     internal void ProcessPending()
@@ -137,7 +166,7 @@ public sealed class SceneManager
             if (op.Parse.IsFaulted)
             {
                 var msg = op.Parse.Exception!.InnerException?.Message ?? op.Parse.Exception.Message;
-                Log.Error($"scene '{op.SceneName}' failed to load: {msg}");
+                Fail(op.SceneName, $"scene '{op.SceneName}' failed to load: {msg}", op.FromBundle);
                 op.Finish(msg);
                 continue;
             }
@@ -145,12 +174,12 @@ public sealed class SceneManager
             using var doc = op.Parse.Result;
             try
             {
-                Replace(op.SceneName, ContentLoader.BuildScene(doc, $"content/scenes/{op.SceneName}.json"));
+                Replace(op.SceneName, ContentLoader.BuildScene(doc, op.DisplayName));
                 op.Finish(null);
             }
             catch (ContentException ex)
             {
-                Log.Error($"scene '{op.SceneName}' failed to load: {ex.Message}");
+                Fail(op.SceneName, $"scene '{op.SceneName}' failed to load: {ex.Message}", op.FromBundle);
                 op.Finish(ex.Message);
             }
         }

@@ -57,7 +57,6 @@ public sealed class WindowHost : IDisposable
         Engine = new Engine(contentRoot ?? Resources.ContentRoot);
         Engine.SetService(Input);
         Engine.InputPoller = _ => RaylibInput.Poll(Input);
-        if (_options.Audio) AudioSystem.For(Engine).Open(new RaylibAudioOutput());
         foreach (var init in HostHooks.EngineCreated) init(Engine, false);
         if (openNow) Open();
     }
@@ -92,6 +91,8 @@ public sealed class WindowHost : IDisposable
         UpdateScreenSize();
         _frames = new WindowFrameRenderer(new RaylibDrawBackend());
         Engine.Renderer = _frames;
+        // sounds start playing at the earliest in the first frame, which comes after this
+        if (o.Audio) AudioSystem.For(Engine).Open(new RaylibAudioOutput());
         AppInfo.BackgroundHandler = Raylib.MinimizeWindow;
         ApplyFrameRate();
     }

@@ -99,31 +99,135 @@ public class BundleLoaderTests
     }
 
     [Fact]
-    public async Task What_a_killed_download_leaves_is_never_taken_for_a_bundle()
+    public async Task What_a_killed_download_leaves_is_swept_and_never_taken_for_a_bundle()
     {
         await using var server = await BundleServer.StartAsync();
         var m = server.Serve("park-extra", ("textures/extra-sand.png", ""));
         var good = File.ReadAllBytes(Path.Combine(server.BundleDir, "park-extra"));
         using var f = Booted(server);
 
-        // a kill can leave an unfinished download, a half-unpacked folder, and (on a disk that lies about
-        // flushing) a cache file cut short
-        var cached = BundleCache.FileFor(halvekAssetBundles.PatchURL("park-extra"), halvekAssetBundles.GetCacheVersion());
+        // a kill can leave an unfinished download, the scratch copy a download is checked in, a half-unpacked
+        // folder, the copy a new version was replacing, and (on a disk that lies about flushing) the new copy
+        // cut short under its final name
+        var address = halvekAssetBundles.PatchURL("park-extra");
+        uint version = halvekAssetBundles.GetCacheVersion();
+        var bundles = Path.GetDirectoryName(BundleCache.Folder)!;
         Directory.CreateDirectory(BundleCache.Folder);
-        File.WriteAllBytes(cached + ".1234abcd.part", good[..100]);
-        File.WriteAllBytes(cached, good[..(good.Length / 2)]);
-        var halfOpen = Path.Combine(Path.GetDirectoryName(BundleCache.Folder)!, "open", "dead.unpacking");
-        Directory.CreateDirectory(halfOpen);
+        Directory.CreateDirectory(Path.Combine(bundles, "open", "dead.unpacking", "textures"));
+        File.WriteAllBytes(Path.Combine(bundles, "open", "dead.unpacking", "textures", "x.png"), good[..10]);
+        File.WriteAllBytes(Path.Combine(bundles, "open", "0123abcd.check"), good[..100]);
+        File.WriteAllBytes(BundleCache.FileFor(address, version, m.Hash) + ".1234abcd.part", good[..100]);
+        File.WriteAllText(Path.Combine(bundles, "failed-scenes.txt.1234abcd.part"), "x");
+        var replaced = BundleCache.FileFor(address, version);
+        File.WriteAllBytes(replaced, good);
+        File.SetLastWriteTimeUtc(replaced, DateTime.UtcNow.AddDays(-1));
+        File.WriteAllBytes(BundleCache.FileFor(address, version, m.Hash), good[..(good.Length / 2)]);
         BundleCache.ForgetSweep();
 
         AssetBundle? got = null; string? err = null;
         halvekAssetBundles.LoadRemoteBundle("park-extra", m.Crc, b => got = b, e => err = e);
         RunUntil(f, () => got != null || err != null);
         Assert.Null(err);
-        Assert.Equal(good, File.ReadAllBytes(cached));
-        Assert.Empty(Directory.GetFiles(BundleCache.Folder, "*.part"));
-        Assert.False(Directory.Exists(halfOpen));
+        Assert.Equal(good, File.ReadAllBytes(BundleCache.Find(address, version)!.File));
         Assert.Contains(f.Log.Lines, l => l.Message.Contains("is damaged"));
+        // nothing but the one bundle and the manifest it was checked against; only the loaded copy is unpacked
+        Assert.Equal([Path.GetFileName(BundleCache.FileFor(address, version, m.Hash)), Path.GetFileName(BundleCache.FileFor(address, version, m.Hash)) + ".manifest"],
+            Directory.GetFiles(BundleCache.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal([got!.Folder], Directory.GetFileSystemEntries(Path.Combine(bundles, "open")));
+        Assert.Empty(Directory.GetFiles(bundles, "*.part"));
+        got.Unload(true);
+    }
+
+    static string Note(AssetBundle b) => File.ReadAllText(Path.Combine(b.Folder, "data", "note.txt"));
+
+    static AssetBundle? Load(FrameworkHost f, string url, out string? error)
+    {
+        AssetBundle? got = null; string? err = null;
+        halvekAssetBundles.LoadRemoteBundle(url, b => got = b, e => err = e);
+        RunUntil(f, () => got != null || err != null);
+        error = err;
+        return got;
+    }
+
+    [Fact]
+    public async Task The_cache_follows_the_servers_manifest_an_unchanged_one_costs_no_download()
+    {
+        await using var server = await BundleServer.StartAsync();
+        var one = server.Serve("notes", ("data/note.txt", "one"));
+        using var f = Booted(server);
+        var address = halvekAssetBundles.PatchURL("notes");
+        uint version = halvekAssetBundles.GetCacheVersion();
+
+        var b = Load(f, "notes", out _)!;
+        Assert.Equal("one", Note(b));
+        Assert.Equal(one.Hash, b.Hash);
+        b.Unload(true);
+
+        // the manifest's entity tag came with the cached copy: asking again is answered 304, without a body
+        var ask = new BundleManifestRequest(server.Service.BaseUrl + "files/bundles/notes.manifest", address, version);
+        RunUntil(f, () => ask.IsDone);
+        Assert.True(ask.NotModified);
+        Assert.Equal(one.Hash, ask.Served!.Hash);
+        // and the cached copy opens without the archive being fetched: it is gone from the server now
+        File.Move(Path.Combine(server.BundleDir, "notes"), Path.Combine(server.BundleDir, "notes.away"));
+        b = Load(f, "notes", out var err)!;
+        Assert.Null(err);
+        Assert.Equal("one", Note(b));
+        b.Unload(true);
+
+        // a new version under the same name, a later launch: downloaded, and the only copy kept
+        var two = server.Serve("notes", ("data/note.txt", "two"));
+        Assert.NotEqual(one.Hash, two.Hash);
+        b = Load(f, "notes", out _)!;
+        Assert.Equal("two", Note(b));
+        Assert.Equal(two.Hash, BundleCache.Find(address, version)!.Hash);
+        Assert.Single(Directory.GetFiles(BundleCache.Folder, "*.bundle"));
+        b.Unload(true);
+
+        // offline: the cached copy as it is
+        await server.Service.StopAsync();
+        ServerAddress.Base = new Uri($"http://127.0.0.1:{LoopbackServer.RefusedPort()}/");
+        b = Load(f, "notes", out _)!;
+        Assert.Equal("two", Note(b));
+        b.Unload(true);
+    }
+
+    [Theory]
+    [InlineData("archive cut short")]
+    [InlineData("manifest size wrong")]
+    [InlineData("manifest CRC wrong")]
+    [InlineData("archive missing")]
+    public async Task A_new_version_that_does_not_match_its_manifest_never_replaces_the_cached_copy(string fault)
+    {
+        await using var server = await BundleServer.StartAsync();
+        server.Serve("notes", ("data/note.txt", "one"));
+        using var f = Booted(server);
+        var address = halvekAssetBundles.PatchURL("notes");
+        Load(f, "notes", out _)!.Unload(true);
+        var cached = File.ReadAllBytes(BundleCache.Find(address, halvekAssetBundles.GetCacheVersion())!.File);
+
+        var two = server.Serve("notes", ("data/note.txt", "two"));
+        var archive = Path.Combine(server.BundleDir, "notes");
+        var manifest = archive + ".manifest";
+        switch (fault)
+        {
+            case "archive cut short": File.WriteAllBytes(archive, File.ReadAllBytes(archive)[..(int)(two.Size / 2)]); break;
+            case "manifest size wrong": File.WriteAllText(manifest, File.ReadAllText(manifest).Replace($"Size: {two.Size}", $"Size: {two.Size + 1}")); break;
+            case "manifest CRC wrong": File.WriteAllText(manifest, File.ReadAllText(manifest).Replace($"CRC: {two.Crc}", $"CRC: {two.Crc ^ 1}")); break;
+            case "archive missing": File.Delete(archive); break;
+        }
+        var b = Load(f, "notes", out var err);
+        Assert.Null(err);
+        Assert.Equal("one", Note(b!));
+        Assert.Equal(cached, File.ReadAllBytes(BundleCache.Find(address, halvekAssetBundles.GetCacheVersion())!.File));
+        Assert.Contains(f.Log.Warnings, w => w.Contains("the new version of the bundle 'notes' is not taken"));
+        b!.Unload(true);
+
+        // a device without a cached copy takes nothing either
+        BundleCache.Clear();
+        Assert.Null(Load(f, "notes", out err));
+        Assert.Equal(halvekAssetBundles.ERROR_REMOTE, err);
+        Assert.False(halvekAssetBundles.IsBundleCached("notes"));
     }
 
     [Fact]

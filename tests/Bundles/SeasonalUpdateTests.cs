@@ -118,6 +118,95 @@ public class SeasonalUpdateTests
         Assert.True(JsonNode.DeepEquals(shipped, season), "the served race scene is not the shipped one plus the season");
     }
 
+    static void CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_season_whose_scene_does_not_build_is_dropped_tried_once_more_then_held_back_until_the_server_changes()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "slide-tests", "season-fails-" + Guid.NewGuid().ToString("N"));
+        var served = Path.Combine(root, "served");
+        var device = Path.Combine(root, "device");
+        var updates = Path.Combine(Path.GetDirectoryName(Resources.ContentRoot)!, "content-updates", "season");
+        var assets = Path.Combine(root, "assets");
+        var scene = Path.Combine(root, "scene");
+        CopyTree(Path.Combine(updates, "assets"), assets);
+        CopyTree(Path.Combine(updates, "scene"), scene);
+        // the season's race scene places one more template of the dependency bundle, and that template is broken
+        var sceneFile = Path.Combine(scene, "scenes", "game.json");
+        var sceneJson = JsonNode.Parse(File.ReadAllText(sceneFile))!;
+        sceneJson["objects"]!.AsArray().Add(new JsonObject { ["name"] = "season-marker", ["template"] = "templates/season/marker" });
+        File.WriteAllText(sceneFile, sceneJson.ToJsonString());
+        var marker = Path.Combine(assets, "templates", "season", "marker.json");
+        const string goodMarker = """{ "name": "marker", "components": [ { "type": "BoxCollider" } ] }""";
+        File.WriteAllText(marker, goodMarker.Replace("BoxCollider", "BoxColider"));
+        Directory.CreateDirectory(Path.Combine(served, "bundles"));
+        Platform.Bundles.BundleFormat.Build(assets, Path.Combine(served, "bundles", "season-assets"));
+        Platform.Bundles.BundleFormat.Build(scene, Path.Combine(served, "bundles", "season-scene"), ["season-assets"]);
+        await using var backend = await EmbeddedBackend.StartAsync(Path.Combine(root, "backend"),
+            new BackendOptions { AppId = "test-app", AppSecret = "secret-" + Guid.NewGuid().ToString("N"), ContentDir = served });
+        var failures = Path.Combine(device, "bundles", "failed-scenes.txt");
+        (bool Seasonal, LogCapture Log) Launch()
+        {
+            using var t = new TestHost();
+            AppInfo.DataDirectory = device;
+            Prefs.FilePath = Path.Combine(device, "prefs.json");
+            ServerAddress.Base = new Uri(backend.BaseUrl);
+            try
+            {
+                Assert.True(OpenRace(t));
+                return (HasSeasonalScenery(t), t.Log);
+            }
+            finally { RaceUpdate.ResetProcessState(); }
+        }
+        try
+        {
+            // the first launch downloads the season, its scene does not build: the built-in race, the copies dropped
+            var (seasonal, log) = Launch();
+            Assert.False(seasonal);
+            // the error names the broken template's own file and bundle, after the scene that places it
+            Assert.Contains(log.Errors, e => e.StartsWith("scene 'game' failed to load: scenes/game.json in bundle 'season-scene': object 'season-marker'", StringComparison.Ordinal)
+                && e.Contains("templates/season/marker.json in bundle 'season-assets': object 'marker', field 'type': unknown component type 'BoxColider'"));
+            Assert.Empty(Directory.GetFiles(Path.Combine(device, "bundles", "cache"), "*.bundle"));
+            Assert.Contains(" 1 ", File.ReadAllText(failures));
+
+            // the next launch tries once more (it downloads and fails again)
+            (seasonal, log) = Launch();
+            Assert.False(seasonal);
+            Assert.Contains(log.Errors, e => e.Contains("scene 'game' failed to load"));
+            Assert.Contains(" 2 ", File.ReadAllText(failures));
+
+            // then the same set is held back: nothing downloaded, nothing fails to build
+            (seasonal, log) = Launch();
+            Assert.False(seasonal);
+            Assert.Empty(log.Errors);
+            Assert.Contains(log.Warnings, w => w.Contains("not downloaded again until the server has another version"));
+            Assert.False(Directory.Exists(Path.Combine(device, "bundles", "cache")) && Directory.GetFiles(Path.Combine(device, "bundles", "cache"), "*.bundle").Length > 0);
+
+            // the server serves a mended season: the next launch races with it
+            File.WriteAllText(marker, goodMarker);
+            Platform.Bundles.BundleFormat.Build(assets, Path.Combine(served, "bundles", "season-assets"));
+            (seasonal, log) = Launch();
+            Assert.True(seasonal, "the mended season did not open");
+            Assert.Empty(log.Errors);
+            Assert.Equal("", File.ReadAllText(failures).Trim());
+        }
+        finally
+        {
+            ServerAddress.Base = null;
+            AquaAPI.ResetState();
+            TrackManager.lastPark = -1;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public async Task A_broken_update_on_the_server_falls_back_to_the_built_in_race_and_is_not_cached()
     {

@@ -21,6 +21,34 @@ public class AccountRestoreTests
         Assert.Equal(30, AquaAPI.GetGameState().coins);
         Assert.DoesNotContain(h.Backend.Calls, c => c.StartsWith("auth-email"));
     }
+
+    [Fact]
+    public void No_background_sync_runs_between_the_email_sign_in_and_the_adoption_of_the_accounts_save()
+    {
+        using var h = new StateHost();
+        h.Backend.Deferred = true;
+        var account = GAME_STATE.Read("{}", out _)!;
+        account.coins = 700; account.races = 9;
+        h.ServerSave = new SYNC_DATA_BUNDLE { jsonData = account.ExportJson() }.ExportJson();
+        h.Backend.Answers["auth-email"] = _ => FakeBackend.Ok("""{"status":200,"data":{"profileId":"p-ana","sessionToken":"t-ana"}}""");
+        var sync = new SceneObject("[sync]").AddComponent<SyncBackground>();
+        sync.syncAllowed = true;
+        halvekCloud.Authenticate(null, null);
+        h.T.Step(2);
+        AquaAPI.RaceCompleted(new RACE_STATE { coins = 40, position = 2 });   // this device's own race, of the profile it leaves
+
+        var got = new List<SyncStatus>();
+        AquaAPI.RestoreEmailAccount("ana@example.org", "pw-123456", got.Add, r => Assert.Fail(r.errorMessage));
+        Assert.True(AquaAPI.IsSwitchingAccount());
+        sync.ForceSync(got.Add);   // asked for meanwhile: not run
+        h.T.Host.RunSeconds(float.MaxValue, 4);   // the loop comes round several times while the answers arrive
+        Assert.Equal([SyncStatus.SyncPending, SyncStatus.SyncServerRestore], got);
+        Assert.False(AquaAPI.IsSwitchingAccount());
+        Assert.Equal((700, 9), (AquaAPI.GetGameState().coins, AquaAPI.GetGameState().races));
+        // nothing of this device's race reached the account it joined
+        Assert.DoesNotContain(h.Backend.SingletonWrites, w => w.Contains("\\\"races\\\":10"));
+        Assert.Contains("\\\"coins\\\":700", h.ServerSave);
+    }
 }
 
 public class BridgeAuthenticationTests

@@ -174,6 +174,9 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
         var b = await c.Install();
         await a.Run(1);
         await b.Run(1);
+        // what they had not pushed yet (a wipe-out allows no sync in its session) is pushed before it is lost
+        await a.Run(0);
+        await b.Run(0);
         a = await c.Reinstall(a);
         b.SetSlot("{\"coins\":");   // the save on disk no longer reads
         await b.Run(1);

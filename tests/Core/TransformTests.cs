@@ -33,6 +33,41 @@ public class TransformTests
         Assert.InRange(e.Z, 0, 360);
     }
 
+    /// <summary>Setting both at once leaves the same bits as setting the rotation and then the position (physics writes poses this way every step).</summary>
+    [Fact]
+    public void Setting_position_and_rotation_together_is_setting_rotation_then_position()
+    {
+        using var t = new TestHost();
+        var rng = new Random(3);
+        float R(float span) => ((float)rng.NextDouble() * 2 - 1) * span;
+        Quaternion Q() => MathUtil.Euler(R(180), R(180), R(180));
+        (Transform Leaf, Transform Child) Chain()
+        {
+            var root = new SceneObject("root").Transform;
+            root.Position = new Vector3(R(50), R(50), R(50)); root.Rotation = Q(); root.LocalScale = new Vector3(1.5f, 0.75f, 2f);
+            var mid = new SceneObject("mid").Transform;
+            mid.SetParent(root, false); mid.LocalPosition = new Vector3(R(5), R(5), R(5)); mid.LocalRotation = Q();
+            var leaf = new SceneObject("leaf").Transform;
+            leaf.SetParent(mid, false);
+            var child = new SceneObject("child").Transform;
+            child.SetParent(leaf, false); child.LocalPosition = Vector3.UnitZ;
+            return (leaf, child);
+        }
+        for (int n = 0; n < 50; n++)
+        {
+            var p = new Vector3(R(100), R(100), R(100)); var q = Q();
+            int seed = rng.Next();
+            rng = new Random(seed); var a = Chain();
+            rng = new Random(seed); var b = Chain();
+            a.Leaf.Rotation = q; a.Leaf.Position = p;
+            b.Leaf.SetPositionAndRotation(p, q);
+            Assert.Equal((a.Leaf.LocalPosition, a.Leaf.LocalRotation), (b.Leaf.LocalPosition, b.Leaf.LocalRotation));
+            Assert.Equal((a.Child.Position, a.Child.Rotation), (b.Child.Position, b.Child.Rotation));
+            Assert.True(b.Leaf.HasChanged && b.Child.HasChanged);
+            rng = new Random(seed + 1);
+        }
+    }
+
     [Fact]
     public void Roll_of_90_turns_right_into_up()
     {

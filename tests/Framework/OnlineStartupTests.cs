@@ -84,6 +84,30 @@ public class OnlineStartupTests
     }
 
     [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_merged_and_its_versions_read()
+    {
+        // what an editor that marks its UTF-8 files writes, served as those bytes
+        var bytes = System.Text.Encoding.UTF8.GetPreamble().Concat(System.Text.Encoding.UTF8.GetBytes(File)).ToArray();
+        using var server = new LoopbackServer(r => r.Path.StartsWith("/files/settings/", StringComparison.Ordinal)
+            ? new LoopbackServer.Answer(200, "") { Bytes = bytes }
+            : new LoopbackServer.Answer(404, ""));
+        using var f = new FrameworkHost();
+        ServerAddress.Base = server.Base;
+        f.Boot();
+        f.RunUntilReady();
+        Assert.Equal("7", halvekSettings.GetVariable("content_version"));
+        Assert.Equal(45f, HalvekApi.Settings!.BuildProfile!.adCooldownTime);
+
+        Halvek.AppUpdates.API.UpdateStatus? status = null;
+        Halvek.AppUpdates.API.halvekAppUpdates.CheckForUpdates(s => status = s, e => Assert.Fail(e));
+        double limit = f.Engine.Time.Time + 30;
+        while (status == null && f.Engine.Time.Time < limit) f.T.Step();
+        Assert.NotNull(status);
+        Assert.NotEqual(Halvek.AppUpdates.API.UpdateStatus.Unknown, status);
+        Assert.DoesNotContain(f.Log.Warnings, w => w.Contains("was invalid"));
+    }
+
+    [Fact]
     public void Without_online_settings_in_the_profile_no_request_is_made_and_nothing_is_logged()
     {
         using var content = new SettingsContent(SettingsContent.Core("quiet"),

@@ -74,6 +74,9 @@ public class SettingsTests
         { "halvek_ads_vunglerewardamount", "250", p => p.vungleRewardAmount, 250 },
         { "halvek_appleappid", "", p => p.appleAppId, "" },
         { "halvek_ads_anzu", "key", p => p.anzuAppKey, "key" },
+        { "halvek_bundles_cacheversion", "-1", p => p.cacheWithVersion, -1L },
+        { "halvek_bundles_cacheversion", "4294967303", p => p.cacheWithVersion, 4294967303L },
+        { "halvek_bundles_cacheversion", "2.5", p => p.cacheWithVersion, 1L },
     };
 
     [Theory]

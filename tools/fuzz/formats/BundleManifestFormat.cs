@@ -31,7 +31,16 @@ public sealed class BundleManifestFormat : IFuzzFormat
             halvekAssetBundles.ParseVersion(text);
             var hash = halvekAssetBundles.ParseHash(text);
             if (hash.Contains('\n')) return new(Outcome.Crash, "the hash runs past its line");
-            if (!halvekAssetBundles.TryReadCrc(text, out var crc)) return new(Outcome.Refused, halvekAssetBundles.ERROR_CRC);
+            // the platform's own reading, which decides downloads and names cache files, must agree with the facade's
+            var parsed = Platform.Bundles.BundleManifest.Parse(text);
+            if (!halvekAssetBundles.TryReadCrc(text, out var crc))
+                return parsed == null ? new(Outcome.Refused, halvekAssetBundles.ERROR_CRC) : new(Outcome.Crash, "the platform reads a CRC the facade refuses");
+            if (parsed == null || parsed.Crc != crc) return new(Outcome.Crash, $"the platform reads CRC {parsed?.Crc} where the facade reads {crc}");
+            var served = new Platform.Bundles.ServedBundle(parsed, text, null);
+            if (served.Hash is { } h && !Platform.Bundles.BundleCache.IsHash(h)) return new(Outcome.Crash, $"'{h}' would name a cache file");
+            var url = served.DownloadUrl("http://127.0.0.1/files/bundles/b");
+            if (url != "http://127.0.0.1/files/bundles/b" && !url.StartsWith("http://127.0.0.1/files/bundles/b.versions/", StringComparison.Ordinal))
+                return new(Outcome.Crash, $"the archive address {url} leaves the bundle's own");
             var digits = new string(halvekAssetBundles.ParseCRC(text).Where(halvekAssetBundles.IsNumeric).ToArray());
             return ulong.Parse(digits) == crc ? new(Outcome.Accepted) : new(Outcome.Crash, $"CRC {crc} from '{digits}'");
         }
