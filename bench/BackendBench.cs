@@ -44,6 +44,7 @@ public static partial class BenchRegistry
         }
         string? pg = PgServer;
         if (instances == 1) await EmbeddedStart();
+        if (instances == 1) await LimitCost();
         if (instances == 1) await SyncLoad("SQLite", null, 1);
         if (pg == null)
         {
@@ -54,6 +55,34 @@ public static partial class BenchRegistry
         if (instances == 1) return;
         var many = await SyncLoad("PostgreSQL", pg, instances);
         Console.WriteLine($"{instances} instances on one PostgreSQL: {many.Throughput / one.Throughput:0.00}x the round trips of one ({many.Throughput:0} against {one.Throughput:0} per second)");
+    }
+
+    /// <summary>
+    /// What the request limits cost a request, in the service's own code: the address's and the profile's count
+    /// (a look-up and an interlocked add each) and the address's key; the exchange with the store once a second is
+    /// one small write beside the load.
+    /// </summary>
+    static async Task LimitCost()
+    {
+        string dir = Directory.CreateTempSubdirectory("backend-bench-").FullName;
+        try
+        {
+            await using var db = Backend.Storage.Database.OpenSqlite(Path.Combine(dir, "limits.db"));
+            await Backend.Storage.Schema.UpgradeAsync(db);
+            await using var rates = new Backend.Api.RequestRates(db, TimeProvider.System);
+            var ip = System.Net.IPAddress.Parse("203.0.113.7");
+            string[] profiles = Enumerable.Range(0, 64).Select(i => "profile:" + Guid.NewGuid().ToString("N")).ToArray();
+            const int N = 2_000_000;
+            bool all = true;
+            for (int warm = 0; warm < 2; warm++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < N; i++)
+                    all &= rates.Take("addr:" + Backend.Api.ClientAddress.KeyOf(ip), int.MaxValue) & rates.Take(profiles[i & 63], int.MaxValue);
+                if (warm == 1) Console.WriteLine($"request limits: {sw.Elapsed.TotalMilliseconds * 1e6 / N:0} ns of CPU per request (the address's and the profile's count){(all ? "" : " (refused some)")}");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     static async Task EmbeddedStart()

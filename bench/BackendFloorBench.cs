@@ -40,7 +40,7 @@ public static partial class BenchRegistry
             foreach (bool floorFirst in r % 2 == 0 ? new[] { true, false } : new[] { false, true })
             {
                 if (floorFirst) floor.Add(await FloorLoad());
-                else service.Add(await SyncLoad("service (SQLite)", null, 1));
+                else service.Add(await SyncLoad("service (SQLite)", null, 1, extra: Program.Option("wal-limit-mib") is string wal ? ["--wal-limit-mib", wal] : null));
             }
         }
         static double Median(IEnumerable<double> xs) { var s = xs.Order().ToList(); return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2; }

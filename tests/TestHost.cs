@@ -64,6 +64,9 @@ public sealed class TestHost : IDisposable
         Platform.Bundles.AssetBundle.UnloadAll();
         Host.Dispose();
         Platform.Ads.AdNetwork.Reset();
+        // a save still being written on the thread pool would fail once the folder is gone, and post its error
+        // into the next test's log
+        Prefs.WaitForBackgroundSaves(TimeSpan.FromSeconds(30));
         Log.Dispose();
         Platform.Log.ConsoleEnabled = true;
         MainThread.Clear();

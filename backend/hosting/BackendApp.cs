@@ -40,6 +40,9 @@ public static class BackendApp
             builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
             builder.Services.Configure<ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Warning);
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            // the host's per-request diagnostics log nothing at these levels, yet while their logger is on it
+            // starts an activity and a logging scope for every request
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
             if (options.RequestLog) builder.Logging.AddFilter(RequestLogCategory, LogLevel.Information);
             builder.WebHost.ConfigureKestrel(k =>
             {

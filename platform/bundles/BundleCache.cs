@@ -138,16 +138,6 @@ public static class BundleCache
         TryDelete(entry.File + MANIFEST_SUFFIX);
     }
 
-    /// <summary>Deletes every cached copy of an address at a version.</summary>
-    public static void Remove(string address, uint version)
-    {
-        while (Find(address, version) is { } e)
-        {
-            Remove(e);
-            if (File.Exists(e.File)) return;   // could not be deleted: stop rather than spin
-        }
-    }
-
     public static void Clear()
     {
         if (Directory.Exists(Folder))

@@ -38,12 +38,11 @@ public abstract class BundleRequest
     /// </summary>
     protected static void OffThread(Action work)
     {
-        var hold = new HttpRequest("bundle checks");
-        HttpInFlight.Begin(hold, WorkHoldLimit);
+        var hold = HttpInFlight.BeginWork(WorkHoldLimit);
         Task.Run(() =>
         {
             try { work(); }
-            finally { HttpInFlight.End(hold); }
+            finally { HttpInFlight.EndWork(hold); }
         });
     }
 

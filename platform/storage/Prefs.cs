@@ -118,17 +118,32 @@ public static class Prefs
         var (file, json, generation) = Snapshot();
         // counted like a request, so that a headless run's clock waits for it instead of racing past its answer
         var work = HttpInFlight.BeginWork(TimeSpan.FromSeconds(30));
+        Interlocked.Increment(ref _backgroundSaves);
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            var error = Write(file, json, generation);
-            HttpInFlight.EndWork(work);
-            MainThread.Post(() =>
+            try
             {
-                if (error != null) Log.Error(error);
-                written?.Invoke(error == null);
-            });
+                var error = Write(file, json, generation);
+                HttpInFlight.EndWork(work);
+                MainThread.Post(() =>
+                {
+                    if (error != null) Log.Error(error);
+                    written?.Invoke(error == null);
+                });
+            }
+            finally { Interlocked.Decrement(ref _backgroundSaves); }
         });
     }
+
+    static int _backgroundSaves;
+
+    /// <summary>
+    /// Waits until every save started in the background has been written (or has failed) and posted its
+    /// answer, at most <paramref name="max"/>; false when some are still under way. Whoever is about to
+    /// remove the data folder or hand the process to the next user of the store waits here first.
+    /// </summary>
+    public static bool WaitForBackgroundSaves(TimeSpan max) =>
+        SpinWait.SpinUntil(() => Volatile.Read(ref _backgroundSaves) == 0, max);
 
     static readonly object FileGate = new();
     static long _generation, _writtenGeneration;

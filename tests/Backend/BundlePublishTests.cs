@@ -114,7 +114,8 @@ public sealed class BundlePublishTests : IDisposable
         var b = Source("b", ("data/note.txt", "B"), ("data/filler.txt", new string('b', 300_000)));
         Assert.Equal(0, (await Admin("publish-bundle", a, "notes")).Code);
         await using var service = await EmbeddedBackend.StartAsync(Path.Combine(_root, "service"),
-            new BackendOptions { AppId = "test-app", AppSecret = "secret-" + Guid.NewGuid().ToString("N"), ContentDir = Content });
+            // this client reads as fast as it can, far past what one address may ask of a service
+            new BackendOptions { AppId = "test-app", AppSecret = "secret-" + Guid.NewGuid().ToString("N"), ContentDir = Content, RequestsPerMinutePerAddress = int.MaxValue });
         using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
 
         using var stop = new CancellationTokenSource();

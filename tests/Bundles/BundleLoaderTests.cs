@@ -231,6 +231,31 @@ public class BundleLoaderTests
     }
 
     [Fact]
+    public async Task A_new_cache_version_from_the_online_settings_starts_a_fresh_cache()
+    {
+        await using var server = await BundleServer.StartAsync();
+        server.Serve("notes", ("data/note.txt", "one"));
+        using var f = Booted(server);
+        Load(f, "notes", out _)!.Unload(true);
+        var archive = Path.Combine(server.BundleDir, "notes");
+        File.Move(archive, archive + ".away");
+        // the same version with its archive gone from the server: the cached copy is enough
+        Load(f, "notes", out var err)!.Unload(true);
+        Assert.Null(err);
+
+        Halvek.HalvekApi.ApplyOnlineSettings("""<settings><properties><prop name="halvek_bundles_cacheversion" value="2"/></properties></settings>""",
+            Halvek.HalvekApi.Settings!.CoreSettings);
+        Assert.Equal(2u, halvekAssetBundles.GetCacheVersion());
+        Assert.False(halvekAssetBundles.IsBundleCached("notes"));
+        Assert.Null(Load(f, "notes", out err));
+        Assert.Equal(halvekAssetBundles.ERROR_REMOTE, err);
+        File.Move(archive + ".away", archive);
+        Assert.Equal("one", Note(Load(f, "notes", out _)!));
+        // the copy of the earlier version went when the new one came
+        Assert.Contains("-v2-", Path.GetFileName(Assert.Single(Directory.GetFiles(BundleCache.Folder, "*.bundle"))));
+    }
+
+    [Fact]
     public async Task Cache_version_below_zero_bypasses_the_cache_and_only_the_low_32_bits_count()
     {
         await using var server = await BundleServer.StartAsync();

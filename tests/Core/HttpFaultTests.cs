@@ -51,7 +51,9 @@ public class HttpFaultTests
         Assert.True(all, $"{N - answered} of {N} requests never called back");
         Assert.All(calls, c => Assert.Equal(1, c));
         Assert.All(errors, e => Assert.False(string.IsNullOrEmpty(e)));
-        Assert.Equal(0, HttpInFlight.Count);
+        // a request's answer is posted just before its hold ends, so on a busy machine the last holds end a
+        // moment after the last callbacks ran
+        Assert.True(SpinWait.SpinUntil(() => HttpInFlight.Count == 0, TimeSpan.FromSeconds(30)), $"{HttpInFlight.Count} requests still count as in flight");
     }
 
     [Fact]
@@ -64,6 +66,6 @@ public class HttpFaultTests
         Assert.True(t.StepUntil(() => got.Count > 0, wallSeconds: 30), "the request never called back");
         t.Step(3);
         Assert.False(Assert.Single(got).Ok);
-        Assert.Equal(0, HttpInFlight.Count);
+        Assert.True(SpinWait.SpinUntil(() => HttpInFlight.Count == 0, TimeSpan.FromSeconds(30)), "the request still counts as in flight");
     }
 }
