@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
 {
     struct RawContact
     {
+        public int Order;                   // as the solver reported it this step
         public bool Begin;
         public ulong Shape1, Shape2;        // shape of solver body 1, of solver body 2
         public ContactPoint[] Points;       // as body 1 sees them
@@ -47,7 +48,7 @@ public sealed partial class PhysicsWorld
         // the key orders shapes by id; find which one is body 1's
         ulong s1 = k1, s2 = k2;
         if (ColliderOfId(k1) is { } c1 && c1._host != null && c1._host.J != a.Body1) (s1, s2) = (k2, k1);
-        var raw = new RawContact { Begin = begin, Shape1 = s1, Shape2 = s2, Points = Contact.NoPoints };
+        var raw = new RawContact { Order = _raw.Count, Begin = begin, Shape1 = s1, Shape2 = s2, Points = Contact.NoPoints };
         if (begin)
         {
             var b1 = a.Body1; var b2 = a.Body2;
@@ -86,9 +87,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The solver reports the contacts that begin or end in a step in the order of its candidate-pair hash
+    /// set, whose hashes are seeded afresh in every process (and depend on the tree's node numbers): the same
+    /// step reports the same contacts in another order in another run. Handlers are not order-free (the last
+    /// speed change wins, side forces add up in float, an obstacle hit draws a random number), so the events
+    /// go out in an order of their own: beginnings before ends, as the solver's phases give them, then by the
+    /// pair's feature ids, which are handed out in the order the scene made its shapes.
+    /// </summary>
+    static int CompareRaw(RawContact x, RawContact y)
+    {
+        if (x.Begin != y.Begin) return x.Begin ? -1 : 1;
+        int c = Math.Min(x.Shape1, x.Shape2).CompareTo(Math.Min(y.Shape1, y.Shape2));
+        if (c != 0) return c;
+        c = Math.Max(x.Shape1, x.Shape2).CompareTo(Math.Max(y.Shape1, y.Shape2));
+        return c != 0 ? c : x.Order.CompareTo(y.Order);
+    }
+
+    static readonly Comparison<RawContact> RawOrder = CompareRaw;
+
     /// <summary>Turns this step's raw shape events into collider pair events.</summary>
     void CollectContacts()
     {
+        if (_raw.Count > 1) _raw.Sort(RawOrder);
         foreach (var raw in _raw)
         {
             if (ColliderOfId(raw.Shape1) is not { } a || ColliderOfId(raw.Shape2) is not { } b) continue;

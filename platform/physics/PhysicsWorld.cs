@@ -190,6 +190,11 @@ public sealed partial class PhysicsWorld : IPhysicsStepper
         StepCount++;
         if (_j == null && _pending.Count == 0 && _triggers.Count == 0 && _listeners.Count == 0) return;
         Sync(dt);
+        // the solver finds this step's contacts among the candidate pairs its broad phase kept at the end of
+        // the last step, but carts, moved transforms and swinging child colliders have moved shapes since:
+        // bring the broad phase up to date first, or a pair that has come within reach is found only if the
+        // solver still happens to keep it from an earlier meeting, which its hash set's seed decides
+        J.DynamicTree.Update(MultiThreaded, dt);
         J.Step(dt, MultiThreaded);
         foreach (var l in _listeners.ToArray()) l.AfterPhysicsStep(dt);
         WriteBack();
