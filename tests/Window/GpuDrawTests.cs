@@ -187,4 +187,101 @@ public class GpuDrawTests
             finally { xr.Enabled = false; xr.LoadDevice(Platform.XR.XRSettings.NoDevice); }
         });
     }
+
+    /// <summary>Where the lens bends a point of the screen to, in the side-by-side image, or null outside its eye (written from the lens's formula).</summary>
+    static Vector2? LensSource(float u, float v, float k1, float k2, float scale, float eyeAspect)
+    {
+        bool left = u < 0.5f;
+        var centre = new Vector2(left ? 0.25f : 0.75f, 0.5f);
+        float m = MathF.Max(eyeAspect, 1);
+        var p = new Vector2((u - centre.X) * 4 * eyeAspect / m, (v - centre.Y) * 2 / m);
+        float r2 = p.LengthSquared();
+        var q = p * (1 + k1 * r2 + k2 * r2 * r2) * scale;
+        var uv = new Vector2(centre.X + q.X * m / (4 * eyeAspect), centre.Y + q.Y * m / 2);
+        float lo = left ? 0 : 0.5f;
+        return uv.X < lo || uv.X > lo + 0.5f || uv.Y < 0 || uv.Y > 1 ? null : uv;
+    }
+
+    [Fact]
+    public void Through_the_lenses_every_screen_pixel_the_lens_maps_into_its_eye_shows_the_eye_and_every_other_is_black()
+    {
+        InWindow(shot =>
+        {
+            var cam = Camera.Main!;
+            cam.BackgroundColor = new Platform.Color(0, 1, 0);
+            var xr = Platform.XR.XRSettings.For(Engine.Current);
+            Assert.True(xr.LoadDevice("split"));
+            xr.Enabled = true;
+            try
+            {
+                var img = shot("lens");
+                float aspect = img.Width * 0.5f / img.Height;
+                bool Inside(float x, float y) => LensSource(x / img.Width, y / img.Height, xr.DistortionK1, xr.DistortionK2, xr.DistortionScale, aspect) != null;
+                int green = 0, black = 0, wrong = 0;
+                for (int y = 0; y < img.Height; y++)
+                    for (int x = 0; x < img.Width; x++)
+                    {
+                        // a pixel whose neighbourhood straddles the outline may go either way
+                        bool here = Inside(x + 0.5f, y + 0.5f);
+                        if (Inside(x - 0.5f, y + 0.5f) != here || Inside(x + 1.5f, y + 0.5f) != here ||
+                            Inside(x + 0.5f, y - 0.5f) != here || Inside(x + 0.5f, y + 1.5f) != here) continue;
+                        var c = img.GetPixel(x, y);
+                        if (here && IsGreen(c)) green++;
+                        else if (!here && c.R < 0.02f && c.G < 0.02f && c.B < 0.02f) black++;
+                        else { if (wrong < 5) _out.WriteLine($"({x},{y}) inside {here}: {c}"); wrong++; }
+                    }
+                _out.WriteLine($"{green} pixels of the eyes, {black} black around them");
+                Assert.Equal(0, wrong);
+                // the default lenses leave about a quarter of the screen black, in the corners of each eye
+                Assert.InRange(black, img.Width * img.Height / 8, img.Width * img.Height / 3);
+                Assert.True(IsGreen(img.GetPixel(img.Width / 4, img.Height / 2)) && IsGreen(img.GetPixel(img.Width * 3 / 4, img.Height / 2)), "both lens centres show their eye");
+            }
+            finally { xr.Enabled = false; xr.LoadDevice(Platform.XR.XRSettings.NoDevice); }
+        });
+    }
+
+    [Fact]
+    public void The_comfort_vignette_keeps_a_clear_window_darkens_in_bands_around_it_and_is_black_beyond_in_both_eyes()
+    {
+        InWindow(shot =>
+        {
+            var cam = Camera.Main!;
+            cam.BackgroundColor = new Platform.Color(0, 1, 0);
+            var xr = Platform.XR.XRSettings.For(Engine.Current);
+            xr.LensDistortion = false;
+            Assert.True(xr.LoadDevice("split"));
+            xr.Enabled = true;
+            try
+            {
+                xr.Vignette = 0.6f;
+                var img = shot("vignette");
+                // each eye 160 × 240: a clear radius between the eye's corner (0 vignette) and 0.28 of its width
+                // (full vignette), eight bands over 0.18 of its width, then black
+                float w = img.Width / 2f, h = img.Height;
+                float corner = MathF.Sqrt(w * w + h * h) / 2, clear = corner + (w * 0.28f - corner) * 0.6f, soft = w * 0.18f;
+                foreach (int eye in new[] { 0, 1 })
+                {
+                    float cx = w * eye + w / 2, cy = h / 2;
+                    Platform.Color At(float r) => img.GetPixel((int)cx, (int)(cy + r));
+                    Assert.True(IsGreen(At(0)) && At(0).G > 0.99f, $"eye {eye}: the middle is untouched ({At(0)})");
+                    Assert.True(At(clear - 3).G > 0.99f, $"eye {eye}: inside the clear window is untouched ({At(clear - 3)})");
+                    Assert.True(At(clear + soft + 3).G < 0.01f, $"eye {eye}: beyond the bands is black ({At(clear + soft + 3)})");
+                    // the middle of band i is darkened by floor(255 (i + 1) / 9) / 255, each band darker than the last
+                    float last = 1;
+                    for (int band = 0; band < 8; band++)
+                    {
+                        float g = At(clear + soft * (band + 0.5f) / 8).G;
+                        float expected = 1 - MathF.Floor(255f * (band + 1) / 9) / 255;
+                        Assert.True(MathF.Abs(g - expected) < 0.02f, $"eye {eye}, band {band}: green {g:0.000}, expected {expected:0.000}");
+                        Assert.True(g < last, $"eye {eye}, band {band} is darker than the one inside it");
+                        last = g;
+                    }
+                }
+                xr.Vignette = 0;
+                var none = shot("no-vignette");
+                Assert.True(IsGreen(none.GetPixel((int)(w / 2), 2)) && IsGreen(none.GetPixel((int)(w * 1.5f), (int)h - 3)), "without the vignette the eyes are green to their edges");
+            }
+            finally { xr.Vignette = 0; xr.Enabled = false; xr.LoadDevice(Platform.XR.XRSettings.NoDevice); }
+        });
+    }
 }

@@ -220,7 +220,7 @@ internal sealed unsafe class GpuTexture
 /// </summary>
 internal static unsafe class GlDirect
 {
-    const uint DepthBufferBit = 0x00000100;
+    const uint DepthBufferBit = 0x00000100, ColorBufferBit = 0x00004000;
     static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
     static delegate* unmanaged<uint, void> _glClear;
     static delegate* unmanaged<void> _glFlush;
@@ -248,6 +248,15 @@ internal static unsafe class GlDirect
     {
         if (!_triedFlush) { _triedFlush = true; _glFlush = (delegate* unmanaged<void>)Entry("glFlush"); }
         if (_glFlush != null) _glFlush();
+    }
+
+    /// <summary>Clears the colour of the bound target only (to raylib's clear colour), not its depth.</summary>
+    public static bool ClearColour()
+    {
+        if (!_triedClear) { _triedClear = true; _glClear = (delegate* unmanaged<uint, void>)Entry("glClear"); }
+        if (_glClear == null) return false;
+        _glClear(ColorBufferBit);
+        return true;
     }
 
     public static bool ClearDepth()

@@ -78,7 +78,7 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     readonly ScenePass _textured, _plain, _dot;
     readonly Shader _lens, _sky, _eyeSky;
-    readonly int _locLens, _locSkyTop, _locSkyHorizon, _locSkyFull;
+    readonly int _locLens, _locLensVignette, _locLensTarget, _locSkyTop, _locSkyHorizon, _locSkyFull;
     /// <summary>An eye's sky reaches its top colour at this elevation (sine of 40°): a VR head sees it overhead.</summary>
     const float EYE_SKY_FULL_HEIGHT = 0.643f;
     readonly Texture2D _white;
@@ -95,8 +95,11 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         _plain = new ScenePass(Shaders.SceneFragmentPlain);
         _dot = new ScenePass(Shaders.SceneFragmentDot);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        using (var fs = Shaders.LensFragment.ToUtf8Buffer()) _lens = Raylib.LoadShaderFromMemory((sbyte*)null, fs.AsPointer());
+        _lens = Raylib.LoadShaderFromMemory(Shaders.LensVertex, Shaders.LensFragment);
+        if (!Raylib.IsShaderValid(_lens)) throw new InvalidOperationException("the lens shader did not compile (see the log above)");
         _locLens = Raylib.GetShaderLocation(_lens, "lens");
+        _locLensVignette = Raylib.GetShaderLocation(_lens, "vignette");
+        _locLensTarget = Raylib.GetShaderLocation(_lens, "targetSize");
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_sky)) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
         _eyeSky = Raylib.LoadShaderFromMemory(Shaders.SkyDirectionVertex, Shaders.SkyDirectionFragment);
@@ -119,8 +122,18 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             _hasTarget = true;
         }
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(RlColor.Black);
+        // cleared with the first view (see ClearView): one clear of the whole target instead of three
+        _targetCleared = false;
+        _sharedClear = null;
+        _eyeVignette = 0;
     }
+
+    bool _targetCleared;
+    /// <summary>The camera whose first eye cleared the whole target for both its eyes this frame.</summary>
+    Camera? _sharedClear;
+    /// <summary>This frame's comfort vignette and the eye it was measured on (it is applied in the lens pass).</summary>
+    float _eyeVignette;
+    int _eyeWidth, _eyeHeight;
 
     ViewSetup _view;
 
@@ -140,6 +153,22 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     void ClearView(in ViewSetup v)
     {
+        if (v.Eye >= 0) { _eyeVignette = v.Vignette; _eyeWidth = v.Width; _eyeHeight = v.Height; }
+        if (_frame.Stereo && !_targetCleared)
+        {
+            _targetCleared = true;
+            // A clear of part of a target is a quad the software rasteriser shades pixel by pixel; a clear of all
+            // of it is not. A camera over the whole target clears it once for both its eyes, in its own colour.
+            bool wholeTarget = v.Eye == 0 && v.X == 0 && v.Y == 0 && v.Height == _fbHeight && v.Width == _fbWidth / 2;
+            if (wholeTarget && v.Clear is CameraClear.Sky or CameraClear.SolidColor)
+            {
+                Raylib.ClearBackground(ToRl(v.Clear == CameraClear.Sky ? v.SkyHorizon : v.Background));
+                _sharedClear = v.Camera;
+                return;
+            }
+            Raylib.ClearBackground(RlColor.Black);
+        }
+        if (v.Eye == 1 && _sharedClear != null && ReferenceEquals(v.Camera, _sharedClear)) return;
         if (v.Clear == CameraClear.Nothing) return;
         Raylib.BeginScissorMode(v.X, v.Y, v.Width, v.Height);
         switch (v.Clear)
@@ -214,31 +243,61 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     void DrawEyeSky(in ViewSetup v)
     {
         if (!Matrix4x4.Invert(v.View * v.Projection, out var toWorld)) return;
+        // Below the horizon the sky is the horizon's colour, which the clear left there already: only the part
+        // of the view whose directions point up is drawn. A direction is linear across the far plane, so that
+        // part is the view's quad cut along one straight line (kept a little below the horizon, so no pixel whose
+        // direction points up is left out).
+        Span<Vector2> quad = [new(-1, 1), new(-1, -1), new(1, -1), new(1, 1)];
+        Span<Vector3> dirs = stackalloc Vector3[4];
+        float scale = 0;
+        for (int i = 0; i < 4; i++) { dirs[i] = FarDirection(quad[i].X, quad[i].Y, toWorld, v.EyePosition); scale = MathF.Max(scale, dirs[i].Length()); }
+        Span<Vector2> polyAt = stackalloc Vector2[5];
+        Span<Vector3> polyDir = stackalloc Vector3[5];
+        int n = 0;
+        float margin = 0.002f * scale;
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) & 3;
+            float a = dirs[i].Y + margin, b = dirs[j].Y + margin;
+            if (a >= 0) { polyAt[n] = quad[i]; polyDir[n] = dirs[i]; n++; }
+            if ((a >= 0) != (b >= 0))
+            {
+                float t = a / (a - b);
+                polyAt[n] = Vector2.Lerp(quad[i], quad[j], t); polyDir[n] = Vector3.Lerp(dirs[i], dirs[j], t); n++;
+            }
+        }
+        if (n < 3) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.SetShaderValue(_eyeSky, _locSkyTop, new Vector3(v.SkyTop.R, v.SkyTop.G, v.SkyTop.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_eyeSky, _locSkyHorizon, new Vector3(v.SkyHorizon.R, v.SkyHorizon.G, v.SkyHorizon.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_eyeSky, _locSkyFull, EYE_SKY_FULL_HEIGHT, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_eyeSky);
-        Rlgl.Begin(DrawMode.Quads);
-        Corner(-1, 1, toWorld, v.EyePosition);
-        Corner(-1, -1, toWorld, v.EyePosition);
-        Corner(1, -1, toWorld, v.EyePosition);
-        Corner(1, 1, toWorld, v.EyePosition);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            SkyVertex(polyAt[0], polyDir[0]);
+            SkyVertex(polyAt[i], polyDir[i]);
+            SkyVertex(polyAt[i + 1], polyDir[i + 1]);
+        }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>A corner of the view at the far plane, carrying its direction from the eye (interpolated exactly across the plane).</summary>
-    static void Corner(float x, float y, in Matrix4x4 toWorld, Vector3 eye)
+    static void SkyVertex(Vector2 at, Vector3 dir)
+    {
+        Rlgl.Normal3f(dir.X, dir.Y, dir.Z);
+        Rlgl.Vertex2f(at.X, at.Y);
+    }
+
+    /// <summary>The direction from the eye to a corner of the view at the far plane.</summary>
+    static Vector3 FarDirection(float x, float y, in Matrix4x4 toWorld, Vector3 eye)
     {
         var p = Vector4.Transform(new Vector4(x, y, 1, 1), toWorld);
         var world = new Vector3(p.X, p.Y, p.Z) / (MathF.Abs(p.W) < 1e-9f ? 1e-9f : p.W);
-        var d = world - eye;
-        Rlgl.Normal3f(d.X, d.Y, d.Z);
-        Rlgl.Vertex2f(x, y);
+        return world - eye;
     }
 
     /// <summary>The pixel row of the horizon in this view (may lie outside it).</summary>
@@ -288,26 +347,6 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, _fbWidth, _fbHeight);
-        if (_view.Vignette > 0.01f) DrawVignette(_view);
-    }
-
-    /// <summary>Darkens an eye's edges in rings, leaving a clear round window that shrinks as the vignette grows.</summary>
-    static void DrawVignette(in ViewSetup v)
-    {
-        const int Bands = 8;
-        var c = new Vector2(v.X + v.Width * 0.5f, v.Y + v.Height * 0.5f);
-        float corner = MathF.Sqrt(v.Width * v.Width + v.Height * v.Height) * 0.5f;
-        float clear = MathUtil.Lerp(corner, Math.Min(v.Width, v.Height) * 0.28f, v.Vignette);
-        float soft = Math.Min(v.Width, v.Height) * 0.18f;
-        Raylib.BeginScissorMode(v.X, v.Y, v.Width, v.Height);
-        for (int i = 0; i < Bands; i++)
-        {
-            float r0 = clear + soft * i / Bands, r1 = clear + soft * (i + 1) / Bands;
-            Raylib.DrawRing(c, r0, r1, 0, 360, 72, new RlColor(0, 0, 0, (int)(255f * (i + 1) / (Bands + 1))));
-        }
-        Raylib.DrawRing(c, clear + soft, corner + 2, 0, 360, 72, RlColor.Black);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
     }
 
     public void EndFrame()
@@ -316,16 +355,108 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         Raylib.EndTextureMode();
         var lens = _frame.Lens;
         float eyeAspect = _frame.Width * 0.5f / Math.Max(1, _frame.Height);
-        var src = new Rectangle(0, 0, _frame.Width, -_frame.Height);   // render textures are stored upside down
-        var dst = new Rectangle(0, 0, _frame.Width, _frame.Height);
-        if (lens.Enabled)
+        // without lenses the same pass copies each eye as it is (no bending, scale 1), the vignette included
+        var k = lens.Enabled ? new Vector4(lens.K1, lens.K2, lens.Scale, eyeAspect) : new Vector4(0, 0, 1, eyeAspect);
+        var cells = LensCells(k);
+        // the image is opaque through and through: blending would read every pixel of the screen back for nothing
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // what no cell covers is black: a clear of the whole screen instead of shading those pixels
+        Rlgl.ClearColor(0, 0, 0, 255);
+        if (!GlDirect.ClearColour()) Raylib.ClearBackground(RlColor.Black);
+        Raylib.SetShaderValue(_lens, _locLens, k, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lens, _locLensVignette, VignetteSetup(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lens, _locLensTarget, new Vector2(_frame.Width, _frame.Height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_lens);
+        Rlgl.Begin(DrawMode.Triangles);
+        // after Begin: a change of drawing mode starts a new batch entry on the default texture
+        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var c in cells)
         {
-            Raylib.SetShaderValue(_lens, _locLens, new Vector4(lens.K1, lens.K2, lens.Scale, eyeAspect), ShaderUniformDataType.Vec4);
-            Raylib.BeginShaderMode(_lens);
-            Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
-            Raylib.EndShaderMode();
+            Rlgl.TexCoord2f(c.Z, c.W);
+            Rlgl.Vertex2f(c.X, c.Y);
         }
-        else Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// The comfort vignette for the lens pass, in the eye image's pixels: a clear round window that shrinks as the
+    /// vignette grows, then eight bands darkening to black over a soft width (off below 0.01).
+    /// </summary>
+    Vector4 VignetteSetup()
+    {
+        if (_eyeVignette <= 0.01f || _eyeWidth <= 0) return Vector4.Zero;
+        float w = _eyeWidth, h = _eyeHeight;
+        float corner = MathF.Sqrt(w * w + h * h) * 0.5f;
+        float clear = MathUtil.Lerp(corner, Math.Min(w, h) * 0.28f, _eyeVignette);
+        float soft = Math.Min(w, h) * 0.18f;
+        return new Vector4(clear, soft, 1, VIGNETTE_BANDS);
+    }
+
+    const int VIGNETTE_BANDS = 8;
+
+    /// <summary>Cells of the lens pass per eye, across and down: those every pixel of which the lens maps outside its eye are left out.</summary>
+    const int LENS_CELLS_X = 16, LENS_CELLS_Y = 18;
+    Vector4[] _lensCells = [];
+    Vector4 _lensCellsFor = new(float.NaN);
+
+    /// <summary>
+    /// The triangles of the lens pass (x, y in device coordinates; u, v in the side-by-side image), made again
+    /// when the lens changes. A cell goes in when any point of a 5 × 5 grid over it, edges included, maps inside
+    /// its eye or within a few pixels of it; the pass's own test keeps the outline exact.
+    /// </summary>
+    Vector4[] LensCells(Vector4 k)
+    {
+        var key = k with { W = k.W * 100000 + _frame.Width };
+        if (key == _lensCellsFor) return _lensCells;
+        _lensCellsFor = key;
+        var list = new List<Vector4>();
+        for (int eye = 0; eye < 2; eye++)
+            for (int cy = 0; cy < LENS_CELLS_Y; cy++)
+                for (int cx = 0; cx < LENS_CELLS_X; cx++)
+                {
+                    // u across the whole image (this eye's half), v up
+                    float u0 = 0.5f * eye + 0.5f * cx / LENS_CELLS_X, u1 = 0.5f * eye + 0.5f * (cx + 1) / LENS_CELLS_X;
+                    float v0 = (float)cy / LENS_CELLS_Y, v1 = (float)(cy + 1) / LENS_CELLS_Y;
+                    if (!LensCellShows(k, eye, u0, u1, v0, v1)) continue;
+                    Vector4 P(float u, float v) => new(u * 2 - 1, v * 2 - 1, u, v);
+                    // counter-clockwise, as the screen's front faces
+                    list.Add(P(u0, v0)); list.Add(P(u1, v0)); list.Add(P(u1, v1));
+                    list.Add(P(u0, v0)); list.Add(P(u1, v1)); list.Add(P(u0, v1));
+                }
+        _lensCells = list.ToArray();
+        return _lensCells;
+    }
+
+    bool LensCellShows(Vector4 k, int eye, float u0, float u1, float v0, float v1)
+    {
+        // a few pixels of slack around the eye, in its image's coordinates
+        float slackU = 4f / Math.Max(1, _frame.Width), slackV = 4f / Math.Max(1, _frame.Height);
+        float lo = 0.5f * eye;
+        for (int j = 0; j <= 4; j++)
+            for (int i = 0; i <= 4; i++)
+            {
+                var uv = LensSample(k, eye, MathUtil.Lerp(u0, u1, i / 4f), MathUtil.Lerp(v0, v1, j / 4f));
+                if (uv.X >= lo - slackU && uv.X <= lo + 0.5f + slackU && uv.Y >= -slackV && uv.Y <= 1 + slackV) return true;
+            }
+        return false;
+    }
+
+    /// <summary>Where the lens pass samples the side-by-side image for a point of the screen (the shader's formula).</summary>
+    static Vector2 LensSample(Vector4 k, int eye, float u, float v)
+    {
+        var centre = new Vector2(eye == 0 ? 0.25f : 0.75f, 0.5f);
+        float m = MathF.Max(k.W, 1);
+        var toSquare = new Vector2(4 * k.W, 2) / m;
+        var p = (new Vector2(u, v) - centre) * toSquare;
+        float r2 = Vector2.Dot(p, p);
+        var q = p * (1 + k.X * r2 + k.Y * r2 * r2) * k.Z;
+        return centre + q / toSquare;
     }
 
     public void Dispose()

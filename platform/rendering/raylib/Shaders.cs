@@ -150,13 +150,34 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Barrel distortion per eye half of a side-by-side image.</summary>
+    /// <summary>
+    /// The lens pass's cells, given straight in normalised device coordinates: the texture coordinate of the
+    /// side-by-side image where each corner sits, which the fragment stage bends.
+    /// </summary>
+    public const string LensVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Barrel distortion per eye half of a side-by-side image, and the comfort vignette on the way: bands of
+    /// black of rising strength around a clear round window, measured in the eye image's pixels from its centre,
+    /// then full black (what rings blended over the eye image used to do, without a second pass over it).
+    /// </summary>
     public const string LensFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 lens;            // k1, k2, scale, eye aspect (width / height of one eye)
+        uniform vec4 vignette;        // clear radius, soft width (pixels of the eye image), on (> 0.5), bands
+        uniform vec2 targetSize;      // pixels of the side-by-side image
         out vec4 finalColor;
         void main()
         {
@@ -169,7 +190,16 @@ internal static class Shaders
             vec2 uv = centre + q * max(lens.w, 1.0) / vec2(4.0 * lens.w, 2.0);
             float lo = left ? 0.0 : 0.5;
             if (uv.x < lo || uv.x > lo + 0.5 || uv.y < 0.0 || uv.y > 1.0) { finalColor = vec4(0.0, 0.0, 0.0, 1.0); return; }
-            finalColor = texture(texture0, uv) * fragColor;
+            vec3 c = texture(texture0, uv).rgb;
+            if (vignette.z > 0.5)
+            {
+                float r = length((uv - centre) * targetSize);
+                float band = floor((r - vignette.x) / vignette.y * vignette.w);
+                // band i of n darkens by floor(255 (i + 1) / (n + 1)) / 255; past the last band it is black
+                float dark = r < vignette.x ? 0.0 : band >= vignette.w ? 1.0 : floor(255.0 * (band + 1.0) / (vignette.w + 1.0)) / 255.0;
+                c *= 1.0 - dark;
+            }
+            finalColor = vec4(c, 1.0);
         }
         """;
 }
