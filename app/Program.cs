@@ -52,6 +52,7 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Usage); return 0; }
+        using var signals = QuitSignals.Register();
         if (VrFlags.Validate(opts) is { } bad)
         {
             Console.Error.WriteLine($"app: {bad}");

@@ -184,12 +184,18 @@ def leaderboards():
 
 
 def daily_template():
+    # the card is part of the start screen: it draws under the start menus (12), so a menu window that slides
+    # down over it covers it; the daily result comes at a race's end, over the HUD and the menus
+    card_screen = {"name": "DailyCard",
+                   "components": [{"type": "Canvas", "sortOrder": 11, "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5},
+                                  {"type": "RectTransform"}, {"type": "UICanvasFit"}, {"type": "UIStartMenus", "menus": "#daily-card"}],
+                   "children": [card()]}
     screen = {"name": "DailyScreen",
               "components": [{"type": "Canvas", "sortOrder": 13, "referenceResolution": [1280, 720], "matchWidthOrHeight": 0.5},
-                             {"type": "RectTransform"}, {"type": "UICanvasFit"}, {"type": "UIStartMenus", "menus": "#daily-card"}],
-              "children": [card(), result()]}
+                             {"type": "RectTransform"}, {"type": "UICanvasFit"}],
+              "children": [result()]}
     return {"name": "Daily", "comment": "The daily challenge's card, result and leaderboard window. Written by tools/make_daily_content.py.",
-            "children": [screen, leaderboards()]}
+            "children": [card_screen, screen, leaderboards()]}
 
 
 def place_in_scene():

@@ -224,7 +224,10 @@ def sound_window():
 def options_window():
     kids = [label("text", place((0, 0), (0, 0), (30, 90), (1140, 80)), "Contact us, privacy choices and more games.", 28, color="#3A6A94", shadow=None),
             call("open", place((0.5, 0), (0.5, 0), (0, 190), (420, 96)), BLUE, "OPEN OPTIONS", 34, "#options", "ClickOptions", obj_id="options-go"),
-            {"id": "options", "name": "EasyOptions", "template": "templates/ui/options"}]
+            # the window's own button opens the panel and takes the keys back when it closes: the template's
+            # small OPTIONS button would sit on top of it
+            {"id": "options", "name": "EasyOptions", "template": "templates/ui/options",
+             "set": {"EasyOptions.buttonOptions": "#options-go:Button", "open/active": False}}]
     return window("win-options", "OPTIONS", kids)
 
 

@@ -13,6 +13,7 @@ using Backend.Promo;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+using Microsoft.Extensions.Hosting;
 
 namespace Backend;
 
@@ -24,7 +25,7 @@ public static class BackendApp
     /// system picks, or on <paramref name="listenSocket"/> when one is given (bound and listening already).
     /// </summary>
     public static async Task<(WebApplication App, BackendContext Context)> CreateAsync(BackendOptions options, bool loopbackFreePort,
-        System.Net.Sockets.Socket? listenSocket = null)
+        System.Net.Sockets.Socket? listenSocket = null, bool handleSignals = true)
     {
         if (string.IsNullOrWhiteSpace(options.AppId) || string.IsNullOrWhiteSpace(options.AppSecret))
             throw new BackendStartException("the service needs an application id and secret (--app-id, --app-secret or BACKEND_APP_ID, BACKEND_APP_SECRET)");
@@ -55,6 +56,9 @@ public static class BackendApp
             // connections made to the socket before the service was up wait in its queue and are answered now
             if (listenSocket != null) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listenSocket);
             if (!loopbackFreePort && listenSocket == null) builder.WebHost.UseUrls(options.Urls);
+            // inside the game the signals are the game's: a Ctrl+C or a stop from the session ends the game,
+            // which then stops its service, instead of stopping the service under a game that plays on
+            if (!handleSignals) builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
             builder.Services.AddSingleton(_ => opening.Result);
             AddAreaServices(builder.Services);
             app = builder.Build();

@@ -73,7 +73,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable, IDisposable
         BackendContext? ctx = null;
         try
         {
-            (app, ctx) = await BackendApp.CreateAsync(options, loopbackFreePort: true, listenSocket: socket);
+            (app, ctx) = await BackendApp.CreateAsync(options, loopbackFreePort: true, listenSocket: socket, handleSignals: false);
             ctx.StartMaintenance();
             app.Use(async (http, next) =>
             {

@@ -88,8 +88,10 @@ public class EasyOptions : Behaviour, IContentReferences
     {
         bool privacy = PrivacyShowing;
         if (rootMainUI != null) rootMainUI.SetActive(!IsShowing() && !privacy);
-        // an options button outside the main UI (the template's own) steps aside while its panel shows
-        if (buttonOptions != null && !UnderMainUI(buttonOptions.SceneObject)) buttonOptions.SceneObject.SetActive(!IsShowing());
+        // the template's own options button steps aside while its panel shows (unless the main UI, hidden
+        // then, holds it); a button of the scene's own that opens the panel is left where the scene put it
+        if (buttonOptions != null && Under(buttonOptions.SceneObject, SceneObject) && !UnderMainUI(buttonOptions.SceneObject))
+            buttonOptions.SceneObject.SetActive(!IsShowing());
         // a back press that just closed the privacy dialog (handled before us this frame) must not close us too
         // and a back press is for the topmost card only: the menu holding this panel stays open
         if (IsShowing() && !privacy && !_privacyWasShowing && BackPressed() && UiSystem.IsOnTop(rootOptions!.SceneObject)) ClickCloseOptions();
@@ -105,10 +107,12 @@ public class EasyOptions : Behaviour, IContentReferences
         if (rootMainUI != null && !rootMainUI.IsDestroyed) rootMainUI.SetActive(true);
     }
 
-    bool UnderMainUI(SceneObject obj)
+    bool UnderMainUI(SceneObject obj) => rootMainUI != null && Under(obj, rootMainUI);
+
+    static bool Under(SceneObject obj, SceneObject root)
     {
         for (var t = obj.Transform; t != null; t = t.Parent)
-            if (t.SceneObject == rootMainUI) return true;
+            if (t.SceneObject == root) return true;
         return false;
     }
 

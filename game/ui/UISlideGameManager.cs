@@ -24,6 +24,9 @@ public class UISlideGameManager : Behaviour
     public SceneObject? rootReload;
     public SceneObject? rootStartLogo;
     public SceneObject? slideToSteerTip;
+    /// <summary>The steering tip where a keyboard steers too (a desktop) and where only the remote's arrows do (a TV).</summary>
+    public string steerTipKeyboard = "SLIDE OR \u2190 \u2192 TO STEER";
+    public string steerTipRemote = "PRESS \u2190 \u2192 TO STEER";
     public SceneObject? smashLeftTip;
     public SceneObject? smashRightTip;
     public Text? txtParkName;
@@ -85,6 +88,16 @@ public class UISlideGameManager : Behaviour
         }
     }
 
+    // the tip says how this player steers: a headset steers by leaning and a phone by sliding, as the
+    // content's own text says; a keyboard or a remote also steers with its arrow keys
+    void SetSteerTipText()
+    {
+        if (slideToSteerTip?.GetComponentInChildren<Text>(true) is not { } label) return;
+        if (Halvek.UniversalVRViewer.vrMode) return;
+        if (DeviceInfo.TelevisionUiMode) label.text = steerTipRemote;
+        else if (DeviceInfo.Class == DeviceClass.Desktop) label.text = steerTipKeyboard;
+    }
+
     IEnumerator StartSequence()
     {
         PlayChildren(rootStart);
@@ -95,6 +108,7 @@ public class UISlideGameManager : Behaviour
         if (!_tips || _player == null) yield break;
 
         var player = _player;
+        SetSteerTipText();
         Show(slideToSteerTip, true);
         while (player.GetNormalizedRotation() < STEER_TIP_ROLL && player.IsInRace() && !player.IsFinished())
             yield return Wait.EndOfFrame;

@@ -249,7 +249,10 @@ public static class ContentLoader
                 if (comp is IContentReferences refs) ContentReferenceReport.Run(file, comp, refs);
         }
 
-        /// <summary>"Component.field" on the instance, or "child/path/Component.field" below it.</summary>
+        /// <summary>
+        /// "Component.field" on the instance, or "child/path/Component.field" below it; "child/path/active"
+        /// switches a part of a template off (or on) for this one instance.
+        /// </summary>
         void ApplyOverride(SceneObject instance, string key, JsonElement value)
         {
             _path = instance.Path;
@@ -264,8 +267,13 @@ public static class ContentLoader
                 target = t.SceneObject;
                 member = key[(slash + 1)..];
             }
+            if (member == "active")
+            {
+                target.SetActiveFlagsQuietly((bool)ValueConverter.Convert(value, typeof(bool), this, key)!);
+                return;
+            }
             int dot = member.IndexOf('.');
-            if (dot <= 0) throw new ContentException(file, _path, key, "an override is \"Component.field\" (or \"child/Component.field\")");
+            if (dot <= 0) throw new ContentException(file, _path, key, "an override is \"Component.field\", \"child/Component.field\" or \"child/active\"");
             var typeName = member[..dot];
             var fieldName = member[(dot + 1)..];
             Component? comp = null;

@@ -124,10 +124,15 @@ public class SceneTests
             t.LoadJson("""
             { "objects": [
               { "name": "A", "template": "templates/thing", "set": { "Linker.value": 10, "Arm/Linker.value": 20 } },
-              { "name": "B", "template": "thing" }
+              { "name": "B", "template": "thing" },
+              { "name": "C", "template": "thing", "set": { "Arm/active": false } }
             ] }
             """);
-            var a = SceneObject.Find("A")!; var b = SceneObject.Find("B")!;
+            var a = SceneObject.Find("A")!; var b = SceneObject.Find("B")!; var c = SceneObject.Find("C")!;
+            // a part switched off in one instance only
+            Assert.False(c.Transform.Find("Arm")!.SceneObject.ActiveInHierarchy);
+            Assert.True(c.ActiveInHierarchy);
+            Assert.True(a.Transform.Find("Arm")!.SceneObject.ActiveInHierarchy);
             Assert.Equal(10, a.GetComponent<Linker>()!.value);
             Assert.Equal(20, a.Transform.Find("Arm")!.SceneObject.GetComponent<Linker>()!.value);
             Assert.Equal(1, b.GetComponent<Linker>()!.value);

@@ -60,6 +60,25 @@ public class RaceHudTests
         Assert.False(Shown(hud.smashLeftTip));
     }
 
+    [Theory]
+    [InlineData(DeviceClass.Desktop, false, "SLIDE OR \u2190 \u2192 TO STEER")]
+    [InlineData(DeviceClass.Desktop, true, "PRESS \u2190 \u2192 TO STEER")]
+    [InlineData(DeviceClass.Handheld, false, "\u2190  SLIDE TO STEER  \u2192")]
+    public void Steer_tip_names_the_keys_where_keys_steer(DeviceClass device, bool tv, string expected)
+    {
+        try
+        {
+            DeviceInfo.Class = device;
+            DeviceInfo.TelevisionUiMode = tv;
+            using var h = new HudHost().LoadRace();
+            h.StartRace();
+            h.Step();
+            Assert.True(Shown(h.Hud.slideToSteerTip));
+            Assert.Equal(expected, h.Hud.slideToSteerTip!.GetComponentInChildren<Text>(true)!.text);
+        }
+        finally { DeviceInfo.ResetOverrides(); }
+    }
+
     [Fact]
     public void Steer_tip_goes_in_the_first_frame_the_roll_reaches_6_degrees()
     {

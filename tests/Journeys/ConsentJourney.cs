@@ -92,6 +92,8 @@ public class ConsentJourney
         game.WaitForScreen("the options card", Screens.OptionsCardShown);
         // the card slides in: a click lands where the button stops
         game.Window.WaitFrames(30);
+        game.WaitForScreen("OPEN OPTIONS alone on the card, no second OPTIONS button over it, the daily card under it",
+            s => Screens.OptionsCardShown(s) && Screens.OneOptionsButton(s) && Screens.WindowOverTheCards(s), 30);
         game.Window.Click(Screens.OpenOptions);
         game.WaitForScreen("the options panel", Screens.OptionsPanelShown);
         game.Window.WaitFrames(30);

@@ -46,6 +46,15 @@ public static class Screens
     /// <summary>The OPTIONS card has slid down and its OPEN OPTIONS button is where a click finds it.</summary>
     public static bool OptionsCardShown(Shot s) => WindowShown(s) && s.ShareNear(new Region(780, 215, 50, 35), OpenOptionsBlue, 30) > 0.8;
 
+    /// <summary>
+    /// Nothing white on OPEN OPTIONS's face above its caption: where a second, smaller OPTIONS button drew its
+    /// caption over it.
+    /// </summary>
+    public static bool OneOptionsButton(Shot s) => s.ShareNear(new Region(505, 200, 110, 14), new Rgb(0xFF, 0xFF, 0xFF), 30) < 0.05;
+
+    /// <summary>An open menu window covers the start screen's cards on the right (the daily challenge's among them).</summary>
+    public static bool WindowOverTheCards(Shot s) => s.ShareNear(new Region(1000, 240, 150, 40), PanelWhite, 24) > 0.9;
+
     public static bool OptionsPanelShown(Shot s) => s.ShareNear(new Region(380, 270, 60, 60), OptionsBlue, 24) > 0.8;
 
     // ---- the start screen of the race scene ----

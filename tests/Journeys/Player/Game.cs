@@ -129,6 +129,21 @@ public sealed class Game : IDisposable
     }
     public int ExitCode => _process.ExitCode;
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>
+    /// Sends the game a process signal, as a terminal or the session does (15 a stop, 2 a Ctrl+C); waits until
+    /// the game has ended and returns its exit code.
+    /// </summary>
+    public int Signal(int signal, double timeoutSeconds = 60)
+    {
+        if (kill(_process.Id, signal) != 0) throw Failure($"signal {signal} could not be sent (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds))) throw Failure($"the game was still running {timeoutSeconds:0} s after signal {signal}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     // ---- the log ----
 
     string LogPath => Path.Combine(DataDir, "logs", "app.log");
