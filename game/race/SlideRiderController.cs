@@ -52,7 +52,7 @@ public class SlideRiderController : Behaviour
         }
         if (pressed)
         {
-            _physics.hInput = (x - x_down) * touchSensitivity;
+            _physics.hInput = DragSteer(x - x_down, Time.UnscaledDeltaTime, touchSensitivity);
             _physics.bInput = true;
             x_down = x;
             steeringByKeys = false;
@@ -68,6 +68,23 @@ public class SlideRiderController : Behaviour
             _physics.bInput = true;
         }
         else { _physics.hInput = 0; _physics.bInput = false; }
+    }
+
+    /// <summary>The frame length <see cref="touchSensitivity"/> was tuned at.</summary>
+    public const float DRAG_FRAME = 1f / 60f;
+
+    /// <summary>
+    /// The steering a drag of <paramref name="dx"/> pixels over a frame of <paramref name="frameSeconds"/>
+    /// real seconds asks for. The rider takes it as a swing rate and swings by it for a frame, so the drag's
+    /// pixels become pixels per second here: at 20 fps a frame carries three times the pixels and lasts three
+    /// times as long, and a drag of the same distance over the same time steers as far at any frame rate (at
+    /// 60 fps exactly as before). Real time, not game time: the finger moves in real time, and slow motion
+    /// swings slower as it always did.
+    /// </summary>
+    public static float DragSteer(float dx, float frameSeconds, float sensitivity)
+    {
+        if (frameSeconds <= 0f) frameSeconds = DRAG_FRAME;
+        return dx * sensitivity * (DRAG_FRAME / frameSeconds);
     }
 
     /// <summary>The look-ahead: true when something other than a track piece is within 15 units ahead.</summary>

@@ -18,11 +18,30 @@ public partial class SlideRiderPhysics
 
     protected override void Update()
     {
-        if (_manager != null && _manager.IsRaceStarted()) UpdateSwing(Time.DeltaTime);
+        if (_manager != null && _manager.IsRaceStarted()) Swing(Time.DeltaTime);
         UpdateEffects();
     }
 
-    /// <summary>One frame of the swing model: multipliers, damping, swing, release, spin, side force, danger zone.</summary>
+    /// <summary>The longest stretch of game time one step of the swing model covers.</summary>
+    public const float LONGEST_SWING_STEP = 1f / 48f;
+
+    /// <summary>
+    /// A frame's swing, in equal steps no longer than <see cref="LONGEST_SWING_STEP"/>. The model is stepped
+    /// explicitly and looks at the danger zone once a step: in one long frame (a busy machine, a hitch) the
+    /// entry damping would wind down before it was ever applied, and a rider still steering would pass the
+    /// danger zone and the flipping point unseen and wipe out where a smooth frame rate keeps it at the edge.
+    /// A frame of 1/60 s or less is one step, as it always was.
+    /// </summary>
+    internal void Swing(float dt)
+    {
+        int steps = SwingSteps(dt);
+        float step = steps == 1 ? dt : dt / steps;
+        for (int i = 0; i < steps; i++) UpdateSwing(step);
+    }
+
+    public static int SwingSteps(float dt) => dt <= LONGEST_SWING_STEP ? 1 : (int)MathF.Ceiling(dt / LONGEST_SWING_STEP);
+
+    /// <summary>One step of the swing model: multipliers, damping, swing, release, spin, side force, danger zone.</summary>
     internal void UpdateSwing(float dt)
     {
         // a smash's side force must carry the rider up the wall whether or not its model has a shake

@@ -2,7 +2,7 @@ using Platform;
 
 namespace Tests.Race;
 
-/// <summary>Steering the race without a mouse: the "Steer" action's keys and stick, and the bot that plays on the keys.</summary>
+/// <summary>Steering the race: a drag, the "Steer" action's keys and stick, and the bot that plays on the keys.</summary>
 public class SteerTests
 {
     [Fact]
@@ -80,5 +80,55 @@ public class SteerTests
         }
         Assert.Single(bot.results);
         Assert.True(keyFrames > 60, $"the bot held a key in only {keyFrames} frames");
+    }
+
+    /// <summary>
+    /// Presses the mouse, drags it 60 px right in even steps over 0.3 s of frames of 1/<paramref name="fps"/> s,
+    /// and holds it still for 0.1 s (a still finger keeps the height): how far the rider climbed, and how far
+    /// 60 px ask for (each pixel a swing of sensitivity × input speed for a 1/60 s frame).
+    /// </summary>
+    static (float Climbed, float Expected) DragRight(int fps)
+    {
+        using var h = new RaceHost();
+        // alone on the slide: a contender's bump would add a side force of its own
+        foreach (var c in h.Contenders) c.SceneObject.SetActive(false);
+        h.Start();
+        h.T.RunSeconds(2);
+        var input = h.T.Host.Input;
+        h.T.Host.FrameTime = 1f / fps;
+        float before = h.Player.GetNormalizedRotation();
+        input.MoveMouse(new Vector2(640, 400));
+        input.PressMouse();
+        h.T.Step();
+        int frames = (int)MathF.Round(0.3f * fps);
+        for (int i = 1; i <= frames; i++)
+        {
+            input.MoveMouse(new Vector2(640 + 60f * i / frames, 400));
+            h.T.Step();
+        }
+        h.T.RunSeconds(0.1f);
+        Assert.True(h.Player.bInput);
+        float climbed = h.Player.GetNormalizedRotation() - before;
+        input.ReleaseMouse();
+        h.T.Step();
+        var controller = h.Player.GetComponent<SlideRiderController>()!;
+        return (climbed, 60f * controller.touchSensitivity * h.Player.inputSpeed * SlideRiderController.DRAG_FRAME);
+    }
+
+    /// <summary>
+    /// The drag's pixels of a frame were taken as the swing rate for a frame, so a slower frame rate, with
+    /// more pixels to a frame and longer frames, steered more: the same drag climbed three times as far at
+    /// 20 fps as at 60 fps (a player on a slow machine flipped out with a flick that suits 60 fps).
+    /// </summary>
+    [Theory]
+    [InlineData(20)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void A_drag_of_the_same_distance_over_the_same_time_steers_as_far_at_any_frame_rate(int fps)
+    {
+        var (climbed, expected) = DragRight(fps);
+        Assert.True(expected > 5f, $"a 60 px drag should climb visibly, not {expected:0.0}°");
+        Assert.True(MathF.Abs(climbed - expected) < expected * 0.03f, $"{fps} fps: climbed {climbed:0.00}° where 60 px ask for {expected:0.00}°");
     }
 }
