@@ -34,15 +34,19 @@ public sealed class LoopbackServer : IDisposable
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
     public Uri Base => new($"http://127.0.0.1:{Port}/");
 
-    /// <summary>A port nobody listens on: taken from the system, then let go.</summary>
-    public static int RefusedPort()
+    // Bound and never listened on, for the life of the test process: a connection to it is refused at once,
+    // and no listener can take the port meanwhile. A port that was only let go can be handed to the next
+    // listener that asks for any port (another test's, a journey's, another engineer's run), and a request
+    // meant to be refused then waits on whatever took it.
+    static readonly Lazy<Socket> Refusing = new(() =>
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return s;
+    });
+
+    /// <summary>A port nobody listens on, and nobody can while the test process runs.</summary>
+    public static int RefusedPort() => ((IPEndPoint)Refusing.Value.LocalEndPoint!).Port;
 
     public int RequestCount { get { lock (Requests) return Requests.Count; } }
 
