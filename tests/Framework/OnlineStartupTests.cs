@@ -21,6 +21,19 @@ public class OnlineStartupTests
 
     static ReadyProbe Probe(FrameworkHost f) => f.Engine.FindObjectOfType<ReadyProbe>()!;
 
+    /// <summary>
+    /// Boots with the settings request's answer in before the first of the start-up's one-second polls looks,
+    /// however long a busy machine takes over it: no frame runs, so the game's clock stands, until the request
+    /// has ended. (Left to the machine, an answer that takes more than a second is found by the next poll, as it
+    /// should be, and the start-up is ready a second later.)
+    /// </summary>
+    static void BootWithTheAnswerIn(FrameworkHost f)
+    {
+        f.Boot();   // the start-up asks for the settings as the framework's root comes to life, in the load
+        Assert.True(SpinWait.SpinUntil(() => HttpInFlight.Count == 0, TimeSpan.FromSeconds(60)), "the settings request never ended");
+        f.RunUntilReady();
+    }
+
     [Fact]
     public void A_served_file_is_fetched_with_a_fresh_random_part_and_merged_before_ready()
     {
@@ -30,8 +43,7 @@ public class OnlineStartupTests
             : r.Path.StartsWith("/files/promo/", StringComparison.Ordinal) ? new LoopbackServer.Answer(200, "<ads/>") : new LoopbackServer.Answer(200, File));
         using var f = new FrameworkHost();
         ServerAddress.Base = server.Base;
-        f.Boot();
-        f.RunUntilReady();
+        BootWithTheAnswerIn(f);
 
         // only the settings file is this test's: a slow answer elsewhere on a loaded machine also sends the
         // play service's health probe to the same server
@@ -57,14 +69,13 @@ public class OnlineStartupTests
         using var server = new LoopbackServer(_ => kind == "huge" ? new LoopbackServer.Answer(200, huge) : new LoopbackServer.Answer(500, File));
         using var f = new FrameworkHost();
         ServerAddress.Base = kind == "refused" ? new Uri($"http://127.0.0.1:{LoopbackServer.RefusedPort()}/") : server.Base;
-        f.Boot();
-        f.RunUntilReady();
+        BootWithTheAnswerIn(f);
         // the ad network asks the same dead server for fills and says so in its own lines
         Assert.Equal(["[halvek] online settings not available or time-out on request!"], f.Log.Warnings.Where(w => !w.StartsWith("ad network:", StringComparison.Ordinal)));
         Assert.Equal("0", halvekSettings.GetVariable("content_version"));
         Assert.Null(halvekSettings.GetVariable("n"));
         Assert.True(f.InitCompleteWith);
-        Assert.InRange(Probe(f).readyAtRealTime, 1.8, 3.0);
+        Assert.InRange(Probe(f).readyAtRealTime, 1.8, 2.0);
     }
 
     [Fact]
