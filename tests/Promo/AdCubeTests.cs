@@ -166,7 +166,7 @@ public class AdCubeTests
 
         bool done = false;
         HalvekApi.VR!.EnableVR(true, _ => done = true, m => throw new InvalidOperationException(m));
-        WallClock.RunUntil(f.F.T, () => done, 5);
+        WallClock.Until(f.F.T, () => done, "VR on");
         f.F.T.Step(3);
         Assert.Equal(5, f.Provider.Calls.Count(c => c == "refresh"));
         Assert.False(f.CubeObject.GetComponent<TouchMouseAsGaze>()!.Enabled);   // the gaze does it in VR

@@ -215,7 +215,7 @@ public class CrossPromoDataTests
         e.clickBeacons.AddRange([server.Base + "b/1", server.Base + "b/fail", server.Base + "b/3"]);
         AnalyticsSink.ClearRecent();
         CrossPromoData.TrackClick(e);
-        WallClock.RunUntil(p.T, () => server.RequestCount >= 3, 5);
+        WallClock.Until(p.T, () => server.RequestCount >= 3, "the three click beacons");
         p.T.RunSeconds(0.5f);
         Assert.Equal(["/b/1", "/b/fail", "/b/3"], server.Requests.Select(r => r.Path));
         var ev = Assert.Single(AnalyticsSink.RecentEvents, x => x.Name == "ombrix.click");

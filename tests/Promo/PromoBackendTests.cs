@@ -26,7 +26,7 @@ public class PromoBackendTests
         ServerAddress.Base = new Uri(backend.Service.BaseUrl);
         f.Boot();
         f.RunUntilReady();
-        WallClock.RunUntil(f.T, () => CrossPromoData.entries.Count > 0, 10);
+        WallClock.Until(f.T, () => CrossPromoData.entries.Count > 0, "the feed's entries");
         Assert.Equal(["Lava Lanes", "Penguin Post", "Reef Runner", "Orbit Bakery"], CrossPromoData.entries.Select(e => e.title));
         // the online settings ask for the feed in order
         Assert.Equal(0, CrossPromoData.currentEntry);
@@ -42,7 +42,7 @@ public class PromoBackendTests
         f.T.LoadJson($$"""{ "objects": [ {{tiles}} ] }""", "menu");
         f.T.Step();
         var ads = f.T.Engine.FindObjectsOfType<UITileAd>();
-        WallClock.RunUntil(f.T, () => UITileAd.spriteCache.Count == 2, 10);
+        WallClock.Until(f.T, () => UITileAd.spriteCache.Count == 2, "two pictures cached");
         Assert.Equal(2, UITileAd.spriteCache.Count);
         var first = UITileAd.spriteCache.ToDictionary(k => k.Key, k => k.Value);
         Assert.All(first.Values, s => Assert.Equal((360, 240), (s.texture!.Width, s.texture.Height)));
@@ -50,7 +50,7 @@ public class PromoBackendTests
         // the menu opened again walks on through the feed: two new pictures, the first two stay cached as they were
         f.T.LoadJson($$"""{ "objects": [ {{tiles}} ] }""", "menu");
         f.T.Step();
-        WallClock.RunUntil(f.T, () => UITileAd.spriteCache.Count == 4, 10);
+        WallClock.Until(f.T, () => UITileAd.spriteCache.Count == 4, "four pictures cached");
         f.T.LoadJson($$"""{ "objects": [ {{tiles}} ] }""", "menu");
         f.T.Step(10);
         Assert.Equal(4, UITileAd.spriteCache.Count);
@@ -81,7 +81,7 @@ public class PromoBackendTests
             var tile = f.T.Engine.FindObjectOfType<UITileAd>()!;
             bool loaded = false;
             tile.OnLoaded.AddListener(() => loaded = true);
-            WallClock.RunUntil(f.T, () => loaded, 10);
+            WallClock.Until(f.T, () => loaded, "the real-time tile loaded");
             Assert.True(tile.cpEntry!.isRealtime);
             Assert.Equal("Kite Harbour", tile.cpEntry.title);
             Assert.Empty(UITileAd.spriteCache);   // real-time pictures are never cached

@@ -42,7 +42,7 @@ public class PromoServerTests
             """));
         using var p = new PromoFixture(beforeStart: () => CrossPromoData.RandomRange = (_, _) => 1,
             variables: [("halvek_promo_server", server.Base + "cp/ads.xml?app=@@appid@@"), ("halvek_promo_1", "Line,l.png,com.x.line")]);
-        WallClock.RunUntil(p.T, () => PromoFixture.Entries.Count == 2, 5);
+        WallClock.Until(p.T, () => PromoFixture.Entries.Count == 2, "two entries from the server");
         Assert.Equal("/cp/ads.xml?app=com.test.app", Assert.Single(server.Requests).Path);
         Assert.Equal(["A", "B"], PromoFixture.Entries.Select(e => e.title));
         Assert.Equal("https://pics.example/b.png", PromoFixture.Entries[1].tileURL);
@@ -54,7 +54,7 @@ public class PromoServerTests
     {
         using var server = new LoopbackServer(_ => new LoopbackServer.Answer(503, "busy"));
         using var p = new PromoFixture(variables: ("halvek_promo_server", server.Base + "ads.xml"));
-        WallClock.RunUntil(p.T, () => server.RequestCount == 1, 5);
+        WallClock.Until(p.T, () => server.RequestCount == 1, "the feed asked for");
         p.T.Step(5);
         Assert.Empty(PromoFixture.Entries);
         string? why = null;
@@ -75,7 +75,7 @@ public class PromoServerTests
             variables: [("halvek_promo_1", "Feed,f.png,com.x.feed"), ("halvek_ads_nativeserver", server.Base + "native/")]);
         var got = new List<CrossPromoEntry>();
         CrossPromoData.LoadCrossPromo(got.Add, m => Assert.Fail(m));
-        WallClock.RunUntil(p.T, () => got.Count == 1, 5);
+        WallClock.Until(p.T, () => got.Count == 1, "the real-time entry");
         var rt = got[0];
         Assert.Equal(("Kite", "sponsored", "pubnative", "com.x.kite"), (rt.title, rt.hint, rt.customer, rt.appid));
         Assert.True(rt.isRealtime);
@@ -117,7 +117,7 @@ public class PromoServerTests
         p.Install("com.x.kite");
         string? why = null;
         CrossPromoData.LoadRealtimeCrossPromo(_ => Assert.Fail("installed"), m => why = m);
-        WallClock.RunUntil(p.T, () => why != null, 5);
+        WallClock.Until(p.T, () => why != null, "the real-time entry refused");
         Assert.Equal("App already installed", why);
     }
 }

@@ -79,7 +79,7 @@ public sealed class TileFixture : IDisposable
     {
         bool done = false;
         HalvekApi.VR!.EnableVR(on, _ => done = true, msg => throw new InvalidOperationException(msg));
-        WallClock.RunUntil(T, () => done, 5);
+        WallClock.Until(T, () => done, on ? "VR on" : "VR off");
         T.Step(2);
     }
 

@@ -8,6 +8,13 @@ namespace Tests.Promo;
 /// </summary>
 public static class WallClock
 {
+    /// <summary>
+    /// Runs frames until the condition holds, and fails the test naming <paramref name="what"/> when it has not
+    /// within <paramref name="seconds"/> of wall-clock time: a bound for a busy machine, not the time expected.
+    /// </summary>
+    public static void Until(TestHost t, Func<bool> condition, string what, double seconds = 60) =>
+        Assert.True(RunUntil(t, condition, seconds), $"not within {seconds:0} s: {what}");
+
     public static bool RunUntil(TestHost t, Func<bool> condition, double seconds = 15)
     {
         var sw = Stopwatch.StartNew();
