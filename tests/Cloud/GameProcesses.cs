@@ -26,20 +26,34 @@ public sealed class BackendProcess : IDisposable
 
     public void Start()
     {
-        Port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(typeof(BackendProgram).Assembly.Location);
-        foreach (var a in new[] { "--urls", BaseUrl.TrimEnd('/'), "--data-dir", Dir, "--content-dir", _content, "--app-id", _credentials.Id, "--request-log", "false" })
+        // the service takes a port of the system's choosing and says which: a port picked here and let go could
+        // be taken by any other listener on the machine before the service, a second later, binds it
+        foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--data-dir", Dir, "--content-dir", _content, "--app-id", _credentials.Id, "--request-log", "false" })
             psi.ArgumentList.Add(a);
         // the secret goes in the environment: other users can read command lines
         psi.Environment["BACKEND_APP_SECRET"] = _credentials.Secret;
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        const string Listening = "backend listening on ";
         _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, _) => { };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith(Listening, StringComparison.Ordinal)
+                && Uri.TryCreate(line[Listening.Length..].Split(' ')[0], UriKind.Absolute, out var url))
+                listening.TrySetResult(url.Port);
+        };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var clock = Stopwatch.StartNew();
+        while (!listening.Task.Wait(50))
+        {
+            Assert.False(_process.HasExited, "the backend process ended at start");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the backend process did not say where it listens within 60 s");
+        }
+        Port = listening.Task.Result;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         while (true)
         {
             Assert.False(_process.HasExited, "the backend process ended at start");
@@ -69,15 +83,6 @@ public sealed class BackendProcess : IDisposable
         int code = await AdminCommands.RunAsync(new BackendOptions { AppId = _credentials.Id, AppSecret = _credentials.Secret, DataDir = Dir }, args.ToList(), output, output);
         Assert.True(code == 0, output.ToString());
         return output.ToString();
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     public void Dispose()
