@@ -44,7 +44,9 @@ public sealed class BundleServer : IAsyncDisposable
 public class BundleLoaderTests
 {
     /// <summary>Frames until done, within wall-clock seconds: the checks and unpacking run on other threads, which the headless clock does not wait for.</summary>
-    internal static void RunUntil(FrameworkHost f, Func<bool> done, float seconds = 30) => Assert.True(RunUntil(f.T, done, seconds), "did not finish in time");
+    internal static void RunUntil(FrameworkHost f, Func<bool> done, float seconds = 30) =>
+        Assert.True(RunUntil(f.T, done, seconds), $"did not finish in {seconds} s (requests in flight: {HttpInFlight.Count}); the log: "
+            + string.Join(" | ", f.Log.Lines.TakeLast(12).Select(l => l.Message)));
 
     internal static bool RunUntil(TestHost t, Func<bool> done, float seconds = 30)
     {
