@@ -7,6 +7,9 @@ namespace Halvek;
 public class TouchMouseCamera : Behaviour
 {
     public float panSensitivity = 5f;
+
+    /// <summary>Degrees a pixel of drag turns, over <see cref="panSensitivity"/>.</summary>
+    public const float DRAG_FRAME = 1f / 60;
     public bool pressed;
     public float last_x, last_y;
 
@@ -19,7 +22,10 @@ public class TouchMouseCamera : Behaviour
         if (Input.GetMouseButtonDown(0)) { pressed = true; last_x = p.X; last_y = p.Y; }
         if (Input.GetMouseButtonUp(0)) { pressed = false; return false; }
         if (!pressed) return false;
-        float dt = Time.DeltaTime;
+        // a drag turns the view by how far the pointer went, whatever the frame rate: as much as it turned in
+        // a frame of 1/60 s (scaled by each frame's own time, a slow frame turned a drag of the same length
+        // further and the head overshot what the player dragged it to)
+        const float dt = DRAG_FRAME;
         Transform.RotateAround(Transform.Position, -Transform.Right, (last_y - p.Y) * dt * panSensitivity);
         Transform.RotateAround(Transform.Position, -Vector3.UnitY, (p.X - last_x) * dt * panSensitivity);
         var e = Transform.EulerAngles;

@@ -207,6 +207,20 @@ public static class Screens
     public static bool GazeOnCoins(Shot s) => GazeRing(s) is { } g && g.Left + g.Right is > 50 and < 150
         && s.ShareNear(new Region(LeftEyeCentre.X - g.Left, LeftEyeCentre.Y - g.Up, g.Left + g.Right, g.Up + g.Down), CoinsPlus, 40) > 0.01;
 
+    /// <summary>
+    /// Where the left eye shows the coins counter (the shop's green + at its right end, less a little into its
+    /// body), looked for up and to the left of the reticle, where it starts and where nothing else is that
+    /// green; null while it is out of sight.
+    /// </summary>
+    public static Point? CoinsCounterInLeftEye(Shot s)
+    {
+        long sx = 0, sy = 0, n = 0;
+        for (int y = 0; y < LeftEyeCentre.Y + 60; y += 2)
+            for (int x = 0; x < LeftEyeCentre.X + 60; x += 2)
+                if (s.Pixel(x, y).DistanceTo(CoinsPlus) <= 40) { sx += x; sy += y; n++; }
+        return n < 4 ? null : new Point((int)(sx / n) - 25, (int)(sy / n));
+    }
+
     /// <summary>The dwell ring fills round the reticle in both eyes.</summary>
     public static bool DwellRingInBothEyes(Shot s) =>
         s.ShareNear(new Region(LeftEyeCentre.X - 20, LeftEyeCentre.Y - 20, 40, 40), DwellCyan, 50) > 0.04
@@ -236,15 +250,31 @@ public static class WindowPoints
     /// Turns the VR emulator's head by small drags of the mouse (the view follows the drag as if the world were
     /// grabbed: drag up to look down), looking at the screen after each, until <paramref name="there"/> holds.
     /// </summary>
-    public static Shot LookUntil(this Game game, string what, Func<Shot, bool> there, int dragX, int dragY, int maxSteps = 300)
+    /// <remarks>
+    /// With <paramref name="aim"/>, which finds the target on the screen while it is in sight, each turn heads for
+    /// it instead (up to the same few pixels): a turn is a drag's length times the frame's time, so on a busy
+    /// machine's long frames blind turns of a fixed drag stride past a small target.
+    /// </remarks>
+    public static Shot LookUntil(this Game game, string what, Func<Shot, bool> there, int dragX, int dragY, int maxSteps = 300,
+        Func<Shot, Point?>? aim = null)
     {
+        var centre = Screens.LeftEyeCentre;
         for (int i = 0; ; i++)
         {
             game.Window.WaitFrames(2);
             var shot = game.Window.Screenshot();
             if (there(shot)) return shot;
             if (i == maxSteps) throw game.Failure($"{maxSteps} small turns of the head did not bring {what} under the reticle");
-            game.Window.Drag(640, 360, 640 + dragX, 360 + dragY, 2);
+            int dx = dragX, dy = dragY;
+            if (aim?.Invoke(shot) is { } p)
+            {
+                // the world follows the drag: dragging away from the target brings it toward the reticle
+                int limit = Math.Max(Math.Abs(dragX), Math.Abs(dragY));
+                dx = Math.Clamp((centre.X - p.X) / 6, -limit, limit);
+                dy = Math.Clamp((centre.Y - p.Y) / 6, -limit, limit);
+                if (dx == 0 && dy == 0) continue;
+            }
+            game.Window.Drag(640, 360, 640 + dx, 360 + dy, 2);
         }
     }
 

@@ -59,7 +59,8 @@ public class VrJourney
         using var vr = Game.Start(data.Path, ["--vr", "emulator"]);
         vr.WaitForScreen("the start screen in both eyes", Screens.StartScreenInBothEyes, 120);
         // the coins counter is up and to the left, about 12° up and 18° across
-        vr.LookUntil("the coins counter", Screens.GazeOnCoins, 3, 2);
+        // (held there, the gaze's dwell may open the shop before a screenshot catches the ring round the counter)
+        vr.LookUntil("the coins counter", s => Screens.GazeOnCoins(s) || Screens.CoinShopInBothEyes(s), 3, 2, aim: Screens.CoinsCounterInLeftEye);
         vr.WaitForScreen("the coin shop in both eyes", Screens.CoinShopInBothEyes, 15);
         // the shop opened under the reticle, on its video button: that is not looked at on purpose, no video starts
         vr.Window.WaitFrames(240);

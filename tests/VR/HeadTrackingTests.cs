@@ -185,4 +185,28 @@ public class HeadTrackingTests
         t.Step(2);
         Assert.Equal(-5f, MathUtil.Wrap180(head.Transform.EulerAngles.Y), 2);
     }
+
+    [Theory]
+    [InlineData(1f / 20, 1)]
+    [InlineData(1f / 60, 3)]
+    [InlineData(1f / 144, 12)]
+    [InlineData(0.5f, 2)]
+    public void A_drag_turns_the_view_by_its_length_at_any_frame_rate(float frameTime, int steps)
+    {
+        using var t = new TestHost();
+        var head = new SceneObject("Head");
+        head.AddComponent<TouchMouseCamera>();
+        var inp = t.Host.Input;
+        t.Host.FrameTime = frameTime;
+        inp.MoveMouse(new Vector2(600, 300));
+        inp.PressMouse();
+        t.Step();
+        // 60 px right at sensitivity 5 is 5°, in one frame or spread over several
+        for (int i = 1; i <= steps; i++)
+        {
+            inp.MoveMouse(new Vector2(600 + 60f * i / steps, 300));
+            t.Step();
+        }
+        Assert.Equal(-5f, MathUtil.Wrap180(head.Transform.EulerAngles.Y), 2);
+    }
 }
