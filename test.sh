@@ -71,7 +71,9 @@ jlog=$(mktemp)
 dotnet test tests/Journeys/Journeys.csproj -c Release --no-build -nologo >"$jlog" 2>&1 &
 journeys=$!
 runner=()
-command -v xvfb-run >/dev/null 2>&1 && runner=(xvfb-run -a -s "-screen 0 1280x720x24")
+# -noreset: an X server resets when its last client leaves, and refuses connections while it does; the window
+# tests close a window and open the next at once, which on a busy machine lands in that gap
+command -v xvfb-run >/dev/null 2>&1 && runner=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
 "${runner[@]}" dotnet test tests/Tests.csproj -c Release --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 wait "$journeys"

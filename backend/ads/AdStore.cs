@@ -13,31 +13,18 @@ public sealed record AdCounts(string Campaign, long Fills, long Impressions, lon
 /// </summary>
 public sealed class AdStore(Database db)
 {
-    readonly SemaphoreSlim _ready = new(1, 1);
-    bool _created;
+    // the area keeps its own tables, created on first use, so they need no step in the shared schema
+    Task EnsureAsync() => _tables.EnsureAsync();
 
-    // the ads area keeps its own table, created on first use, so it needs no step in the shared schema
-    async Task EnsureAsync()
+    readonly AreaTables _tables = new(db, "ad_fills", async (c, tx, big) =>
     {
-        if (_created) return;
-        await _ready.WaitAsync();
-        try
-        {
-            if (_created) return;
-            string big = db.IsPostgres ? "BIGINT" : "INTEGER";
-            await db.WriteAsync(async (c, tx) =>
-            {
-                await c.ExecuteAsync($"""
-                    CREATE TABLE IF NOT EXISTS ad_fills (ad_id TEXT PRIMARY KEY, campaign TEXT NOT NULL, placement TEXT NOT NULL,
-                        game_id TEXT NOT NULL, device_id TEXT, consent INTEGER NOT NULL, created_at {big} NOT NULL,
-                        impression_at {big}, complete_at {big}, clicked_at {big})
-                    """, transaction: tx);
-                await c.ExecuteAsync("CREATE INDEX IF NOT EXISTS ad_fills_device ON ad_fills (device_id)", transaction: tx);
-            });
-            _created = true;
-        }
-        finally { _ready.Release(); }
-    }
+        await c.ExecuteAsync($"""
+            CREATE TABLE IF NOT EXISTS ad_fills (ad_id TEXT PRIMARY KEY, campaign TEXT NOT NULL, placement TEXT NOT NULL,
+                game_id TEXT NOT NULL, device_id TEXT, consent INTEGER NOT NULL, created_at {big} NOT NULL,
+                impression_at {big}, complete_at {big}, clicked_at {big})
+            """, transaction: tx);
+        await c.ExecuteAsync("CREATE INDEX IF NOT EXISTS ad_fills_device ON ad_fills (device_id)", transaction: tx);
+    });
 
     public async Task AddFillAsync(string adId, string campaign, string placement, string gameId, string? deviceId, bool consent, long now)
     {

@@ -15,33 +15,21 @@ public sealed class AnalyticsIntake(Database db, TimeSpan retention)
 {
     public sealed record Event(string Name, string Body, string? User);
 
-    readonly SemaphoreSlim _ready = new(1, 1);
-    bool _created;
     long _lastPrune;
 
-    // the area keeps its own tables, created on first use, so it needs no step in the shared schema
-    public async Task EnsureAsync()
+    // the area keeps its own tables, created on first use, so they need no step in the shared schema
+    public Task EnsureAsync() => _tables.EnsureAsync();
+
+    readonly AreaTables _tables = new(db, "analytics", async (c, tx, big) =>
     {
-        if (_created) return;
-        await _ready.WaitAsync();
-        try
-        {
-            if (_created) return;
-            string big = db.IsPostgres ? "BIGINT" : "INTEGER";
-            await db.WriteAsync(async (c, tx) =>
-            {
-                await c.ExecuteAsync($"""
-                    CREATE TABLE IF NOT EXISTS analytics_batches (app_id TEXT NOT NULL, batch_id TEXT NOT NULL, stored INTEGER NOT NULL,
-                        received_at {big} NOT NULL, PRIMARY KEY (app_id, batch_id));
-                    CREATE INDEX IF NOT EXISTS analytics_batches_age ON analytics_batches (received_at);
-                    CREATE TABLE IF NOT EXISTS analytics_players (profile_id TEXT NOT NULL, user_id TEXT NOT NULL, linked_at {big} NOT NULL,
-                        PRIMARY KEY (profile_id, user_id));
-                    """, transaction: tx);
-            });
-            _created = true;
-        }
-        finally { _ready.Release(); }
-    }
+        await c.ExecuteAsync($"""
+            CREATE TABLE IF NOT EXISTS analytics_batches (app_id TEXT NOT NULL, batch_id TEXT NOT NULL, stored INTEGER NOT NULL,
+                received_at {big} NOT NULL, PRIMARY KEY (app_id, batch_id));
+            CREATE INDEX IF NOT EXISTS analytics_batches_age ON analytics_batches (received_at);
+            CREATE TABLE IF NOT EXISTS analytics_players (profile_id TEXT NOT NULL, user_id TEXT NOT NULL, linked_at {big} NOT NULL,
+                PRIMARY KEY (profile_id, user_id));
+            """, transaction: tx);
+    });
 
     /// <summary>Stores the batch's events unless its id was seen within the window; the count it stored, and whether it was a repeat.</summary>
     public async Task<(int Stored, bool Repeat)> StoreAsync(string appId, string? batchId, string? profileId, IReadOnlyList<Event> events, long now)

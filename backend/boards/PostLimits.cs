@@ -11,9 +11,6 @@ namespace Backend.Boards;
 /// </summary>
 public sealed class PostLimits(Database db, int perMinute, int perDay)
 {
-    readonly SemaphoreSlim _ready = new(1, 1);
-    bool _created;
-
     /// <summary>Counts one post of <paramref name="profileId"/>; refuses it (429) once either count is past its limit.</summary>
     public async Task CountAsync(string profileId, long now)
     {
@@ -33,25 +30,14 @@ public sealed class PostLimits(Database db, int perMinute, int perDay)
         if (inDay > perDay) throw new ApiException(429, ReasonCodes.ApiCallRejected, $"at most {perDay} scores a day; try again tomorrow (UTC)");
     }
 
-    async Task EnsureTableAsync()
+    // the area keeps its own tables, created on first use, so they need no step in the shared schema
+    Task EnsureTableAsync() => _tables.EnsureAsync();
+
+    readonly AreaTables _tables = new(db, "leaderboard_post_counts", async (c, tx, big) =>
     {
-        if (_created) return;
-        await _ready.WaitAsync();
-        try
-        {
-            if (_created) return;
-            string big = db.IsPostgres ? "BIGINT" : "INTEGER";
-            await db.WriteAsync(async (c, tx) =>
-            {
-                // instances starting side by side on one database must not race to create it
-                await db.LockKeyAsync(c, tx, "schema:leaderboard_post_counts");
-                await c.ExecuteAsync($"""
-                    CREATE TABLE IF NOT EXISTS leaderboard_post_counts (profile_id TEXT PRIMARY KEY, minute {big} NOT NULL,
-                        minute_posts {big} NOT NULL, day {big} NOT NULL, day_posts {big} NOT NULL)
-                    """, transaction: tx);
-            });
-            _created = true;
-        }
-        finally { _ready.Release(); }
-    }
+        await c.ExecuteAsync($"""
+            CREATE TABLE IF NOT EXISTS leaderboard_post_counts (profile_id TEXT PRIMARY KEY, minute {big} NOT NULL,
+                minute_posts {big} NOT NULL, day {big} NOT NULL, day_posts {big} NOT NULL)
+            """, transaction: tx);
+    });
 }

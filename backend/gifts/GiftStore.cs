@@ -15,30 +15,17 @@ public sealed class GiftStore(Database db)
     /// <summary>The attribute older builds kept a gift in; a value left there is moved into the grants when the profile next claims.</summary>
     public const string LegacyAttribute = "gift-coins";
 
-    readonly SemaphoreSlim _ready = new(1, 1);
-    bool _created;
+    // the area keeps its own tables, created on first use, so they need no step in the shared schema
+    Task EnsureAsync() => _tables.EnsureAsync();
 
-    // the gifts keep their own table, created on first use, so they need no step in the shared schema
-    async Task EnsureAsync()
+    readonly AreaTables _tables = new(db, "gift_grants", async (c, tx, big) =>
     {
-        if (_created) return;
-        await _ready.WaitAsync();
-        try
-        {
-            if (_created) return;
-            string big = db.IsPostgres ? "BIGINT" : "INTEGER";
-            await db.WriteAsync(async (c, tx) =>
-            {
-                await c.ExecuteAsync($"""
-                    CREATE TABLE IF NOT EXISTS gift_grants (grant_id TEXT PRIMARY KEY, profile_id TEXT NOT NULL, coins {big} NOT NULL,
-                        granted_at {big} NOT NULL, claim_id TEXT, claimed_at {big})
-                    """, transaction: tx);
-                await c.ExecuteAsync("CREATE INDEX IF NOT EXISTS gift_grants_claim ON gift_grants (profile_id, claim_id)", transaction: tx);
-            });
-            _created = true;
-        }
-        finally { _ready.Release(); }
-    }
+        await c.ExecuteAsync($"""
+            CREATE TABLE IF NOT EXISTS gift_grants (grant_id TEXT PRIMARY KEY, profile_id TEXT NOT NULL, coins {big} NOT NULL,
+                granted_at {big} NOT NULL, claim_id TEXT, claimed_at {big})
+            """, transaction: tx);
+        await c.ExecuteAsync("CREATE INDEX IF NOT EXISTS gift_grants_claim ON gift_grants (profile_id, claim_id)", transaction: tx);
+    });
 
     /// <summary>Adds a gift of <paramref name="coins"/>; returns what now waits for the profile in all.</summary>
     public async Task<long> GrantAsync(string profileId, long coins, long now)

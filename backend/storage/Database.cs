@@ -126,6 +126,42 @@ public sealed class Database : IAsyncDisposable
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct = default) =>
         WriteAsync<bool>(async (c, tx) => { await work(c, tx); return true; }, ct);
 
+    // writers of one hot key waiting for their turn, and how many of them there are
+    readonly Dictionary<string, (SemaphoreSlim Turn, int Waiting)> _turns = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <see cref="WriteAsync{T}"/> for writes that all update the same row of <paramref name="key"/> (one client
+    /// address's count, say). On PostgreSQL each such write would otherwise hold a pooled connection while it
+    /// waits for that row's lock: a burst from one client takes the whole pool, and every other client's request
+    /// waits out the pool's time-out and fails. They wait for their turn here instead, holding nothing; each
+    /// instance sends one of them at a time. SQLite has one writer anyway.
+    /// </summary>
+    public async Task<T> WriteInTurnAsync<T>(string key, Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        if (_pg == null) return await WriteAsync(work);
+        SemaphoreSlim turn;
+        lock (_turns)
+        {
+            turn = _turns.TryGetValue(key, out var t) ? t.Turn : new SemaphoreSlim(1, 1);
+            _turns[key] = (turn, t.Waiting + 1);
+        }
+        await turn.WaitAsync();
+        try { return await WriteAsync(work); }
+        finally
+        {
+            turn.Release();
+            lock (_turns)
+            {
+                var t = _turns[key];
+                if (t.Waiting == 1) _turns.Remove(key);
+                else _turns[key] = (t.Turn, t.Waiting - 1);
+            }
+        }
+    }
+
+    public Task WriteInTurnAsync(string key, Func<DbConnection, DbTransaction, Task> work) =>
+        WriteInTurnAsync<bool>(key, async (c, tx) => { await work(c, tx); return true; });
+
     /// <summary>
     /// The statement on this connection (inside <paramref name="tx"/> when given) with <paramref name="values"/> set
     /// in the order the statement names its parameters. On SQLite the command is compiled once per connection and

@@ -35,7 +35,8 @@ public sealed class LoginGuardStore(Database db)
 
     /// <summary>Counts one attempt of <paramref name="account"/> from <paramref name="address"/> and says whether its password may be checked.</summary>
     public Task<Verdict> BeginAsync(string account, string address, LoginRules rules, long now) =>
-        db.WriteAsync(async (c, tx) =>
+        // every attempt from one address updates that address's row: they go to the store one at a time
+        db.WriteInTurnAsync(TurnOf(address), async (c, tx) =>
         {
             // a pair that waited a day without trying starts again from the first lock
             var p = new { account, address, now, windowFrom = now - rules.WindowMs, forgetFrom = now - 86_400_000L };
@@ -56,11 +57,13 @@ public sealed class LoginGuardStore(Database db)
 
     /// <summary>The password was right: the pair starts afresh, and the attempt no longer counts against the address.</summary>
     public Task SucceededAsync(string account, string address) =>
-        db.WriteAsync(async (c, tx) =>
+        db.WriteInTurnAsync(TurnOf(address), async (c, tx) =>
         {
             await c.ExecuteAsync("DELETE FROM login_guard WHERE account = @account AND address = @address", new { account, address }, tx);
             await c.ExecuteAsync("UPDATE login_guard SET attempts = attempts - 1 WHERE account = '' AND address = @address AND attempts > 0", new { address }, tx);
         });
+
+    static string TurnOf(string address) => "login:" + address;
 
     /// <summary>A new password was set: every pair of the account starts afresh.</summary>
     public Task ForgetAccountAsync(string account) =>

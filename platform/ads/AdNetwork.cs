@@ -160,9 +160,10 @@ public static class AdNetwork
         if (string.IsNullOrEmpty(address)) return;
         var url = Resolve(address);
         if (url == null) { Log.Warning($"ad network: {what} beacon '{address}' does not lead to the ad server; not sent"); return; }
-        var timeout = Options.FillTimeout;
-        // started off the frame, like the fills
-        Task.Run(() => Http.Get(url, r => { if (!r.Ok) Log.Debug($"ad network: {what} beacon failed: {r.Error}"); }, timeout: timeout));
+        // Http does the sending on the pool already. Started from here the beacon is under way in the frame
+        // that fired it: the server counts a completion only after its impression, and an impression left
+        // waiting for a busy pool could reach it after the completion sent when the ad ended
+        Http.Get(url, r => { if (!r.Ok) Log.Debug($"ad network: {what} beacon failed: {r.Error}"); }, timeout: Options.FillTimeout);
     }
 
     /// <summary>Runs at the start of every frame, right after input is read: retries, and the ad on screen.</summary>

@@ -119,13 +119,20 @@ public class AdServerTests
         Assert.True(h.Until(() => AdNetwork.IsReady() && AdNetwork.IsReady("rewardedVideo"), 20));
         AdNetwork.Viewer = AdViewers.SitThrough;
         var results = new List<ShowResult>();
+        // the pool busy for a moment as the ad comes up, as on a loaded machine: the impression must still
+        // reach the server before the completion, or the server counts no view
+        ThreadPool.GetMinThreads(out int workers, out _);
+        for (int i = 0; i < workers * 2; i++) ThreadPool.QueueUserWorkItem(_ => Thread.Sleep(300));
         AdNetwork.Show("rewardedVideo", results.Add);
+        h.T.Step();
+        // sent from the frame that showed the ad, not from a pool that may take its time over it
+        Assert.True(HttpInFlight.Count > 0, "the impression was not under way in the frame that showed the ad");
         var screen = AdNetwork.Screen!;
         Assert.Equal(2, screen.Ad.Pictures.Count);
         Assert.Equal(640, screen.Ad.Pictures["backdrop"].Width);
         h.T.RunSeconds(11);
         Assert.Equal([ShowResult.Finished], results);
-        Assert.True(h.Until(() => b.Counts.Sum(c => c.Completions) == 1, 30), "the server never counted the completed view");
+        Assert.True(h.Until(() => b.Counts.Sum(c => c.Completions) == 1, 30), "the server never counted the completed view: " + string.Join(", ", b.Counts));
         Assert.Equal(1, b.Counts.Sum(c => c.Impressions));
         Assert.Empty(h.T.Log.Warnings);
     }

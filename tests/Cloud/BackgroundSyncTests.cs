@@ -25,8 +25,10 @@ public class BackgroundSyncTests
         h.T.RunSeconds(3);
         Assert.Equal(0, h.Backend.SingletonReads);   // not allowed yet
 
-        AquaAPI.SyncCloud(_ => { });
-        h.T.Step(3);
+        // a write waits for the sync ledger to reach the disk on the pool: frames alone do not tell when it is done
+        bool synced = false;
+        AquaAPI.SyncCloud(_ => synced = true);
+        Assert.True(h.T.StepUntil(() => synced), "the sync never ended");
         Assert.False(AquaAPI.IsDirty());
         sync.syncAllowed = true;
         h.T.RunSeconds(3);
@@ -35,6 +37,7 @@ public class BackgroundSyncTests
         AquaAPI.RewardCoins(1);
         h.T.RunSeconds(1.1f);
         Assert.Equal(2, h.Backend.SingletonReads);
+        Assert.True(h.T.StepUntil(() => !sync.IsSyncing()), "the sync never ended");
         Assert.Equal(SyncStatus.SyncCommit, sync.lastResult);
         Assert.False(AquaAPI.IsDirty());
         Assert.Contains("\\\"coins\\\":6", h.ServerSave);
@@ -77,8 +80,10 @@ public class BackgroundSyncTests
 
         // the server comes back: the next attempt goes through
         h.Backend.FailRead = false;
+        int failed = h.Backend.SingletonReads;
         RunReal(h, 3.5f);
-        Assert.Equal(SyncStatus.SyncCommit, sync.lastResult);
+        Assert.True(h.Backend.SingletonReads > failed, "no attempt within 3.5 s of real time once the server was back");
+        Assert.True(h.T.StepUntil(() => sync.lastResult == SyncStatus.SyncCommit && !sync.IsSyncing()), $"the sync did not go through: {sync.lastResult}");
         Assert.False(AquaAPI.IsDirty());
     }
 

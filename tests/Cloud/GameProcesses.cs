@@ -238,6 +238,33 @@ public sealed partial class GameDevice : IDisposable
         return done.Task.WaitAsync(TimeSpan.FromMinutes(3));
     }
 
+    [GeneratedRegex(@"SYNC COMPLETED => (SyncCommit|SyncServerRestore)$")]
+    private static partial Regex SyncedLine();
+
+    int _unsettledLaunches;
+    /// <summary>Launches that quit before their sync had settled (each was launched again).</summary>
+    public int UnsettledLaunches => _unsettledLaunches;
+
+    /// <summary>
+    /// Launches the game until a launch's synchronisation has settled with the account (a commit or a restore),
+    /// so that everything this device holds is in the account and its slot is what the account gave back. A
+    /// headless launch runs its frames and quits: on a busy machine its sign-in or its sync can still be on the
+    /// wire then, and what it did not carry is carried by the next launch, as at a player's next start. A
+    /// launch whose sync settled but left the slot unlike the account is not launched again: the check fails.
+    /// </summary>
+    public async Task<List<string>> Launch()
+    {
+        const int Launches = 10;
+        for (int i = 1; ; i++)
+        {
+            var lines = await Run(0);
+            if (lines.Any(l => SyncedLine().IsMatch(l))) return lines;
+            Interlocked.Increment(ref _unsettledLaunches);
+            if (i == Launches)
+                throw new Xunit.Sdk.XunitException($"device {Name}: none of {Launches} launches finished a sync with the account:\n" + string.Join("\n", lines.TakeLast(15)));
+        }
+    }
+
     /// <summary>Kills the running game outright.</summary>
     public void Kill()
     {

@@ -75,6 +75,8 @@ public class LoaderTests
         h.Backend.Answers.Remove("auth");
         h.T.RunSeconds(3.1f);
         Assert.Equal(1, h.Backend.SingletonReads);
+        // the write waits for the sync ledger to reach the disk on the pool, which a busy machine may take its time over
+        Assert.True(h.T.StepUntil(() => !SyncBackground.Find()!.IsSyncing()), "the sync never ended");
         Assert.Contains("\\\"coins\\\":41", h.ServerSave);
         Assert.False(AquaAPI.IsDirty());
     }

@@ -68,10 +68,10 @@ public sealed class DeviceCase : IDisposable
         return api.ProfileId!;
     }
 
-    /// <summary>Every device launches once, one after the other, so that whatever a device had not pushed when it quit is in the account.</summary>
+    /// <summary>Every device launches, one after the other, so that whatever a device had not pushed when it quit is in the account.</summary>
     public async Task Settle()
     {
-        foreach (var d in Devices) await d.Run(0);
+        foreach (var d in Devices) await d.Launch();
     }
 
     /// <summary>
@@ -83,10 +83,12 @@ public sealed class DeviceCase : IDisposable
         // a race's save may still have been on its way when the bot quit: the next launch pushes it; after the
         // last device's, the others launch once more to adopt what the account then holds
         await Settle();
-        foreach (var d in Devices.SkipLast(1)) await d.Run(0);
+        foreach (var d in Devices.SkipLast(1)) await d.Launch();
         var races = Devices.SelectMany(d => d.Races.Skip(since?.GetValueOrDefault(d) ?? 0)).ToList();
         var (account, _) = await Account();
-        Outcome = $"{races.Count} races, {races.Sum(r => r.Coins)} coins; the account {account.races} races, {account.coins} coins, park {account.park} track {account.track}";
+        int again = Devices.Sum(d => d.UnsettledLaunches);
+        Outcome = $"{races.Count} races, {races.Sum(r => r.Coins)} coins; the account {account.races} races, {account.coins} coins, park {account.park} track {account.track}"
+                  + (again > 0 ? $"; {again} launch(es) quit before their sync settled" : "");
         Assert.Equal((start?.coins ?? 0) + races.Sum(r => r.Coins), account.coins);
         Assert.Equal((start?.races ?? 0) + races.Count, account.races);
         Assert.Equal((start?.wins ?? 0) + races.Count(r => r.Position == 1), account.wins);
@@ -175,8 +177,8 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
         await a.Run(1);
         await b.Run(1);
         // what they had not pushed yet (a wipe-out allows no sync in its session) is pushed before it is lost
-        await a.Run(0);
-        await b.Run(0);
+        await a.Launch();
+        await b.Launch();
         a = await c.Reinstall(a);
         b.SetSlot("{\"coins\":");   // the save on disk no longer reads
         await b.Run(1);
@@ -189,10 +191,10 @@ public class MultiDeviceTableTests(ITestOutputHelper output)
         var a = await c.Install();
         var b = await c.Install();
         await a.Run(1);
-        await a.Run(0);   // whatever the race's sync had not done when the bot quit, done
+        await a.Launch();   // whatever the race's sync had not done when the bot quit, done
         var (atOne, version) = await c.Account();
         await b.Run(1);
-        await b.Run(0);
+        await b.Launch();
         await c.Backend.Admin("restore-save", await c.ProfileId(), version.ToString());
         var since = c.Devices.ToDictionary(d => d, d => d.Races.Count);
         await a.Run(1);   // at the same track it was before the restore

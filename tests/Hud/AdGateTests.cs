@@ -32,7 +32,8 @@ public class AdGateTests
             AdProxy.InitAds(true);
             var got = new List<SyncStatus>();
             AquaAPI.SyncCloud(got.Add);
-            s.T.Step(2);
+            // its write waits for the sync ledger to reach the disk on the pool: frames alone do not tell when it is done
+            Assert.True(s.T.StepUntil(() => got.Count > 0), "the sync never ended");
             Assert.Equal([SyncStatus.SyncCommit], got);
             Assert.True(AdProxy.AreAdsEnabled());
         }

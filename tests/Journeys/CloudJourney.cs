@@ -108,11 +108,19 @@ public class CloudJourney
         {
             int port = ((IPEndPoint)silent.LocalEndpoint).Port;
             using var game = Game.Start(args: ["--cloud", $"http://127.0.0.1:{port}/"]);
+            // "Within 3 s" as a player sees it: the game reads its clock once a frame, and a busy machine draws a
+            // few frames a second, so the notice is awaited in frames, not against a stopwatch. Of the frames drawn
+            // once 3 s have passed since the sign-in began (at the launch, beside the consent dialog), the first
+            // may have begun before, the next may still read the clock where a frame from before ended (the clock
+            // stands where the last frame ended); the one after that knows. That the notice never comes before
+            // the sign-in had its 3 s on the game's own clock is the loader's scene test's to show (LoaderTests),
+            // where that clock is exact.
+            const string Offline = "the sign-in has not answered in 3 s";
+            var due = Time(game.WaitForLog("signing in to the cloud")).AddSeconds(3);   // the log's clock is UTC
+            game.Until("3 s after the sign-in began", () => DateTime.UtcNow >= due || game.CountLog(Offline) > 0, 10);
+            game.Window.WaitFramesBegunFromNow(2);
+            Assert.True(game.CountLog(Offline) > 0, "the third frame drawn 3 s after the sign-in began still waited for it");
             Agree(game);
-            string signingIn = game.WaitForLog("signing in to the cloud");
-            string offline = game.WaitForLog("the sign-in has not answered in 3 s");
-            double waited = (Time(offline) - Time(signingIn)).TotalSeconds;
-            Assert.InRange(waited, 2.9, 4.5);
             game.Window.Click(Screens.Start);
             game.WaitForScreen("the race under way while the sign-in still waits", Screens.Racing);
             Assert.Equal(0, game.Quit());

@@ -98,7 +98,13 @@ public class KeyboardJourney
             game.WaitForSave("the race is booked", s => (int)s["races"]! == races + 1);
             game.FocusTo(Screens.Claim, "CLAIM");
             game.Window.Press("Return");
-            game.WaitForScreen("the start screen of the next race", Screens.StartScreen, 120);
+            // the bot races leave the player at any track of the first park: a win on its last shows the new park first
+            var next = game.WaitForScreen("the start screen of the next race, or the new park's card", s => Screens.StartScreen(s) || Screens.NewParkShown(s), 120);
+            if (Screens.NewParkShown(next))
+            {
+                game.Window.Press("Return");   // on CONTINUE, which the card selects
+                game.WaitForScreen("the start screen of the next park", Screens.StartScreen, 120);
+            }
             game.FocusTo(Screens.Start, "START");
             game.Window.Press("Return");
             game.WaitForScreen("the next race under way", Screens.Racing);

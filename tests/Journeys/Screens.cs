@@ -121,6 +121,13 @@ public static class Screens
 
     public static bool ClaimShown(Shot s) => s.ShareNear(new Region(470, 612, 340, 14), ClaimGreen, 30) > 0.6;
 
+    // ---- the new park's card, after the claim of the race that completes a park ----
+    static readonly Rgb RibbonGold = new(0xFF, 0xB6, 0x08), ParkCardWhite = new(0xF5, 0xFB, 0xFF);
+
+    /// <summary>The white card with the gold NEW PARK! ribbon over its top edge; its CONTINUE is selected first.</summary>
+    public static bool NewParkShown(Shot s) =>
+        s.ShareNear(new Region(450, 182, 380, 10), RibbonGold, 30) > 0.7 && s.ShareNear(new Region(270, 250, 50, 120), ParkCardWhite, 24) > 0.8;
+
     // ---- the focus a keyboard, pad or remote player follows ----
 
     /// <summary>The toolkit's focus frame, as the consent dialog draws it around its selected control.</summary>

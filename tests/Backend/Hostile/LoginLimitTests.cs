@@ -29,9 +29,16 @@ public abstract class LoginLimitCases : OnEachStore
         var (b, email) = await AccountAsync();
         var by = await Bystander.CreateAsync(b);
         long before = await StoreBytesAsync(b);
-        var answers = await Task.WhenAll(Enumerable.Range(0, 300).Select(i => Task.Run(() => Try(b, Guesser, email, "guess-" + i))));
+        var burst = Task.WhenAll(Enumerable.Range(0, 300).Select(i => Task.Run(() => Try(b, Guesser, email, "guess-" + i))));
+        // another player is served while the guesses queue
+        await by.AssertUnchangedAsync("during the guesses");
+        var answers = await burst;
+        // they queued without holding the store's connections: the pool grew no further than one address's turn
+        // and the few password checks beside it (a pool taken by one address would leave others waiting it out)
+        if (OnPostgres) Assert.InRange(await StoreConnectionsAsync(b), 1, 10);
         var checkedOnes = answers.Count(a => a.Reason == 550007);
-        Assert.Equal(b.Options.LoginTriesPerPair, checkedOnes);
+        string seen = string.Join(", ", answers.GroupBy(a => ((int)a.Status, a.Reason)).Select(g => $"{g.Count()} × {g.Key.Item1}/{g.Key.Reason}"));
+        Assert.True(b.Options.LoginTriesPerPair == checkedOnes, $"{checkedOnes} password checks of {b.Options.LoginTriesPerPair}; the answers: {seen}");
         Assert.All(answers.Where(a => a.Reason != 550007), a => Assert.Equal((HttpStatusCode.TooManyRequests, 40205), (a.Status, a.Reason)));
         Assert.Equal(40205, (await Try(b, Guesser, email, Password)).Reason); // even the right password waits now
         Assert.True((await Try(b, Owner, email, Password)).Ok);               // but not from the owner's address

@@ -44,6 +44,15 @@ public abstract class OnEachStore : IAsyncLifetime
         await using var cmd = new NpgsqlCommand("SELECT pg_database_size(current_database())", c);
         return (long)(await cmd.ExecuteScalarAsync())!;
     }
+
+    /// <summary>Connections the service holds to its PostgreSQL database (its pool keeps them open once made).</summary>
+    protected static async Task<long> StoreConnectionsAsync(TestBackend b)
+    {
+        await using var c = new NpgsqlConnection(b.Options.Db);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", c);
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
 }
 
 /// <summary>A profile with a save, an attribute and a score, checked unchanged after the hostile requests.</summary>

@@ -113,6 +113,37 @@ public sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the window has drawn <paramref name="frames"/> frames that began after this call, and one
+    /// more: the first drawing the server handles after the call may belong to a frame begun before it, and
+    /// each later one belongs to a frame begun after the drawing before it. Unlike <see cref="WaitFrames"/>,
+    /// no report of earlier drawing counts, so this tells what the game has done since a moment.
+    /// </summary>
+    public void WaitFramesBegunFromNow(int frames, double? timeoutSeconds = null)
+    {
+        double limit = timeoutSeconds ?? 60 + frames * 0.5;
+        var until = DateTime.UtcNow.AddSeconds(limit);
+        for (int seen = 0; seen <= frames; seen++)
+        {
+            X11.XDamageSubtract(_dpy, _damage, 0, 0);
+            // once the server has handled the subtraction, every report still queued is of drawing before it
+            X11.XSync(_dpy, 1);
+            while (true)
+            {
+                bool got = false;
+                while (X11.XPending(_dpy) > 0)
+                {
+                    X11.XNextEvent(_dpy, out var e);
+                    if (e.type == _damageEvent) got = true;
+                }
+                if (got) break;
+                int left = (int)(until - DateTime.UtcNow).TotalMilliseconds;
+                if (left <= 0) throw new TimeoutException($"the window drew {seen} of {frames + 1} frames in {limit:0} s: the game has stopped drawing");
+                X11.WaitReadable(_dpy, Math.Min(left, 500));
+            }
+        }
+    }
+
     static uint Keycode(IntPtr dpy, string keysym)
     {
         var sym = X11.XStringToKeysym(keysym);
