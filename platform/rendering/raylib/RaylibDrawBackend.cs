@@ -118,6 +118,9 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         {
             if (_hasTarget) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(frame.Width, frame.Height);
+            // the lens pass samples inside the eye image only: clamped addresses are cheaper for the software
+            // rasteriser than repeated ones on a texture of this size, and the last texel of an edge is its own
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _hasTarget = true;
         }
@@ -200,11 +203,12 @@ public sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     public void DrawSky()
     {
         DrawSkyGradient();
-        // the opaque half of the view goes to the rasteriser now: a software GL colours it on its own threads
-        // while the main thread still issues the see-through parts and the interface, instead of doing all of
-        // it after the last call of the frame
         Rlgl.DrawRenderBatchActive();
-        GlDirect.Flush();
+        // A flat view's opaque half goes to the rasteriser now: a software GL colours it on its own threads while
+        // the main thread still issues the see-through parts and the interface. Not in stereo: a flush in each
+        // eye splits the eye target's work into more passes of the rasteriser's threads, which cost more CPU
+        // (and frames) than the overlap gains; both eyes go in one pass.
+        if (!_frame.Stereo) GlDirect.Flush();
     }
 
     void DrawSkyGradient()
