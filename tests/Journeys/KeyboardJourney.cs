@@ -89,11 +89,12 @@ public class KeyboardJourney
             game.Window.WaitFrames(30);
             var middle = game.WaitForScreen("the rider in the race", s => Screens.RiderX(s) != null);
             double x0 = Screens.RiderX(middle)!.Value;
-            game.Window.Hold("Right", 8);
+            // taps of a player's length (at 60 frames a second, 8 and 16 frames)
+            game.Window.HoldFor("Right", TimeSpan.FromSeconds(8 / 60.0));
             var right = game.WaitForScreen("the rider up the right wall", s => Screens.RiderX(s) > x0 + 60, 20);
-            game.Window.Hold("Left", 16);
+            game.Window.HoldFor("Left", TimeSpan.FromSeconds(16 / 60.0));
             game.WaitForScreen("the rider up the left wall", s => Screens.RiderX(s) < Screens.RiderX(right)!.Value - 60, 20);
-            game.Window.Hold("Right", 8);   // and back down to the middle, where it rides on by itself
+            game.Window.HoldFor("Right", TimeSpan.FromSeconds(8 / 60.0));   // and back down to the middle, where it rides on by itself
             game.WaitForScreen("the end-of-race figures with CLAIM", Screens.ClaimShown, 240);
             game.WaitForSave("the race is booked", s => (int)s["races"]! == races + 1);
             game.FocusTo(Screens.Claim, "CLAIM");

@@ -30,9 +30,9 @@ public class TvJourney
         game.WaitForScreen("the race under way", Screens.Racing);
         game.Window.WaitFrames(30);
         double x0 = Screens.RiderX(game.WaitForScreen("the rider in the race", s => Screens.RiderX(s) != null))!.Value;
-        game.Window.Hold("Right", 8);
+        game.Window.HoldFor("Right", TimeSpan.FromSeconds(8 / 60.0));
         game.WaitForScreen("the rider swung right by the remote", s => Screens.RiderX(s) > x0 + 60, 20);
-        game.Window.Hold("Left", 8);   // back down to the middle
+        game.Window.HoldFor("Left", TimeSpan.FromSeconds(8 / 60.0));   // back down to the middle
 
         var end = game.WaitForScreen("the end of the race", s => Screens.ClaimShown(s) || Screens.StartScreen(s), 300);
         if (Screens.ClaimShown(end))

@@ -153,12 +153,6 @@ public sealed unsafe class GameWindow : IDisposable
         return code;
     }
 
-    /// <summary>Presses and lets go of each key in turn, by X key name ("Return", "Escape", "Down", "space", "a").</summary>
-    public void Press(params string[] keys)
-    {
-        foreach (var k in keys) Hold(k, HoldFrames);
-    }
-
     /// <summary>Presses a key, keeps it down for <paramref name="frames"/> drawn frames, then lets go.</summary>
     public void Hold(string key, int frames)
     {
@@ -168,6 +162,37 @@ public sealed unsafe class GameWindow : IDisposable
         WaitFrames(frames);
         X11.XTestFakeKeyEvent(_dpy, code, 0, 0);
         X11.XFlush(_dpy);
+        WaitFrames(HoldFrames);
+    }
+
+    /// <summary>Presses and lets go of each key in turn, by X key name ("Return", "Escape", "Down", "space", "a").</summary>
+    public void Press(params string[] keys)
+    {
+        foreach (var k in keys) Hold(k, HoldFrames);
+    }
+
+    /// <summary>
+    /// A key held down for a player's length of time, however many frames that is (at least one): what a
+    /// held key does in the game goes by time, so a hold of so many frames lasts far longer on a busy
+    /// machine's long frames than the same hold at 60 frames a second.
+    /// </summary>
+    public void HoldFor(string key, TimeSpan time)
+    {
+        uint code = Keycode(_dpy, key);
+        var held = System.Diagnostics.Stopwatch.StartNew();
+        X11.XTestFakeKeyEvent(_dpy, code, 1, 0);
+        X11.XFlush(_dpy);
+        try
+        {
+            WaitFrames(1);
+            var left = time - held.Elapsed;
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+        }
+        finally
+        {
+            X11.XTestFakeKeyEvent(_dpy, code, 0, 0);
+            X11.XFlush(_dpy);
+        }
         WaitFrames(HoldFrames);
     }
 
