@@ -89,11 +89,25 @@ public class KeyboardJourney
             game.Window.WaitFrames(30);
             var middle = game.WaitForScreen("the rider in the race", s => Screens.RiderX(s) != null);
             double x0 = Screens.RiderX(middle)!.Value;
-            // taps of a player's length (at 60 frames a second, 8 and 16 frames)
-            game.Window.HoldFor("Right", TimeSpan.FromSeconds(8 / 60.0));
-            var right = game.WaitForScreen("the rider up the right wall", s => Screens.RiderX(s) > x0 + 60, 20);
-            game.Window.HoldFor("Left", TimeSpan.FromSeconds(16 / 60.0));
-            game.WaitForScreen("the rider up the left wall", s => Screens.RiderX(s) < Screens.RiderX(right)!.Value - 60, 20);
+            // taps of a player's length (at 60 frames a second, 8 and 16 frames), watched, and tapped again if a
+            // contender alongside held the rider back, as a player would
+            Shot Steer(string key, int frames60, string what, Func<Shot, bool> there)
+            {
+                for (int tap = 1; ; tap++)
+                {
+                    game.Window.HoldFor(key, TimeSpan.FromSeconds(frames60 / 60.0));
+                    for (int look = 0; look < 90; look++)
+                    {
+                        game.Window.WaitFrames(1);
+                        var shot = game.Window.Screenshot();
+                        if (there(shot)) return shot;
+                    }
+                    if (tap == 4) throw game.Failure($"{tap} taps of {key} did not bring {what}");
+                }
+            }
+            var right = Steer("Right", 8, "the rider up the right wall", s => Screens.RiderX(s) > x0 + 60);
+            double xr = Screens.RiderX(right)!.Value;
+            Steer("Left", 16, "the rider up the left wall", s => Screens.RiderX(s) < xr - 60);
             game.Window.HoldFor("Right", TimeSpan.FromSeconds(8 / 60.0));   // and back down to the middle, where it rides on by itself
             game.WaitForScreen("the end-of-race figures with CLAIM", Screens.ClaimShown, 240);
             game.WaitForSave("the race is booked", s => (int)s["races"]! == races + 1);
