@@ -92,24 +92,29 @@ public sealed unsafe class GameWindow : IDisposable
         // a loaded machine draws a few frames a second: the bound grows with the count asked for
         double limit = timeoutSeconds ?? 60 + frames * 0.5;
         var until = DateTime.UtcNow.AddSeconds(limit);
-        for (int seen = 0; seen <= frames;)
+        for (int seen = 0; seen <= frames; seen++)
         {
             X11.XDamageSubtract(_dpy, _damage, 0, 0);
             X11.XFlush(_dpy);
+            AwaitDamage(until, seen, frames, limit);
+        }
+    }
+
+    /// <summary>Takes events until a damage report is among them, or throws once <paramref name="until"/> has passed.</summary>
+    void AwaitDamage(DateTime until, int seen, int frames, double limit)
+    {
+        while (true)
+        {
             bool got = false;
-            while (!got)
+            while (X11.XPending(_dpy) > 0)
             {
-                while (X11.XPending(_dpy) > 0)
-                {
-                    X11.XNextEvent(_dpy, out var e);
-                    if (e.type == _damageEvent) got = true;
-                }
-                if (got) break;
-                int left = (int)(until - DateTime.UtcNow).TotalMilliseconds;
-                if (left <= 0) throw new TimeoutException($"the window drew {seen} of {frames + 1} frames in {limit:0} s: the game has stopped drawing");
-                X11.WaitReadable(_dpy, Math.Min(left, 500));
+                X11.XNextEvent(_dpy, out var e);
+                if (e.type == _damageEvent) got = true;
             }
-            seen++;
+            if (got) return;
+            int left = (int)(until - DateTime.UtcNow).TotalMilliseconds;
+            if (left <= 0) throw new TimeoutException($"the window drew {seen} of {frames + 1} frames in {limit:0} s: the game has stopped drawing");
+            X11.WaitReadable(_dpy, Math.Min(left, 500));
         }
     }
 
@@ -128,19 +133,7 @@ public sealed unsafe class GameWindow : IDisposable
             X11.XDamageSubtract(_dpy, _damage, 0, 0);
             // once the server has handled the subtraction, every report still queued is of drawing before it
             X11.XSync(_dpy, 1);
-            while (true)
-            {
-                bool got = false;
-                while (X11.XPending(_dpy) > 0)
-                {
-                    X11.XNextEvent(_dpy, out var e);
-                    if (e.type == _damageEvent) got = true;
-                }
-                if (got) break;
-                int left = (int)(until - DateTime.UtcNow).TotalMilliseconds;
-                if (left <= 0) throw new TimeoutException($"the window drew {seen} of {frames + 1} frames in {limit:0} s: the game has stopped drawing");
-                X11.WaitReadable(_dpy, Math.Min(left, 500));
-            }
+            AwaitDamage(until, seen, frames, limit);
         }
     }
 
