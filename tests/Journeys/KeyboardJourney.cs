@@ -109,7 +109,19 @@ public class KeyboardJourney
             double xr = Screens.RiderX(right)!.Value;
             Steer("Left", 16, "the rider up the left wall", s => Screens.RiderX(s) < xr - 60);
             game.Window.HoldFor("Right", TimeSpan.FromSeconds(8 / 60.0));   // and back down to the middle, where it rides on by itself
-            game.WaitForScreen("the end-of-race figures with CLAIM", Screens.ClaimShown, 240);
+            // a rider left to ride on by itself can still wipe out (a contender's smash, an obstacle): that race
+            // goes straight to the next start screen, and the player races again, riding it out
+            for (int again = 0; ; again++)
+            {
+                var end = game.WaitForScreen("the end of the race: the figures with CLAIM, or the next start after a wipe-out",
+                    s => Screens.ClaimShown(s) || Screens.StartScreen(s), 240);
+                if (Screens.ClaimShown(end)) break;
+                if (again == 2) throw game.Failure("three races in a row ended in a wipe-out");
+                races = (int)game.Save()!["races"]!;
+                game.FocusTo(Screens.Start, "START");
+                game.Window.Press("Return");
+                game.WaitForScreen("the race under way again", Screens.Racing);
+            }
             game.WaitForSave("the race is booked", s => (int)s["races"]! == races + 1);
             game.FocusTo(Screens.Claim, "CLAIM");
             game.Window.Press("Return");
