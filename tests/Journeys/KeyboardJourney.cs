@@ -49,15 +49,17 @@ public class KeyboardJourney
         }
 
         // coins for the shop: bot races on the same data folder
-        // (a win pays 100, a smash 10: five races pay the 400 a character and a ride cost, even with a loss or two)
+        // (a win pays 100, a smash 10: five races mostly pay the 400 a character and a ride cost; a short run
+        // races on, as a player short of coins would)
         Game.RunHeadless(data.Path, "--race-bot", "5");
+        for (int more = 0; more < 4 && Coins(Game.SaveIn(data.Path)!) < 400; more++) Game.RunHeadless(data.Path, "--race-bot", "2");
 
         using (var game = Game.Start(data.Path))
         {
             game.WaitForScreen("the start screen of a returning player", Screens.StartScreen, 120);
             Assert.False(Screens.ConsentShown(game.Window.Screenshot()), "the consent dialog came back");
             var before = game.Save()!;
-            Assert.True(Coins(before) >= 400, $"five bot races paid {Coins(before)} coins, short of a character and a ride");
+            Assert.True(Coins(before) >= 400, $"the bot races paid {Coins(before)} coins, short of a character and a ride");
             Assert.False(Owns(before, "surfer1"));
 
             game.FocusTo(Screens.Characters, "CHARACTERS");

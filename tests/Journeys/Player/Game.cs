@@ -185,15 +185,21 @@ public sealed class Game : IDisposable
     // ---- the save ----
 
     /// <summary>The saved game as the data folder holds it now (null before the first save).</summary>
-    public JsonObject? Save() => Pref("save_game") is { } text ? JsonNode.Parse(text) as JsonObject : null;
+    public JsonObject? Save() => SaveIn(DataDir);
+
+    /// <summary>The saved game a data folder holds (null before the first save), with no game running on it.</summary>
+    public static JsonObject? SaveIn(string dataDir) =>
+        PrefsIn(dataDir).GetValueOrDefault("save_game") is { } text ? JsonNode.Parse(text) as JsonObject : null;
 
     /// <summary>One entry of the preferences file as text (an int or float in its invariant form), or null.</summary>
     public string? Pref(string key) => Prefs().GetValueOrDefault(key);
 
     /// <summary>Every entry of the preferences file, as text.</summary>
-    public IReadOnlyDictionary<string, string?> Prefs()
+    public IReadOnlyDictionary<string, string?> Prefs() => PrefsIn(DataDir);
+
+    static IReadOnlyDictionary<string, string?> PrefsIn(string dataDir)
     {
-        var prefs = Path.Combine(DataDir, "prefs.json");
+        var prefs = Path.Combine(dataDir, "prefs.json");
         for (int attempt = 0; ; attempt++)
         {
             try
